@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// The engine's stored preferences: named int, float and text values that survive restarts. They live in
+/// memory; <see cref="Save"/> writes the whole map to the file given to <see cref="Load"/> (first into
+/// file + ".tmp", then moved over the file, so a crash mid-write never leaves a half file). The engine
+/// saves at the end of any frame that changed a value, and at quit. Main thread only.
+/// </summary>
+/// <remarks>
+/// File format (UTF-8 JSON):
+/// <code>
+/// { "version": 1,
+///   "entries": { "Language": { "type": "int", "value": 1 },
+///                "volume":   { "type": "float", "value": 0.75 },
+///                "name":     { "type": "string", "value": "text" } } }
+/// </code>
+/// Floats are JSON numbers, except "NaN", "Infinity" and "-Infinity", written as texts.
+/// A file that cannot be read or does not follow the format is refused whole: the preferences start
+/// empty, a copy is kept as file + ".corrupt", and the file itself stays until the next save.
+/// </remarks>
+public static class StoredPreferences
+{
+    public const int FormatVersion = 1;
+
+    /// <summary>Files larger than this are refused unread.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Seconds before a failed save is tried again by <see cref="SaveIfDirty"/>.</summary>
+    public const float RetryDelaySeconds = 5f;
+
+    private const string IntType = "int";
+    private const string FloatType = "float";
+    private const string StringType = "string";
+
+    private static readonly Dictionary<string, StoredPreference> _values = new(StringComparer.Ordinal);
+    private static string? _filePath;
+    // True when memory holds changes the file does not.
+    private static bool _dirty;
+    // Real time before which SaveIfDirty does not retry a failed save.
+    private static float _retryAfter;
+
+    /// <summary>The preferences file, or null before <see cref="Load"/> (values then stay in memory only).</summary>
+    public static string? FilePath => _filePath;
+
+    /// <summary>Replaces the values with those of <paramref name="filePath"/>; a missing file starts empty.</summary>
+    public static void Load(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        _filePath = Path.GetFullPath(filePath);
+        _values.Clear();
+        _dirty = false;
+        _retryAfter = 0;
+        if (!File.Exists(_filePath))
+            return;
+
+        var error = ReadFile(_filePath, _values);
+        if (error == null)
+            return;
+        _values.Clear();
+        EngineLog.Error("Stored preferences refused, starting empty: " + error);
+        KeepCorruptCopy(_filePath);
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, StoredPreferenceKind.Int, out var value) ? value.Int : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, StoredPreferenceKind.Float, out var value) ? value.Float : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        TryGet(key, StoredPreferenceKind.String, out var value) ? value.Text! : defaultValue;
+
+    public static void SetInt(string key, int value) => Set(key, new StoredPreference(StoredPreferenceKind.Int, value, 0, null));
+
+    public static void SetFloat(string key, float value) => Set(key, new StoredPreference(StoredPreferenceKind.Float, 0, value, null));
+
+    /// <summary>A null value is stored as the empty text.</summary>
+    public static void SetString(string key, string? value) => Set(key, new StoredPreference(StoredPreferenceKind.String, 0, 0, value ?? string.Empty));
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key))
+            MarkDirty();
+    }
+
+    public static void DeleteAll()
+    {
+        if (_values.Count == 0)
+            return;
+        _values.Clear();
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// Writes every value to the file now. A failure is logged and the changes stay marked for a later
+    /// save. Before <see cref="Load"/> there is no file and nothing is written.
+    /// </summary>
+    public static void Save()
+    {
+        if (_filePath == null)
+        {
+            _dirty = false;
+            return;
+        }
+        var temporary = _filePath + ".tmp";
+        try
+        {
+            var folder = Path.GetDirectoryName(_filePath);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                WriteJson(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, _filePath, overwrite: true);
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Stored preferences not saved to " + _filePath + ": " + e.Message);
+            _retryAfter = GameTime.RealTimeSinceStartup + RetryDelaySeconds;
+            TryDelete(temporary);
+        }
+    }
+
+    /// <summary>Saves when a value changed since the last save; costs nothing otherwise.</summary>
+    internal static void SaveIfDirty()
+    {
+        if (!_dirty || GameTime.RealTimeSinceStartup < _retryAfter)
+            return;
+        Save();
+    }
+
+    private static bool TryGet(string key, StoredPreferenceKind kind, out StoredPreference value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out value) && value.Kind == kind;
+    }
+
+    private static void Set(string key, StoredPreference value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value;
+        MarkDirty();
+    }
+
+    private static void MarkDirty()
+    {
+        _dirty = true;
+        _retryAfter = 0;
+    }
+
+    private static void WriteJson(Stream stream)
+    {
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        writer.WriteNumber("version", FormatVersion);
+        writer.WriteStartObject("entries");
+        foreach (var (key, value) in _values)
+        {
+            writer.WriteStartObject(key);
+            switch (value.Kind)
+            {
+                case StoredPreferenceKind.Int:
+                    writer.WriteString("type", IntType);
+                    writer.WriteNumber("value", value.Int);
+                    break;
+                case StoredPreferenceKind.Float:
+                    writer.WriteString("type", FloatType);
+                    if (float.IsFinite(value.Float))
+                        writer.WriteNumber("value", value.Float);
+                    else
+                        writer.WriteString("value", value.Float.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    writer.WriteString("type", StringType);
+                    writer.WriteString("value", value.Text);
+                    break;
+            }
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+    }
+
+    // Null when the file was read into values, else the reason it was refused.
+    private static string? ReadFile(string path, Dictionary<string, StoredPreference> values)
+    {
+        byte[] bytes;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+                return path + " is " + length + " bytes, more than " + MaxFileBytes;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot read " + path + ": " + e.Message;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return "the file is not a JSON object";
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+                || !version.TryGetInt32(out var number) || number != FormatVersion)
+                return "\"version\" is not " + FormatVersion;
+            if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+                return "\"entries\" is not an object";
+            foreach (var entry in entries.EnumerateObject())
+            {
+                var error = ReadEntry(entry.Value, out var value);
+                if (error != null)
+                    return "entry \"" + entry.Name + "\": " + error;
+                values[entry.Name] = value;
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON: " + e.Message;
+        }
+    }
+
+    private static string? ReadEntry(JsonElement entry, out StoredPreference value)
+    {
+        value = default;
+        if (entry.ValueKind != JsonValueKind.Object
+            || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+            || !entry.TryGetProperty("value", out var stored))
+            return "needs a text \"type\" and a \"value\"";
+        switch (type.GetString())
+        {
+            case IntType:
+                if (stored.ValueKind != JsonValueKind.Number || !stored.TryGetInt32(out var integer))
+                    return "\"value\" is not a 32-bit integer";
+                value = new StoredPreference(StoredPreferenceKind.Int, integer, 0, null);
+                return null;
+            case FloatType:
+                if (stored.ValueKind == JsonValueKind.Number && stored.TryGetSingle(out var number) && float.IsFinite(number))
+                {
+                    value = new StoredPreference(StoredPreferenceKind.Float, 0, number, null);
+                    return null;
+                }
+                if (stored.ValueKind == JsonValueKind.String
+                    && stored.GetString() is "NaN" or "Infinity" or "-Infinity"
+                    && float.TryParse(stored.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out number))
+                {
+                    value = new StoredPreference(StoredPreferenceKind.Float, 0, number, null);
+                    return null;
+                }
+                return "\"value\" is not a float";
+            case StringType:
+                if (stored.ValueKind != JsonValueKind.String)
+                    return "\"value\" is not a text";
+                value = new StoredPreference(StoredPreferenceKind.String, 0, 0, stored.GetString());
+                return null;
+            default:
+                return "unknown type \"" + type.GetString() + "\"";
+        }
+    }
+
+    private static void KeepCorruptCopy(string path)
+    {
+        var copy = path + ".corrupt";
+        try
+        {
+            File.Copy(path, copy, overwrite: true);
+            EngineLog.Warning("Stored preferences file kept as " + copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Stored preferences file could not be kept as " + copy + ": " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
