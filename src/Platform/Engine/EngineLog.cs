@@ -22,8 +22,34 @@ public static class EngineLog
     private static TextWriter? _copy;
     private static TextWriter _console = Console.Out;
 
+    // Copied on write, so raising the notification walks a stable array without allocating.
+    private static LogMessageHandler[] _listeners = Array.Empty<LogMessageHandler>();
+
     /// <summary>Raised on the main thread for each message written on the main thread.</summary>
-    public static event LogMessageHandler? MessageLogged;
+    public static event LogMessageHandler? MessageLogged
+    {
+        add
+        {
+            if (value == null)
+                return;
+            lock (_writeLock)
+                _listeners = [.. _listeners, value];
+        }
+        remove
+        {
+            if (value == null)
+                return;
+            lock (_writeLock)
+            {
+                var index = Array.LastIndexOf(_listeners, value);
+                if (index < 0)
+                    return;
+                var rest = new List<LogMessageHandler>(_listeners);
+                rest.RemoveAt(index);
+                _listeners = rest.ToArray();
+            }
+        }
+    }
 
     /// <summary>Number of lines written since start-up (all channels).</summary>
     public static long LineCount { get { lock (_writeLock) return _tailCount; } }
@@ -107,10 +133,8 @@ public static class EngineLog
 
     private static void RaiseMessageLogged(string message, string stackTrace, LogType type)
     {
-        var handlers = MessageLogged;
-        if (handlers == null)
-            return;
-        foreach (LogMessageHandler handler in handlers.GetInvocationList())
+        var listeners = Volatile.Read(ref _listeners);
+        foreach (var handler in listeners)
         {
             try
             {

@@ -1,0 +1,76 @@
+namespace Platform.Rendering;
+
+/// <summary>
+/// The frame's drawing front end: draws registered <see cref="IDrawer"/>s in order and forwards
+/// primitives to the backend, counting draw calls. Main thread only.
+/// </summary>
+public static class Graphics
+{
+    private static readonly List<IDrawer> _drawers = new();
+    private static IGraphicsBackend? _backend;
+    private static int _drawCalls;
+
+    /// <summary>Primitives submitted in the last finished frame.</summary>
+    public static int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Colour the frame is cleared to.</summary>
+    public static Color32 ClearColor { get; set; } = new(18, 20, 28, 255);
+
+    public static IGraphicsBackend Backend => _backend ?? throw new InvalidOperationException("the engine has not started");
+
+    /// <summary>Adds a drawer; drawers with equal order draw in the order they were added.</summary>
+    public static void AddDrawer(IDrawer drawer)
+    {
+        ArgumentNullException.ThrowIfNull(drawer);
+        if (_drawers.Contains(drawer))
+            return;
+        var index = _drawers.Count;
+        while (index > 0 && _drawers[index - 1].DrawOrder > drawer.DrawOrder)
+            index--;
+        _drawers.Insert(index, drawer);
+    }
+
+    public static void RemoveDrawer(IDrawer drawer) => _drawers.Remove(drawer);
+
+    public static void DrawRectangle(int x, int y, int width, int height, Color32 color)
+    {
+        _drawCalls++;
+        Backend.DrawRectangle(x, y, width, height, color);
+    }
+
+    public static void DrawText(string text, int x, int y, int size, Color32 color)
+    {
+        _drawCalls++;
+        Backend.DrawText(text, x, y, size, color);
+    }
+
+    public static int MeasureText(string text, int size) => Backend.MeasureText(text, size);
+
+    internal static void Use(IGraphicsBackend? backend) => _backend = backend;
+
+    /// <summary>Draws every drawer; a failing drawer is logged and the others still draw.</summary>
+    internal static void DrawFrame()
+    {
+        _drawCalls = 0;
+        for (var i = 0; i < _drawers.Count; i++)
+        {
+            try
+            {
+                _drawers[i].Draw();
+            }
+            catch (Exception e)
+            {
+                Platform.Engine.EngineLog.Exception(e);
+            }
+        }
+    }
+
+    internal static void EndFrame() => DrawCallsLastFrame = _drawCalls;
+
+    internal static void Reset()
+    {
+        _drawers.Clear();
+        _drawCalls = 0;
+        DrawCallsLastFrame = 0;
+    }
+}

@@ -1,0 +1,120 @@
+using Platform.Input;
+using Raylib_cs;
+
+namespace Platform.Rendering;
+
+/// <summary>Draws in a real window through raylib (OpenGL 3.3). One per process, on the main thread.</summary>
+public sealed class RaylibBackend : IGraphicsBackend
+{
+    private const float FallbackDpi = 96f;
+    private static readonly Key[] _polledKeys = (Key[])Enum.GetValues(typeof(Key));
+    private bool _open;
+    private float _dpi = FallbackDpi;
+
+    public bool HasWindow => _open;
+
+    public int Width => _open ? Raylib.GetRenderWidth() : 0;
+
+    public int Height => _open ? Raylib.GetRenderHeight() : 0;
+
+    public float Dpi => _dpi;
+
+    public bool IsFocused => !_open || Raylib.IsWindowFocused();
+
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    public float LastFrameSeconds => _open ? Raylib.GetFrameTime() : 0f;
+
+    public void Open(int width, int height, string title)
+    {
+        if (_open)
+            throw new InvalidOperationException("the window is already open");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // Escape must reach the game, not close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _open = true;
+        _dpi = MeasureDpi();
+    }
+
+    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+
+    public void PollInput(InputSnapshot into)
+    {
+        foreach (var key in _polledKeys)
+        {
+            if (key != Key.None)
+                into.Keys[(int)key] = Raylib.IsKeyDown((KeyboardKey)(int)key);
+        }
+        into.PointerPosition = Raylib.GetMousePosition();
+        into.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+    }
+
+    public void BeginFrame(Color32 clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(clear));
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    public void DrawRectangle(int x, int y, int width, int height, Color32 color) =>
+        Raylib.DrawRectangle(x, y, width, height, ToRaylib(color));
+
+    public void DrawText(string text, int x, int y, int size, Color32 color) =>
+        Raylib.DrawText(text, x, y, size, ToRaylib(color));
+
+    public int MeasureText(string text, int size) => Raylib.MeasureText(text, size);
+
+    public bool SaveScreenshot(string pngPath, out string? error)
+    {
+        error = null;
+        // Everything drawn so far still sits in raylib's batch; flush it before reading the framebuffer.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var temporary = pngPath + ".tmp.png";
+            if (!Raylib.ExportImage(image, temporary))
+            {
+                error = "the image could not be encoded";
+                return false;
+            }
+            File.Move(temporary, pngPath, overwrite: true);
+            return true;
+        }
+        catch (IOException e)
+        {
+            error = e.Message;
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+
+    private static Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private static float MeasureDpi()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        var pixels = Raylib.GetMonitorWidth(monitor);
+        if (millimetres <= 0 || pixels <= 0)
+            return FallbackDpi;
+        var dpi = pixels / (millimetres / 25.4f);
+        return float.IsFinite(dpi) && dpi >= 30f && dpi <= 1000f ? dpi : FallbackDpi;
+    }
+}

@@ -1,0 +1,86 @@
+using Platform.Input;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// A backend without a window: frames take a fixed time, nothing reaches a GPU, and every primitive of
+/// the current frame is kept in <see cref="Draws"/> so tests can check what would have been drawn.
+/// </summary>
+public sealed class RecordingBackend : IGraphicsBackend
+{
+    private readonly List<RecordedDraw> _draws = new();
+    private bool _recording = true;
+
+    public RecordingBackend(int width = 540, int height = 960)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public bool HasWindow => false;
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public float Dpi { get; set; } = 96f;
+
+    public bool IsFocused { get; set; } = true;
+
+    public bool CloseRequested { get; set; }
+
+    /// <summary>Seconds each frame pretends to take.</summary>
+    public float LastFrameSeconds { get; set; } = 1f / 60f;
+
+    /// <summary>What the current (or last finished) frame drew.</summary>
+    public IReadOnlyList<RecordedDraw> Draws => _draws;
+
+    /// <summary>Whether primitives are kept (off for allocation measurements).</summary>
+    public bool Recording
+    {
+        get => _recording;
+        set => _recording = value;
+    }
+
+    public int TargetFrameRate { get; private set; }
+
+    /// <summary>Input the next frame polls.</summary>
+    public InputSnapshot NextInput { get; } = new();
+
+    public void Open(int width, int height, string title)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+
+    public void PollInput(InputSnapshot into) => NextInput.CopyTo(into);
+
+    public void BeginFrame(Color32 clear) => _draws.Clear();
+
+    public void EndFrame() { }
+
+    public void DrawRectangle(int x, int y, int width, int height, Color32 color)
+    {
+        if (_recording)
+            _draws.Add(new RecordedDraw("rectangle", x, y, width, height, null, color));
+    }
+
+    public void DrawText(string text, int x, int y, int size, Color32 color)
+    {
+        if (_recording)
+            _draws.Add(new RecordedDraw("text", x, y, MeasureText(text, size), size, text, color));
+    }
+
+    /// <summary>A fixed-pitch estimate: 0.6 of the size per character.</summary>
+    public int MeasureText(string text, int size) => (int)(text.Length * size * 0.6f);
+
+    public bool SaveScreenshot(string pngPath, out string? error)
+    {
+        error = "the recording backend has no framebuffer";
+        return false;
+    }
+
+    public void Dispose() { }
+}
