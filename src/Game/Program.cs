@@ -1,6 +1,49 @@
+using Platform.Engine;
+using Platform.Rendering;
+
 namespace Game;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = GameOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            if (options.LogFile != null)
+                EngineLog.CopyTo(options.LogFile);
+            GameHost.Configure(options);
+            var engineOptions = new EngineOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                FrameLimit = options.Frames,
+                ScreenshotPath = options.Screenshot,
+            };
+            using var backend = new RaylibBackend();
+            FrameLoop.Run(engineOptions, backend, GameHost.CreateFirstScene);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            Console.Error.WriteLine("The game stopped: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            EngineLog.CloseCopy();
+        }
+    }
 }

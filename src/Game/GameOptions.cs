@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>The executable's command line.</summary>
+internal sealed class GameOptions
+{
+    public const string Usage =
+        """
+        Usage: Game [options]
+          --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/action-shell)
+          --package DIR      the application's packaged files (default: build/package)
+          --frames N         quit after N frames
+          --screenshot FILE  save the last frame as a PNG file
+          --log FILE         copy the console log into FILE
+          --width N          window width in pixels (default 540)
+          --height N         window height in pixels (default 960)
+          --help             show this text
+        F3 shows or hides the diagnostics overlay.
+        """;
+
+    public string? DataDir { get; private set; }
+
+    public string PackageDir { get; private set; } = "build/package";
+
+    public int Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public string? LogFile { get; private set; }
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; null with a reason when they are not understood.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new GameOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                options.Help = true;
+                continue;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = name.StartsWith("--", StringComparison.Ordinal) ? name + " needs a value" : "unknown argument " + name;
+                return null;
+            }
+            var value = args[++i];
+            switch (name)
+            {
+                case "--data-dir": options.DataDir = value; break;
+                case "--package": options.PackageDir = value; break;
+                case "--screenshot": options.Screenshot = value; break;
+                case "--log": options.LogFile = value; break;
+                case "--frames":
+                    if (!TryPositive(value, 0, out var frames)) { error = "--frames needs a whole number of 0 or more"; return null; }
+                    options.Frames = frames;
+                    break;
+                case "--width":
+                    if (!TryPositive(value, 64, out var width)) { error = "--width needs a whole number of 64 or more"; return null; }
+                    options.Width = width;
+                    break;
+                case "--height":
+                    if (!TryPositive(value, 64, out var height)) { error = "--height needs a whole number of 64 or more"; return null; }
+                    options.Height = height;
+                    break;
+                default:
+                    error = "unknown option " + name;
+                    return null;
+            }
+        }
+        return options;
+    }
+
+    private static bool TryPositive(string text, int minimum, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= minimum;
+}

@@ -1,0 +1,26 @@
+using Assets.Script.Logger;
+using Assets.Script.Mono;
+using Platform.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Entry component of the first scene until the boot controller takes this place: starts the console
+/// log and the main-thread tick, and shows the diagnostics overlay.
+/// </summary>
+internal sealed class ShellEntry : Component
+{
+    protected override void OnCreated()
+    {
+        ConsoleLogger.Init();
+        ConsoleLogger.Log(1, "Game Start");
+        SceneObject.KeepAcrossScenes();
+        _ = UnionMonoMgr.Instance;
+        DiagnosticsOverlay.Instance.Visible = true;
+        ConsoleLogger.Log(1, "Data folder: " + AppFacts.PersistentDataPath);
+        ConsoleLogger.Log(1, "Package folder: " + AppFacts.PackagePath);
+        ConsoleLogger.Log(1, "Screen: " + ScreenFacts.Width + "x" + ScreenFacts.Height + " at " + ScreenFacts.Dpi.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " dpi");
+    }
+
+    protected override void OnApplicationQuit() => ConsoleLogger.UnInit();
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Game.Tests;
+
+/// <summary>
+/// Runs the real executable in a window (under Xvfb when there is no display) and checks the frame it
+/// saved: the diagnostics overlay's text must be visible at the top and nothing else drawn below it.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("shell-window-").FullName;
+
+    [Fact]
+    public void HundredTwentyFramesWriteAScreenshotWithTheOverlay()
+    {
+        var screenshot = Path.Combine(_folder, "out.png");
+        var log = Path.Combine(_folder, "game.log");
+        var result = RunGame("--frames", "120", "--screenshot", screenshot, "--log", log,
+            "--data-dir", Path.Combine(_folder, "data"), "--package", Path.Combine(_folder, "package"));
+
+        Assert.True(result.ExitCode == 0, "the game failed:\n" + result.Output);
+        Assert.Contains("Game Start", File.ReadAllText(log));
+        Assert.True(File.Exists(screenshot), "no screenshot was written:\n" + result.Output);
+
+        var image = Raylib.LoadImage(screenshot);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            Assert.True(CountBright(image, 0, 60) > 300, "the overlay's text is not visible");
+            Assert.Equal(0, CountBright(image, 400, 960));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void BadOptionsAreRefusedWithUsage()
+    {
+        var result = RunGame("--frames", "lots");
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("--frames needs a whole number", result.Output);
+        Assert.Contains("Usage:", result.Output);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static int CountBright(Image image, int fromRow, int toRow)
+    {
+        var count = 0;
+        for (var y = fromRow; y < toRow; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R + c.G + c.B > 450)
+                    count++;
+            }
+        }
+        return count;
+    }
+
+    private static (int ExitCode, string Output) RunGame(params string[] args)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (!hasDisplay)
+        {
+            foreach (var arg in new[] { "-a", "-s", "-screen 0 1920x1440x24", "dotnet" })
+                start.ArgumentList.Add(arg);
+        }
+        start.ArgumentList.Add(game);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit:\n" + stdout.Result + stderr.Result);
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
