@@ -8,50 +8,42 @@ public static class ConcurrentObjectPool<T> where T : class, new()
 {
     private static readonly Lock _lock = new();
 
-    // Guarded by _lock. Idle objects occupy _pool[0.._size); every other slot is null.
-    private static T?[] _pool = new T?[PoolConst.OBJECT_POOL_SIZE];
-    private static int _size;
+    // Guarded by _lock.
+    private static readonly PoolStorage<T> _storage = new();
 
     internal static int Capacity
     {
-        get { lock (_lock) return _pool.Length; }
+        get { lock (_lock) return _storage.Capacity; }
     }
 
     internal static int Size
     {
-        get { lock (_lock) return _size; }
+        get { lock (_lock) return _storage.Size; }
     }
 
     internal static T? SlotAt(int index)
     {
         lock (_lock)
-            return _pool[index];
+            return _storage.SlotAt(index);
     }
 
     /// <summary>An idle object, or a newly constructed one the pool keeps no record of.</summary>
     public static T Get()
     {
         lock (_lock)
-        {
-            if (_size < 1)
-                return new T();
-            _size--;
-            var obj = _pool[_size]!;
-            _pool[_size] = null;
-            return obj;
-        }
+            return _storage.Get();
     }
 
     /// <summary>
-    /// Takes the object back and clears the caller's variable once the lock is released. Return each
-    /// object exactly once. A null variable is left alone.
+    /// Takes the object back and clears the caller's variable. Return each object exactly once: a second
+    /// return stores it twice. A null variable is left alone.
     /// </summary>
     public static void Reuse(ref T? obj)
     {
         if (obj == null)
             return;
         lock (_lock)
-            PoolStorage.Push(ref _pool, ref _size, obj);
+            _storage.Push(obj);
         obj = null;
     }
 
@@ -59,9 +51,6 @@ public static class ConcurrentObjectPool<T> where T : class, new()
     public static void Clear()
     {
         lock (_lock)
-        {
-            _pool = new T?[PoolConst.OBJECT_POOL_SIZE];
-            _size = 0;
-        }
+            _storage.Clear();
     }
 }

@@ -6,44 +6,31 @@ namespace Core.MemoryManagement;
 /// </summary>
 public static class ReusableObjectPool<T> where T : class, IReusableObject, new()
 {
-    // Idle objects occupy _pool[0.._size); every other slot is null.
-    private static T?[] _pool = new T?[PoolConst.OBJECT_POOL_SIZE];
-    private static int _size;
+    private static readonly PoolStorage<T> _storage = new();
 
-    internal static int Capacity => _pool.Length;
+    internal static int Capacity => _storage.Capacity;
 
-    internal static int Size => _size;
+    internal static int Size => _storage.Size;
 
-    internal static T? SlotAt(int index) => _pool[index];
+    internal static T? SlotAt(int index) => _storage.SlotAt(index);
 
     /// <summary>An idle object, or a newly constructed one the pool keeps no record of.</summary>
-    public static T Get()
-    {
-        if (_size < 1)
-            return new T();
-        _size--;
-        var obj = _pool[_size]!;
-        _pool[_size] = null;
-        return obj;
-    }
+    public static T Get() => _storage.Get();
 
     /// <summary>
-    /// Resets the object once, takes it back and clears the caller's variable. Return each object exactly
-    /// once: a second return stores it twice. A null variable is left alone.
+    /// Resets the object, takes it back and clears
+    /// the caller's variable. Return each object exactly once: a second return stores it twice. A null
+    /// variable is left alone.
     /// </summary>
     public static void Reuse(ref T? obj)
     {
         if (obj == null)
             return;
         obj.OnReuse();
-        PoolStorage.Push(ref _pool, ref _size, obj);
+        _storage.Push(obj);
         obj = null;
     }
 
     /// <summary>Drops every idle object (no reset call) and returns the storage to its initial size.</summary>
-    public static void Clear()
-    {
-        _pool = new T?[PoolConst.OBJECT_POOL_SIZE];
-        _size = 0;
-    }
+    public static void Clear() => _storage.Clear();
 }
