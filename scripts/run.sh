@@ -17,6 +17,16 @@ dotnet build Shell.slnx -c "$configuration" --no-restore
 echo "run: building the demo content"
 dotnet run -c "$configuration" --no-build --project tools/ContentBuilder -- build
 
+# Until the start-up copy out of the package exists, the game reads its script archive from the device's
+# cache data folder: put the built one there. The data dir is the game's --data-dir, else its default.
+data_dir="${XDG_DATA_HOME:-$HOME/.local/share}/action-shell"
+args=("$@")
+for ((i = 0; i + 1 < ${#args[@]}; i++)); do
+  if [ "${args[i]}" = "--data-dir" ]; then data_dir=${args[i + 1]}; fi
+done
+mkdir -p "$data_dir/device_data/cache/data"
+cp build/package/assets/pack/android/data/run_package.dat "$data_dir/device_data/cache/data/"
+
 echo "run: starting the local servers"
 # As a coprocess the servers' standard input is a pipe held by this script: if the script dies without
 # running its exit trap, the pipe closes and the servers stop on their own.
