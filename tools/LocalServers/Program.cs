@@ -6,9 +6,9 @@ using System.Runtime.InteropServices;
 namespace LocalServers;
 
 /// <summary>
-/// "LocalServers serve [--port N]": runs the local servers on 127.0.0.1 until Ctrl+C, SIGTERM or the
-/// end of standard input. Standard output carries only the ready line "listening http://127.0.0.1:PORT",
-/// so a script can wait for it; everything else goes to standard error.
+/// "LocalServers serve [options]": runs the local servers on 127.0.0.1 until Ctrl+C, SIGTERM or the
+/// end of standard input. Standard output carries one address line per server and, last, the ready line
+/// "listening http://127.0.0.1:PORT", so a script can wait for it; everything else goes to standard error.
 /// </summary>
 public static class Program
 {
@@ -19,14 +19,26 @@ public static class Program
     private const string Help =
         "Runs the local servers for the demo and for tests, on 127.0.0.1 only.\n"
         + "\n"
-        + "usage: LocalServers serve [--port N]      (dotnet run --project tools/LocalServers -- serve [--port N])\n"
-        + "  --port N   the web server's port (default 0: pick a free one)\n"
+        + "usage: LocalServers serve [options]      (dotnet run --project tools/LocalServers -- serve [options])\n"
+        + "  --port N          the web server with health, configuration and HTTP-DNS (default 0: a free port)\n"
+        + "  --cdn DIR         the folder the content servers serve (default build/cdn)\n"
+        + "  --cdn-count N     how many content servers (default 2)\n"
+        + "  --cdn-port N      port of the first content server, the others follow (default 0: free ports)\n"
+        + "  --rate N          bytes per second of each content server's responses (default 0: no limit)\n"
+        + "  --dns D=ANSWER    HTTP-DNS answer for domain D, such as cdn.demo=127.0.0.1 (repeatable)\n"
+        + "  --dns-token T     the token HTTP-DNS queries must carry (default: any)\n"
         + "\n"
-        + "Prints \"listening http://127.0.0.1:PORT\" on standard output once ready, then runs until\n"
-        + "Ctrl+C, SIGTERM or the end of standard input (a standard input of /dev/null is not watched).\n"
-        + "Serves: GET /health -> ok.\n"
+        + "Standard output carries one line per server once all are ready, the ready line last:\n"
+        + "  cdn http://127.0.0.1:PORT        (one per content server, in order)\n"
+        + "  config http://127.0.0.1:PORT\n"
+        + "  http-dns http://127.0.0.1:PORT\n"
+        + "  listening http://127.0.0.1:PORT\n"
+        + "then runs until Ctrl+C, SIGTERM or the end of standard input (a standard input of /dev/null is\n"
+        + "not watched). Everything else goes to standard error.\n"
+        + "Serves: GET /health -> ok; GET /VERSION/APP_ID/android/config.txt from DIR/config/VERSION/APP_ID/android/config.txt;\n"
+        + "GET /d?dn=DOMAIN&token=T -> the answer set with --dns (empty when none); each content server: GET /PATH -> DIR/PATH.\n"
         + "\n"
-        + "exit codes: 0 ok, 1 failure (for example the port is taken), 2 usage error\n";
+        + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n";
 
     public static int Main(string[] args)
     {
@@ -43,41 +55,48 @@ public static class Program
         if (args[0] != "serve")
             return Usage("unknown verb \"" + args[0] + "\"");
 
-        var port = 0;
-        for (var i = 1; i < args.Length; i++)
-        {
-            if (args[i] != "--port")
-                return Usage("unknown argument \"" + args[i] + "\"");
-            if (i + 1 >= args.Length
-                || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port)
-                || port > IPEndPoint.MaxPort)
-                return Usage("--port needs a number from 0 to " + IPEndPoint.MaxPort);
-        }
-        return Serve(port).GetAwaiter().GetResult();
+        var reason = ServeOptions.TryParse(args[1..], out var options);
+        if (reason != null)
+            return Usage(reason);
+        return Serve(options).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> Serve(int port)
+    private static async Task<int> Serve(ServeOptions options)
     {
         var stop = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => OnSignal(context, stop));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => OnSignal(context, stop));
         WatchStandardInput(stop);
 
-        await using var host = new LocalServerHost(port);
+        if (!Directory.Exists(options.ContentFolder))
+            Console.Error.WriteLine("warning: the content folder " + options.ContentFolder + " does not exist; every file is 404 until it does");
+        var dns = new HttpDnsModule { Token = options.DnsToken };
+        foreach (var (domain, answer) in options.DnsAnswers)
+            dns.SetAnswer(domain, answer);
+        var config = new ConfigServerModule(Path.Combine(options.ContentFolder, ServeOptions.ConfigFolder));
+        await using var host = new LocalServerHost(options.Port, [new HealthModule(), config, dns]);
+        await using var network = new ContentNetwork(options.ContentFolder, options.ContentServers, options.FirstContentPort);
+        network.SetRateLimit(options.RateLimit);
         try
         {
             await host.StartAsync().ConfigureAwait(false);
+            await network.StartAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
-            Console.Error.WriteLine("error: cannot listen on 127.0.0.1:" + port + ": " + e.Message);
+            Console.Error.WriteLine("error: cannot listen on 127.0.0.1: " + e.Message);
             return Failure;
         }
-        Console.Out.WriteLine("listening " + host.BaseAddress.GetLeftPart(UriPartial.Authority));
+        foreach (var url in network.BaseUrls)
+            Console.Out.WriteLine("cdn " + url);
+        Console.Out.WriteLine("config " + host.BaseUrl);
+        Console.Out.WriteLine("http-dns " + host.BaseUrl);
+        Console.Out.WriteLine("listening " + host.BaseUrl);
         Console.Out.Flush();
 
-        var reason = await stop.Task.ConfigureAwait(false);
-        Console.Error.WriteLine("stopping the local servers (" + reason + ")");
+        var why = await stop.Task.ConfigureAwait(false);
+        Console.Error.WriteLine("stopping the local servers (" + why + ")");
+        await network.StopAsync().ConfigureAwait(false);
         await host.StopAsync().ConfigureAwait(false);
         return Ok;
     }

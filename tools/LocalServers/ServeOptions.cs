@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Net;
+
+namespace LocalServers;
+
+/// <summary>The options of "serve", parsed with a reason for the first bad one.</summary>
+public sealed class ServeOptions
+{
+    public const string DefaultContentFolder = "build/cdn";
+    public const int DefaultContentServers = 2;
+
+    /// <summary>Folder of the configuration files below the content folder.</summary>
+    public const string ConfigFolder = "config";
+
+    /// <summary>Port of the web server with the health, configuration and HTTP-DNS services; 0 picks a free one.</summary>
+    public int Port { get; private set; }
+
+    public string ContentFolder { get; private set; } = DefaultContentFolder;
+
+    public int ContentServers { get; private set; } = DefaultContentServers;
+
+    /// <summary>Port of the first content server, the others follow; 0 picks free ones.</summary>
+    public int FirstContentPort { get; private set; }
+
+    /// <summary>Bytes per second of each content server's response bodies; 0 for no limit.</summary>
+    public long RateLimit { get; private set; }
+
+    /// <summary>The HTTP-DNS answers: domain → answer text.</summary>
+    public Dictionary<string, string> DnsAnswers { get; } = new(StringComparer.Ordinal);
+
+    public string? DnsToken { get; private set; }
+
+    /// <summary>Null for good options; otherwise why they are not.</summary>
+    public static string? TryParse(IReadOnlyList<string> args, out ServeOptions options)
+    {
+        options = new ServeOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (i + 1 >= args.Count)
+                return name.StartsWith("--", StringComparison.Ordinal) ? name + " needs a value" : "unknown argument \"" + name + "\"";
+            var value = args[++i];
+            switch (name)
+            {
+                case "--port":
+                    if (!TryPort(value, out var port))
+                        return "--port needs a number from 0 to " + IPEndPoint.MaxPort;
+                    options.Port = port;
+                    break;
+                case "--cdn":
+                    if (value.Length == 0)
+                        return "--cdn needs a folder";
+                    options.ContentFolder = value;
+                    break;
+                case "--cdn-count":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1 || count > 64)
+                        return "--cdn-count needs a number from 1 to 64";
+                    options.ContentServers = count;
+                    break;
+                case "--cdn-port":
+                    if (!TryPort(value, out var first))
+                        return "--cdn-port needs a number from 0 to " + IPEndPoint.MaxPort;
+                    options.FirstContentPort = first;
+                    break;
+                case "--rate":
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate))
+                        return "--rate needs a number of bytes per second (0 for no limit)";
+                    options.RateLimit = rate;
+                    break;
+                case "--dns":
+                    var equals = value.IndexOf('=', StringComparison.Ordinal);
+                    if (equals <= 0)
+                        return "--dns needs DOMAIN=ANSWER, for example cdn.demo=127.0.0.1";
+                    options.DnsAnswers[value[..equals]] = value[(equals + 1)..];
+                    break;
+                case "--dns-token":
+                    options.DnsToken = value;
+                    break;
+                default:
+                    return "unknown argument \"" + name + "\"";
+            }
+        }
+        if (options.FirstContentPort != 0 && options.FirstContentPort + options.ContentServers - 1 > IPEndPoint.MaxPort)
+            return "--cdn-port plus --cdn-count passes port " + IPEndPoint.MaxPort;
+        return null;
+    }
+
+    private static bool TryPort(string text, out int port) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= IPEndPoint.MaxPort;
+}
