@@ -1,0 +1,435 @@
+using System.Globalization;
+using System.Text;
+using Assets.KvAsset.Runtime;
+using Assets.Script.Logger;
+using Assets.Script.Start;
+using Platform.IO;
+
+namespace Assets.Script.Patch;
+
+/// <summary>
+/// Brings the device's patch folder up to the configured data version ("patch_version") from the content
+/// servers: fetches the remote patch list, works out the files that differ, downloads them one after the
+/// other, checks each against its MD5 and switches to the next content server whenever one fails. One run
+/// at a time; every callback runs on the main thread.
+/// </summary>
+/// <remarks>
+/// Content server layout, for a server base address cdn, the version v and the platform p:
+/// patch base = cdn + "/" + v + "/pack/" + p + "/"; the list is patch base + "data/md5_patch.dat"; a file
+/// is patch base + Name, or cdn + "/" + No + "/pack/" + p + "/" + Name when its entry names another
+/// version folder. A file is downloaded beside its target as target + ".tmp" and moved over the target
+/// only once its MD5 matched, so a target only ever holds checked content. The completed version is
+/// recorded last (list, then version file), so an interrupted run is simply checked again.
+/// </remarks>
+public static class PatchDownloader
+{
+    public const int DownloadSuccess = 0;
+    public const int DownloadCdnFailed = 1;
+    public const int DownloadFinalFailed = 2;
+    public const int DownloadNoPatch = 3;
+    public const int DownloadProgress = -1;
+
+    public const string PatchVersionItemKey = "patch_version";
+    public const string TempListName = "temp_md5.dat";
+    public const string StagingSuffix = ".tmp";
+
+    /// <summary>Detail of a run that found no content server.</summary>
+    public const string NoCdnDetail = "-202";
+
+    /// <summary>Detail of a run whose files arrived but could not be stored or recorded.</summary>
+    public const string StoreFailedDetail = "-200";
+
+    public static readonly PatchDownloadResult DownloadResult = new();
+
+    private static Action? _callBack;
+    private static string _cdnBasePath = string.Empty;
+    private static string _cdnPath = string.Empty;
+    private static string _patchVersion = string.Empty;
+    private static PatchData[]? _downData;
+    private static long _totalSize;
+    private static int _downIndex;
+    private static string? _patchMd5;
+    private static string _tempMd5File = string.Empty;
+    private static long _downloaded;
+    private static string _downloadLocalFile = string.Empty;
+    private static FileDownloader? _fileDownloader;
+    // Counts runs; a callback of a downloader from an earlier run sees another number and does nothing.
+    private static int _run;
+
+    /// <summary>Starts a run; <paramref name="callBack"/> is called for every progress step and every outcome.</summary>
+    public static void DownloadPatch(Action callBack)
+    {
+        ArgumentNullException.ThrowIfNull(callBack);
+        _run++;
+        _callBack = callBack;
+        _fileDownloader = null;
+        _downData = null;
+        DownloadResult.Total = 0;
+        DownloadResult.Current = 0;
+        if (!IsNeedDownloadPatch())
+        {
+            PatchDownloadCallback(DownloadNoPatch, string.Empty, string.Empty);
+            return;
+        }
+        ZCdnManager.Instance.Load(null);
+        if (!NextCdn())
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download Patch,No CDN");
+            PatchDownloadCallback(DownloadFinalFailed, string.Empty, NoCdnDetail);
+            return;
+        }
+        _fileDownloader = new FileDownloader();
+        DownloadPatchMd5();
+    }
+
+    internal static bool IsNeedDownloadPatch()
+    {
+        if (StartupConfig.Instance.IsLocalStart)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "LocalStart ignore patch download");
+            return false;
+        }
+        _patchVersion = StartupConfig.Instance.ConfigItemAsString(PatchVersionItemKey, null) ?? string.Empty;
+        if (string.IsNullOrEmpty(_patchVersion))
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "PatchVersion is null,ignore patch download");
+            return false;
+        }
+        if (!IsAddressSegment(_patchVersion))
+        {
+            // The version names a folder level of every download address.
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "PatchVersion refused,ignore patch download:", _patchVersion);
+            return false;
+        }
+        var localFile = ZBundlePath.GetDataFilePath(VersionManager.VersionFileName);
+        if (!File.Exists(localFile))
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Local PatchVersion File not exists,need download");
+            return true;
+        }
+        string local;
+        try
+        {
+            local = File.ReadAllText(localFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Local PatchVersion File not readable,need download:", e.Message);
+            return true;
+        }
+        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "PatchVersion:", _patchVersion, ",LocalVersion:", local);
+        var remoteVersion = new ResVersion(_patchVersion);
+        var localVersion = new ResVersion(local);
+        if (!remoteVersion.IsComparableWith(localVersion))
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Package Version not equal,ignore download");
+            return false;
+        }
+        return remoteVersion.IsNewerThan(localVersion);
+    }
+
+    private static bool NextCdn()
+    {
+        var cdn = ZCdnManager.Instance.NextCdn();
+        if (cdn == null)
+            return false;
+        _cdnPath = cdn;
+        _cdnBasePath = cdn + "/" + _patchVersion + "/pack/" + ZBundlePath.Platform + "/";
+        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Set Cdn:", _cdnBasePath);
+        return true;
+    }
+
+    private static void DownloadPatchMd5()
+    {
+        _patchMd5 = null;
+        _tempMd5File = ZBundlePath.JoinPath(ZBundlePath.BundleTempPath, TempListName);
+        DeleteStaging(_tempMd5File);
+        TryDelete(_tempMd5File);
+        var run = _run;
+        var downloader = _fileDownloader!;
+        var url = _cdnBasePath + "data/" + PatchParser.PatchListName;
+        if (!downloader.DownloadFile(url, _tempMd5File, (completed, progress) => OnPatchMd5Downloaded(run, downloader, completed)))
+            PatchDownloadCallback(DownloadFinalFailed, url, StoreFailedDetail);
+    }
+
+    private static void OnPatchMd5Downloaded(int run, FileDownloader downloader, bool completed)
+    {
+        if (!completed || run != _run)
+            return;
+        string? text = null;
+        if (!downloader.IsError && File.Exists(_tempMd5File))
+            text = ReadList(_tempMd5File);
+        if (text == null)
+        {
+            DeleteStaging(_tempMd5File);
+            var code = downloader.Code.ToString(CultureInfo.InvariantCulture);
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch md5 failed,url:", downloader.Url, ",code:", code);
+            if (NextCdn())
+            {
+                PatchDownloadCallback(DownloadCdnFailed, downloader.Url, code);
+                if (run == _run)
+                    DownloadPatchMd5();
+            }
+            else
+            {
+                PatchDownloadCallback(DownloadFinalFailed, downloader.Url, code);
+            }
+            return;
+        }
+        _patchMd5 = text;
+        _downData = PatchParser.GetNeedDownloadData(text);
+        _downIndex = 0;
+        _downloaded = 0;
+        _totalSize = CalcDownloadSize(_downData);
+        DownloadResult.Total = _totalSize;
+        Progress(0);
+        if (run == _run)
+            DownloadPatchFile();
+    }
+
+    private static long CalcDownloadSize(PatchData[] entries)
+    {
+        long total = 0;
+        foreach (var entry in entries)
+            total += entry.Size;
+        return total;
+    }
+
+    private static void Progress(long size)
+    {
+        DownloadResult.Result = DownloadProgress;
+        DownloadResult.Current = _downloaded + size;
+        DownloadResult.Url = _cdnBasePath;
+        _callBack?.Invoke();
+    }
+
+    private static void DownloadPatchFile()
+    {
+        var entries = _downData!;
+        while (_downIndex < entries.Length)
+        {
+            var data = entries[_downIndex];
+            if (ContainedPath.TryJoin(ZBundlePath.PatchAssetPath, data.Name, out var path, out var reason))
+            {
+                _downloadLocalFile = path;
+                var staging = path + StagingSuffix;
+                DeleteStaging(staging);
+                TryDelete(staging);
+                var run = _run;
+                var downloader = _fileDownloader!;
+                var url = FileUrl(data);
+                if (!downloader.DownloadFile(url, staging,
+                        (completed, progress) => OnPatchFileDownloaded(run, downloader, data, staging, completed)))
+                    PatchDownloadCallback(DownloadFinalFailed, url, StoreFailedDetail);
+                return;
+            }
+            // The list reader refuses such names already; a name refused only here is skipped all the same.
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch name refused:", data.Name, ",", reason);
+            _downIndex++;
+        }
+        Finish();
+    }
+
+    private static void OnPatchFileDownloaded(int run, FileDownloader downloader, PatchData data, string staging, bool completed)
+    {
+        if (run != _run)
+            return;
+        if (!completed)
+        {
+            Progress(Math.Max(0, downloader.CurrentSize));
+            return;
+        }
+        if (downloader.IsError || !File.Exists(staging))
+        {
+            DeleteStaging(staging);
+            TryDelete(staging);
+            RetryDownloadPatchFile(run, downloader);
+            return;
+        }
+        var computed = ComputeMd5(staging);
+        if (!string.Equals(computed, data.Md5, StringComparison.Ordinal))
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch file:" + data.Name + ",md5:" + computed
+                + " not equal to md5 file:" + data.Md5);
+            TryDelete(staging);
+            RetryDownloadPatchFile(run, downloader);
+            return;
+        }
+        try
+        {
+            File.Move(staging, _downloadLocalFile, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch file not stored:", _downloadLocalFile, ",", e.Message);
+            TryDelete(staging);
+            PatchDownloadCallback(DownloadFinalFailed, downloader.Url, StoreFailedDetail);
+            return;
+        }
+        _downloaded += data.Size;
+        Progress(0);
+        if (run != _run)
+            return;
+        _downIndex++;
+        DownloadPatchFile();
+    }
+
+    private static void RetryDownloadPatchFile(int run, FileDownloader downloader)
+    {
+        var code = downloader.Code.ToString(CultureInfo.InvariantCulture);
+        if (NextCdn())
+        {
+            PatchDownloadCallback(DownloadCdnFailed, downloader.Url, code);
+            if (run == _run)
+                DownloadPatchFile();
+        }
+        else
+        {
+            PatchDownloadCallback(DownloadFinalFailed, downloader.Url, code);
+        }
+    }
+
+    private static void PatchDownloadCallback(int result, string url, string detail)
+    {
+        DownloadResult.Result = result;
+        DownloadResult.Url = url ?? string.Empty;
+        DownloadResult.Detail = detail ?? string.Empty;
+        _callBack?.Invoke();
+    }
+
+    private static void Finish()
+    {
+        var run = _run;
+        if (!OnDownloadCompleted())
+        {
+            PatchDownloadCallback(DownloadFinalFailed, string.Empty, StoreFailedDetail);
+            return;
+        }
+        PatchDownloadCallback(DownloadSuccess, string.Empty, string.Empty);
+        if (run != _run)
+            return;
+        _callBack = null;
+        _downData = null;
+        _fileDownloader = null;
+    }
+
+    // The list goes first and the version file last: the version file is what says the patch is complete.
+    private static bool OnDownloadCompleted()
+    {
+        var folder = ZBundlePath.PatchDataPath;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            WriteWhole(ZBundlePath.JoinPath(folder, PatchParser.PatchListName), _patchMd5 ?? string.Empty);
+            WriteWhole(ZBundlePath.JoinPath(folder, VersionManager.VersionFileName), _patchVersion);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch completion not recorded:", e.Message);
+            return false;
+        }
+        VersionManager.Instance.PatchVersion = _patchVersion;
+        return true;
+    }
+
+    private static string FileUrl(PatchData data)
+    {
+        var name = EscapeName(data.Name);
+        return data.InPatchVersionFolder
+            ? _cdnBasePath + name
+            : _cdnPath + "/" + data.No + "/pack/" + ZBundlePath.Platform + "/" + name;
+    }
+
+    // Each segment escaped, so a name is always one path on the server, never a query or a fragment.
+    private static string EscapeName(string name)
+    {
+        var builder = new StringBuilder(name.Length + 8);
+        foreach (var segment in name.Replace('\\', '/').Split('/'))
+        {
+            if (builder.Length > 0)
+                builder.Append('/');
+            builder.Append(Uri.EscapeDataString(segment));
+        }
+        return builder.ToString();
+    }
+
+    private static bool IsAddressSegment(string text) =>
+        ContainedPath.CheckName(text) == null && text.IndexOfAny(['/', '\\', '?', '#', '%']) < 0;
+
+    private static string ComputeMd5(string path)
+    {
+        try
+        {
+            return Md5Util.GetMd5HashFromFile(path).ToLowerInvariant();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch file not readable:", path, ",", e.Message);
+            return string.Empty;
+        }
+    }
+
+    private static string? ReadList(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > PatchParser.MaxListBytes)
+            {
+                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch list too large:", path);
+                return null;
+            }
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch list not readable:", path, ",", e.Message);
+            return null;
+        }
+    }
+
+    // Whole text under target + ".tmp", then moved over the target.
+    private static void WriteWhole(string path, string text)
+    {
+        var temporary = path + StagingSuffix;
+        try
+        {
+            File.WriteAllText(temporary, text);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    // The downloader writes its own file + ".tmp" while a download runs; a failed one may leave it behind.
+    private static void DeleteStaging(string downloadTarget) => TryDelete(downloadTarget + StagingSuffix);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Not deleted:", path, ",", e.Message);
+        }
+    }
+
+    /// <summary>Back to the start-up state (tests).</summary>
+    internal static void ResetForTests()
+    {
+        _run++;
+        _callBack = null;
+        _downData = null;
+        _fileDownloader = null;
+        DownloadResult.Result = 0;
+        DownloadResult.Url = string.Empty;
+        DownloadResult.Detail = string.Empty;
+        DownloadResult.Total = 0;
+        DownloadResult.Current = 0;
+    }
+}
