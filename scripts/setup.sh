@@ -6,13 +6,15 @@ set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 # The Lua runtime and its JSON module, the virtual display for headless runs, a fallback font, and the
-# libraries a desktop window with OpenGL and audio needs.
+# libraries a desktop window with OpenGL and audio needs; the LZMA library that data archives are packed and
+# unpacked with, and its command-line tool, the reference that tests and benchmarks compare against.
 packages=(
   libluajit-5.1-2 lua-cjson
   xvfb xauth
-  fonts-droid-fallback
+  fonts-droid-fallback fonts-dejavu-core
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
+  liblzma5 xz-utils
 )
 # The audio library was renamed on newer releases; either name will do.
 audio_packages=(libasound2t64 libasound2)

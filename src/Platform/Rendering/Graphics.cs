@@ -46,6 +46,28 @@ public static class Graphics
 
     public static int MeasureText(string text, int size) => Backend.MeasureText(text, size);
 
+    /// <summary>See <see cref="IGraphicsBackend.CreateTexture"/>; the handle belongs to the current backend.</summary>
+    public static TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth) =>
+        Backend.CreateTexture(width, height, rgba, smooth);
+
+    public static void UpdateTexture(TextureHandle texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba) =>
+        Backend.UpdateTexture(texture, x, y, width, height, rgba);
+
+    public static void DestroyTexture(TextureHandle texture) => Backend.DestroyTexture(texture);
+
+    public static void DrawTexture(TextureHandle texture, System.Drawing.RectangleF source, System.Drawing.RectangleF destination, float rotation, Color32 tint)
+    {
+        _drawCalls++;
+        Backend.DrawTexture(texture, source, destination, rotation, tint);
+    }
+
+    public static void BeginClip(int x, int y, int width, int height) => Backend.BeginClip(x, y, width, height);
+
+    public static void EndClip() => Backend.EndClip();
+
+    /// <summary>The backend that draws the current engine run, or null while the engine is stopped.</summary>
+    public static IGraphicsBackend? CurrentBackend => _backend;
+
     internal static void Use(IGraphicsBackend? backend) => _backend = backend;
 
     /// <summary>Draws every drawer; a failing drawer is logged and the others still draw.</summary>

@@ -44,6 +44,31 @@ public interface IGraphicsBackend : IDisposable
 
     int MeasureText(string text, int size);
 
+    /// <summary>
+    /// Makes a texture from <paramref name="rgba"/>: 4 bytes per pixel (red, green, blue, alpha), rows
+    /// from the top, exactly <paramref name="width"/> × <paramref name="height"/> pixels. Smooth textures
+    /// are sampled bilinearly, others take the nearest pixel.
+    /// </summary>
+    TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth);
+
+    /// <summary>Replaces a rectangle of a texture's pixels; <paramref name="rgba"/> holds that rectangle only, rows from the top.</summary>
+    void UpdateTexture(TextureHandle texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>Frees a texture; unknown or already destroyed handles are ignored.</summary>
+    void DestroyTexture(TextureHandle texture);
+
+    /// <summary>
+    /// Draws the <paramref name="source"/> rectangle of a texture (texture pixels) into
+    /// <paramref name="destination"/> (window pixels), turned by <paramref name="rotation"/> degrees
+    /// clockwise about the destination's top-left corner, every texel multiplied by <paramref name="tint"/>.
+    /// </summary>
+    void DrawTexture(TextureHandle texture, System.Drawing.RectangleF source, System.Drawing.RectangleF destination, float rotation, Color32 tint);
+
+    /// <summary>Limits drawing to a rectangle of window pixels until <see cref="EndClip"/>; clips do not nest.</summary>
+    void BeginClip(int x, int y, int width, int height);
+
+    void EndClip();
+
     /// <summary>Writes what has been drawn in this frame so far as a PNG file.</summary>
     bool SaveScreenshot(string pngPath, out string? error);
 }

@@ -8,6 +8,7 @@ public sealed class RaylibBackend : IGraphicsBackend
 {
     private const float FallbackDpi = 96f;
     private static readonly Key[] _polledKeys = (Key[])Enum.GetValues(typeof(Key));
+    private readonly Dictionary<int, Texture2D> _textures = new();
     private bool _open;
     private float _dpi = FallbackDpi;
 
@@ -69,6 +70,68 @@ public sealed class RaylibBackend : IGraphicsBackend
 
     public int MeasureText(string text, int size) => Raylib.MeasureText(text, size);
 
+    public unsafe TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+            throw new ArgumentException("the pixels do not fill a texture of " + width + "x" + height);
+        if (!_open)
+            throw new InvalidOperationException("textures need an open window");
+        Texture2D texture;
+        fixed (byte* pixels = rgba)
+        {
+            // The image only borrows the pixels: the upload copies them to the GPU.
+            var image = new Image
+            {
+                Data = pixels,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0)
+            return TextureHandle.None;
+        Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _textures[(int)texture.Id] = texture;
+        return new TextureHandle((int)texture.Id);
+    }
+
+    public unsafe void UpdateTexture(TextureHandle texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (!_textures.TryGetValue(texture.Value, out var target) || width <= 0 || height <= 0)
+            return;
+        if (x < 0 || y < 0 || x + width > target.Width || y + height > target.Height || rgba.Length < width * height * 4)
+            throw new ArgumentException("the update does not fit the texture");
+        fixed (byte* pixels = rgba)
+            Raylib.UpdateTextureRec(target, new Rectangle(x, y, width, height), pixels);
+    }
+
+    public void DestroyTexture(TextureHandle texture)
+    {
+        if (_textures.Remove(texture.Value, out var target))
+            Raylib.UnloadTexture(target);
+    }
+
+    public void DrawTexture(TextureHandle texture, System.Drawing.RectangleF source, System.Drawing.RectangleF destination, float rotation, Color32 tint)
+    {
+        if (!_textures.TryGetValue(texture.Value, out var target))
+            return;
+        Raylib.DrawTexturePro(
+            target,
+            new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
+            System.Numerics.Vector2.Zero,
+            rotation,
+            ToRaylib(tint));
+    }
+
+    public void BeginClip(int x, int y, int width, int height) =>
+        Raylib.BeginScissorMode(x, y, Math.Max(0, width), Math.Max(0, height));
+
+    public void EndClip() => Raylib.EndScissorMode();
+
     public bool SaveScreenshot(string pngPath, out string? error)
     {
         error = null;
@@ -102,6 +165,9 @@ public sealed class RaylibBackend : IGraphicsBackend
         if (!_open)
             return;
         _open = false;
+        foreach (var texture in _textures.Values)
+            Raylib.UnloadTexture(texture);
+        _textures.Clear();
         Raylib.CloseWindow();
     }
 

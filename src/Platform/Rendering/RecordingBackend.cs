@@ -9,6 +9,8 @@ namespace Platform.Rendering;
 public sealed class RecordingBackend : IGraphicsBackend
 {
     private readonly List<RecordedDraw> _draws = new();
+    private readonly Dictionary<int, RecordedTexture> _textures = new();
+    private int _nextTexture;
     private bool _recording = true;
 
     public RecordingBackend(int width = 540, int height = 960)
@@ -44,6 +46,12 @@ public sealed class RecordingBackend : IGraphicsBackend
 
     public int TargetFrameRate { get; private set; }
 
+    /// <summary>Textures created and not destroyed, by handle value.</summary>
+    public IReadOnlyDictionary<int, RecordedTexture> Textures => _textures;
+
+    /// <summary>Textures created since the backend was made, destroyed ones included.</summary>
+    public int TexturesCreated { get; private set; }
+
     /// <summary>Input the next frame polls.</summary>
     public InputSnapshot NextInput { get; } = new();
 
@@ -71,6 +79,48 @@ public sealed class RecordingBackend : IGraphicsBackend
     {
         if (_recording)
             _draws.Add(new RecordedDraw("text", x, y, MeasureText(text, size), size, text, color));
+    }
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+            throw new ArgumentException("the pixels do not fill a texture of " + width + "x" + height);
+        var handle = new TextureHandle(++_nextTexture);
+        _textures[handle.Value] = new RecordedTexture(width, height, smooth);
+        TexturesCreated++;
+        return handle;
+    }
+
+    public void UpdateTexture(TextureHandle texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (!_textures.TryGetValue(texture.Value, out var target) || width <= 0 || height <= 0)
+            return;
+        if (x < 0 || y < 0 || x + width > target.Width || y + height > target.Height || rgba.Length < width * height * 4)
+            throw new ArgumentException("the update does not fit the texture");
+        target.Updates++;
+    }
+
+    public void DestroyTexture(TextureHandle texture) => _textures.Remove(texture.Value);
+
+    public void DrawTexture(TextureHandle texture, System.Drawing.RectangleF source, System.Drawing.RectangleF destination, float rotation, Color32 tint)
+    {
+        if (_recording)
+        {
+            _draws.Add(new RecordedDraw("texture", (int)MathF.Round(destination.X), (int)MathF.Round(destination.Y),
+                (int)MathF.Round(destination.Width), (int)MathF.Round(destination.Height), null, tint, texture.Value, rotation));
+        }
+    }
+
+    public void BeginClip(int x, int y, int width, int height)
+    {
+        if (_recording)
+            _draws.Add(new RecordedDraw("clip", x, y, width, height, null, Color32.Transparent));
+    }
+
+    public void EndClip()
+    {
+        if (_recording)
+            _draws.Add(new RecordedDraw("clip-end", 0, 0, 0, 0, null, Color32.Transparent));
     }
 
     /// <summary>A fixed-pitch estimate: 0.6 of the size per character.</summary>

@@ -1,0 +1,7 @@
+namespace Platform.Rendering;
+
+/// <summary>A texture alive in the recording backend: its size, sampling, and how often its pixels were replaced.</summary>
+public sealed record RecordedTexture(int Width, int Height, bool Smooth)
+{
+    public int Updates { get; internal set; }
+}
