@@ -4,5 +4,15 @@ namespace Shell.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == UnzipBenchmark.Mode)
+            return UnzipBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == DownloadBenchmark.Verb)
+            return DownloadBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == PatchBenchmark.Verb)
+            return PatchBenchmark.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,4 +1,5 @@
 using Assets.Script.Logger;
+using Assets.Script.Lua;
 using Platform.Engine;
 
 namespace Assets.Script.Mono;
@@ -95,8 +96,30 @@ public sealed class UnionMonoMgr : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this)
-            _instance = null;
+        if (_instance != this)
+            return;
+        _instance = null;
+        // The Lua state goes with its host: the scripts' destroy function runs, then the state is closed.
+        if (LuaManager.IsStart)
+            LuaManager.Instance.OnDestroy();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (_instance == this && LuaManager.IsStart)
+            LuaManager.Instance.OnApplicationPause(paused);
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (_instance == this && LuaManager.IsStart)
+            LuaManager.Instance.OnApplicationFocus(focused);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (_instance == this && LuaManager.IsStart)
+            LuaManager.Instance.OnApplicationQuit();
     }
 
     private void RunHandlers()

@@ -1,0 +1,24 @@
+namespace Platform.Generators;
+
+/// <summary>How a C# type crosses into Lua.</summary>
+internal enum ValueKind
+{
+    Boolean,
+    /// <summary>A numeric type: a Lua number.</summary>
+    Number,
+    /// <summary>An enum: its numeric value.</summary>
+    Enum,
+    String,
+    /// <summary>byte[]: a Lua string of those bytes.</summary>
+    Bytes,
+    Table,
+    Function,
+    /// <summary>The calling Lua state, passed in and not counted as a Lua argument.</summary>
+    State,
+    /// <summary>A host object: userdata.</summary>
+    Object,
+    /// <summary>A delegate made from a Lua function.</summary>
+    Delegate,
+    /// <summary>Nullable of a value kind: nil for null.</summary>
+    Nullable,
+}

@@ -1,0 +1,78 @@
+using Platform.Engine;
+using Platform.Lua;
+
+namespace Platform.Tests.Lua;
+
+/// <summary>The console the failures are logged on is process-wide.</summary>
+[Collection("Engine")]
+public sealed class LuaFrameEventTests : IDisposable
+{
+    private readonly LuaState _state = LuaScript.NewState();
+
+    public void Dispose() => _state.Dispose();
+
+    [Fact]
+    public void AJitThatKeepsFlushingIsSwitchedOffAtTheNextSafePoint()
+    {
+        var console = new StringWriter();
+        EngineLog.SetConsole(console);
+        try
+        {
+            // A starved JIT may already have tripped the guard while the state was set up.
+            var stoppedBefore = _state.JitStopped;
+
+            // What a JIT without machine-code memory does: flush its traces again and again.
+            LuaScript.Run(_state, "for i = 1, " + LuaState.JitFlushLimit + " do jit.flush() end");
+
+            Assert.True(_state.JitStopped);
+            Assert.Equal("false", LuaScript.Run(_state, "return (jit.status())"));
+            Assert.Equal(stoppedBefore ? 0 : 1, console.ToString().Split('\n').Count(line => line.Contains("Lua JIT switched off")));
+        }
+        finally
+        {
+            EngineLog.SetConsole(Console.Out);
+        }
+    }
+
+    [Fact]
+    public void FrameEventsReachListenersInOrderAndIsolateFailures()
+    {
+        var console = new StringWriter();
+        EngineLog.SetConsole(console);
+        try
+        {
+            LuaScript.Run(_state, """
+                log = {}
+                local obj = { tag = 'self' }
+                function obj:OnUpdate(dt, udt) log[#log + 1] = self.tag .. dt .. '/' .. udt end
+                local function failing() error('listener broke') end
+                local function once() log[#log + 1] = 'once' FrameEvents.Update:Remove(once) end
+                FrameEvents.Update:Add(obj.OnUpdate, obj)
+                FrameEvents.Update:Add(failing)
+                FrameEvents.Update:Add(once)
+                FrameEvents.FixedUpdate:Add(function(step) log[#log + 1] = 'fixed' .. step end)
+                FrameEvents.LateUpdate:Add(function(a) log[#log + 1] = 'late' .. tostring(a) end)
+                """);
+            var top = _state.Top;
+
+            var firstFailures = _state.DispatchEvent(LuaFrameEvent.Update, 0.5, 0.25);
+            var secondFailures = _state.DispatchEvent(LuaFrameEvent.Update, 1, 1);
+            _state.DispatchEvent(LuaFrameEvent.FixedUpdate, 0.125);
+            _state.DispatchEvent(LuaFrameEvent.LateUpdate);
+
+            Assert.Equal(1, firstFailures);
+            Assert.Equal(1, secondFailures);
+            Assert.Equal(top, _state.Top);
+            Assert.Equal("self0.5/0.25|once|self1/1|fixed0.125|latenil", LuaScript.Run(_state, "return table.concat(log, '|')"));
+            Assert.Equal("2", LuaScript.Run(_state, "return FrameEvents.Update:Count()"));
+            var text = console.ToString();
+            Assert.Contains("Lua error in FrameEvents.Update: ", text);
+            Assert.Contains("listener broke", text);
+            Assert.Contains("stack traceback:", text);
+        }
+        finally
+        {
+            EngineLog.SetConsole(Console.Out);
+        }
+    }
+}
