@@ -30,9 +30,11 @@ cp build/package/assets/pack/android/data/*_package.dat "$data_dir/device_data/c
 echo "run: starting the local servers"
 # As a coprocess the servers' standard input is a pipe held by this script: if the script dies without
 # running its exit trap, the pipe closes and the servers stop on their own.
-# The demo's startup data and configuration items name these ports: the configuration server on 47800,
-# two content servers from 47810.
-coproc SERVERS { exec "tools/LocalServers/bin/$configuration/net10.0/LocalServers" serve --port 47800 --cdn-port 47810 --cdn-count 2; }
+# The demo's startup data, configuration items and package settings name these ports: the configuration
+# server on 47800, two content servers from 47810, the client event log server on 47820 (what it receives
+# is kept in build/servers/client_log.jsonl).
+mkdir -p build/servers
+coproc SERVERS { exec "tools/LocalServers/bin/$configuration/net10.0/LocalServers" serve --port 47800 --cdn-port 47810 --cdn-count 2 --log-port 47820 --log-file build/servers/client_log.jsonl; }
 # shellcheck disable=SC2153 # coproc sets SERVERS_PID
 servers_pid=$SERVERS_PID
 # Private copies: bash drops the coprocess's own descriptors once it exits.

@@ -27,16 +27,21 @@ public static class Program
         + "  --rate N          bytes per second of each content server's responses (default 0: no limit)\n"
         + "  --dns D=ANSWER    HTTP-DNS answer for domain D, such as cdn.demo=127.0.0.1 (repeatable)\n"
         + "  --dns-token T     the token HTTP-DNS queries must carry (default: any)\n"
+        + "  --log-port N      run the client event log server on port N (0: a free port)\n"
+        + "  --log-file FILE   append what the log server receives to FILE, one JSON line per record\n"
+        + "                    (runs the log server, on a free port unless --log-port is given)\n"
         + "\n"
         + "Standard output carries one line per server once all are ready, the ready line last:\n"
         + "  cdn http://127.0.0.1:PORT        (one per content server, in order)\n"
         + "  config http://127.0.0.1:PORT\n"
         + "  http-dns http://127.0.0.1:PORT\n"
+        + "  log http://127.0.0.1:PORT/log    (with --log-port or --log-file)\n"
         + "  listening http://127.0.0.1:PORT\n"
         + "then runs until Ctrl+C, SIGTERM or the end of standard input (a standard input of /dev/null is\n"
         + "not watched). Everything else goes to standard error.\n"
         + "Serves: GET /health -> ok; GET /VERSION/APP_ID/android/config.txt from DIR/config/VERSION/APP_ID/android/config.txt;\n"
-        + "GET /d?dn=DOMAIN&token=T -> the answer set with --dns (empty when none); each content server: GET /PATH -> DIR/PATH.\n"
+        + "GET /d?dn=DOMAIN&token=T -> the answer set with --dns (empty when none); each content server: GET /PATH -> DIR/PATH;\n"
+        + "the log server: POST /log takes one gzip-compressed client event log post.\n"
         + "\n"
         + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n";
 
@@ -77,10 +82,15 @@ public static class Program
         await using var host = new LocalServerHost(options.Port, [new HealthModule(), config, dns]);
         await using var network = new ContentNetwork(options.ContentFolder, options.ContentServers, options.FirstContentPort);
         network.SetRateLimit(options.RateLimit);
+        await using var logHost = options.RunsLogServer
+            ? new LocalServerHost(options.LogPort ?? 0, [new LogServerModule(options.LogFile)])
+            : null;
         try
         {
             await host.StartAsync().ConfigureAwait(false);
             await network.StartAsync().ConfigureAwait(false);
+            if (logHost != null)
+                await logHost.StartAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
@@ -91,11 +101,15 @@ public static class Program
             Console.Out.WriteLine("cdn " + url);
         Console.Out.WriteLine("config " + host.BaseUrl);
         Console.Out.WriteLine("http-dns " + host.BaseUrl);
+        if (logHost != null)
+            Console.Out.WriteLine("log " + logHost.BaseUrl + LogServerModule.Path);
         Console.Out.WriteLine("listening " + host.BaseUrl);
         Console.Out.Flush();
 
         var why = await stop.Task.ConfigureAwait(false);
         Console.Error.WriteLine("stopping the local servers (" + why + ")");
+        if (logHost != null)
+            await logHost.StopAsync().ConfigureAwait(false);
         await network.StopAsync().ConfigureAwait(false);
         await host.StopAsync().ConfigureAwait(false);
         return Ok;

@@ -30,6 +30,14 @@ public sealed class ServeOptions
 
     public string? DnsToken { get; private set; }
 
+    /// <summary>Port of the log server; null runs none unless <see cref="LogFile"/> asks for one (then a free port).</summary>
+    public int? LogPort { get; private set; }
+
+    /// <summary>File the log server appends its records to as JSON lines; null keeps them in memory only.</summary>
+    public string? LogFile { get; private set; }
+
+    public bool RunsLogServer => LogPort != null || LogFile != null;
+
     /// <summary>Null for good options; otherwise why they are not.</summary>
     public static string? TryParse(IReadOnlyList<string> args, out ServeOptions options)
     {
@@ -75,6 +83,16 @@ public sealed class ServeOptions
                     break;
                 case "--dns-token":
                     options.DnsToken = value;
+                    break;
+                case "--log-port":
+                    if (!TryPort(value, out var logPort))
+                        return "--log-port needs a number from 0 to " + IPEndPoint.MaxPort;
+                    options.LogPort = logPort;
+                    break;
+                case "--log-file":
+                    if (value.Length == 0)
+                        return "--log-file needs a file";
+                    options.LogFile = value;
                     break;
                 default:
                     return "unknown argument \"" + name + "\"";

@@ -1,3 +1,7 @@
+using System.Globalization;
+using Assets.Script.Logger;
+using Assets.Script.Lua;
+
 namespace Assets.Script.Data;
 
 /// <summary>
@@ -32,6 +36,25 @@ public static class SdkData
     public static string SdkVersionQk { get; set; } = "0";
 
     public static int SdkType { get; set; }
+
+    /// <summary>
+    /// Reads the game id ("qk_game_id"), the application key ("qk_app_key") and the SDK type ("sdk_type",
+    /// a decimal number; 0 when absent) from the low-level settings. A setting that is absent leaves the
+    /// text empty; an SDK type that is not a number is logged and leaves 0 (no SDK).
+    /// </summary>
+    public static void Init()
+    {
+        GameId = RunData.GetLowLevelConfig("qk_game_id") ?? string.Empty;
+        AppKey = RunData.GetLowLevelConfig("qk_app_key") ?? string.Empty;
+        var sdkType = RunData.GetLowLevelConfig("sdk_type") ?? "0";
+        if (int.TryParse(sdkType, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var type))
+        {
+            SdkType = type;
+            return;
+        }
+        ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Low-level setting sdk_type is not a decimal number; no SDK");
+        SdkType = 0;
+    }
 
     /// <summary>Back to the start-up values (tests).</summary>
     internal static void ResetForTests()

@@ -63,10 +63,11 @@ public sealed class ClientLogMgrTests
     public async Task A_step_is_posted_with_its_context_sequence_and_a_map_that_has_one_already_is_refused()
     {
         using var device = new TestDevice();
-        var log = new RecordingLogModule();
+        var file = Path.Combine(device.Root, "log", "client_log.jsonl");
+        var log = new LogServerModule(file);
         await using var server = new LocalServerHost(0, [log]);
         await server.StartAsync();
-        ClientLogMgr.Instance.LogServer = server.BaseUrl + RecordingLogModule.Path;
+        ClientLogMgr.Instance.LogServer = server.BaseUrl + LogServerModule.Path;
 
         ClientLogMgr.Instance.SendStartStepLog("lua_init", 10300, (Dictionary<string, string>?)null);
         Assert.Throws<ArgumentException>(() => ClientLogMgr.Instance.SendStartStepLog("x", 1,
@@ -75,6 +76,75 @@ public sealed class ClientLogMgrTests
 
         Assert.Contains("|step_code:lua_init#sequence:10300#context_sequence:-1#" + ClientLogMgr.AdLink + "||", log.Records[0], StringComparison.Ordinal);
         Assert.StartsWith("[{\"headers\":{\"project\":\"vek\",\"versions\":\"wuz\"},\"body\":", log.Posts[0], StringComparison.Ordinal);
+        var stored = Assert.Single(LogServerModule.ReadFile(file));
+        Assert.Equal((ClientLogMgr.Project, ClientLogMgr.Versions, log.Records[0]), (stored.Project, stored.Versions, stored.Body));
+    }
+
+    [Fact]
+    public async Task Server_errors_are_retried_until_the_record_is_taken()
+    {
+        using var device = new TestDevice();
+        var log = new LogServerModule();
+        await using var server = new LocalServerHost(0, [log]);
+        await server.StartAsync();
+        server.Faults.For(LogServerModule.Path).FirstRequests(2, Fault.Status500);
+        ClientLogMgr.Instance.LogServer = server.BaseUrl + LogServerModule.Path;
+
+        ClientLogMgr.Instance.SendStartStepLog("start_patch", 10200, (Dictionary<string, string>?)null);
+        device.RunUntil(() => ClientLogMgr.PendingPosts == 0);
+
+        Assert.Equal(3, server.RequestCount(LogServerModule.Path));
+        Assert.Single(log.Steps("start_patch"));
+        var failures = device.Log.LinesWith("Post: To :" + server.BaseUrl + LogServerModule.Path + " Failed! remainTime  ");
+        Assert.Equal(["9", "8"], failures.Select(line => line[^1..]));
+    }
+
+    [Fact]
+    public async Task Script_steps_take_their_codes_from_the_parts_and_other_part_counts_send_nothing()
+    {
+        using var device = new TestDevice();
+        var log = new LogServerModule();
+        await using var server = new LocalServerHost(0, [log]);
+        await server.StartAsync();
+        ClientLogMgr.Instance.LogServer = server.BaseUrl + LogServerModule.Path;
+
+        ClientLogMgr.Instance.SendClientLog("a|7|x|y");
+        ClientLogMgr.Instance.SendClientLog("b|8|x|y|main|name");
+        ClientLogMgr.Instance.SendClientLog("c|9|x");
+        ClientLogMgr.Instance.SendClientLog("d|1|2|3|4|5|6|7");
+        Assert.Throws<FormatException>(() => ClientLogMgr.Instance.SendClientLog("e|seven|x|y"));
+        device.RunUntil(() => ClientLogMgr.PendingPosts == 0 && log.Records.Length == 2);
+
+        var fields = log.Records.OrderBy(r => r, StringComparer.Ordinal).Select(r => r.Split('|')).ToArray();
+        Assert.Equal(("dynamic_define", "reg_detail", "a"), (fields[0][1], fields[0][4], fields[0][24]));
+        Assert.Equal(("name", "main", "b"), (fields[1][1], fields[1][4], fields[1][24]));
+        Assert.StartsWith("step_code:a#sequence:7#" + ClientLogMgr.AdLink, fields[0][27], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Open_install_and_patch_records_have_their_field_counts_and_fixed_fields()
+    {
+        using var device = new TestDevice(appVersion: "1.2.3", identifier: "com.test.open");
+        SdkData.GameId = "g7";
+
+        var open = ClientLogMgr.Instance.GetFirstOpenLog().Split('|');
+        var install = ClientLogMgr.Instance.GetClientInstallLog().Split('|');
+        var finish = ClientLogMgr.Instance.GetPatchLog("patch_finish", ["1.0.1", "12s", "300K"]).Split('|');
+        var failed = ClientLogMgr.Instance.GetPatchLog("patch_fail", ["timeout", "1.0.1", "300K"]).Split('|');
+
+        Assert.Equal(47, open.Length);
+        Assert.Equal(("user_info", "g7", "model_open", "1.2.3", "1.2.3"), (open[1], open[2], open[4], open[16], open[46]));
+        Assert.Equal("timezone:" + Assets.Script.Lua.LuaUseKit.GetTimezone() + "#package:com.test.open", open[44]);
+        Assert.Equal(ClientLogMgr.AdLink, open[45]);
+        Assert.Equal(46, install.Length);
+        // The same facts one field earlier; free memory and storage may change between the two reads.
+        Assert.Equal(open[6..32], install[5..31]);
+        Assert.Equal(open[38..44], install[37..43]);
+        Assert.Equal(("", ClientLogMgr.AdLink, "1.2.3"), (install[43], install[44], install[45]));
+        Assert.Equal(28, finish.Length);
+        Assert.Equal(("core_client", "patch", "patch_finish", "last_client_version:1.0.1#time_download:12s#size_patch:300K#", ClientLogMgr.AdLink),
+            (finish[1], finish[4], finish[23], finish[26], finish[27]));
+        Assert.Equal("reasontimeout#last_client_version:1.0.1#size_patch:300K#", failed[26]);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class RemoteConfigTests
             "{\"Name\":\"T\",\"Version\":\"" + Version + "\",\"Server\":[" + string.Join(",", servers.Select(s => "\"" + s + "\"")) + "]}");
 
     /// <summary>Starts the remote load and runs frames until its one callback came; returns every code it got.</summary>
-    private static List<int> Load(TestDevice device, RecordingLogModule? log = null)
+    private static List<int> Load(TestDevice device, LogServerModule? log = null)
     {
         var codes = new List<int>();
         StartupConfig.Instance.LoadRemoteConfig(codes.Add);
@@ -26,11 +26,11 @@ public sealed class RemoteConfigTests
         return codes;
     }
 
-    private static async Task<LocalServerHost> StartLogServer(RecordingLogModule log)
+    private static async Task<LocalServerHost> StartLogServer(LogServerModule log)
     {
         var server = new LocalServerHost(0, [log]);
         await server.StartAsync();
-        ClientLogMgr.Instance.LogServer = server.BaseUrl + RecordingLogModule.Path;
+        ClientLogMgr.Instance.LogServer = server.BaseUrl + LogServerModule.Path;
         return server;
     }
 
@@ -38,7 +38,7 @@ public sealed class RemoteConfigTests
     public async Task The_first_server_failing_and_the_next_answering_loads_the_items_with_one_result_log_each()
     {
         using var device = new TestDevice(identifier: Identifier);
-        var log = new RecordingLogModule();
+        var log = new LogServerModule();
         await using var logServer = await StartLogServer(log);
         await using var failing = new LocalServerHost(0, [new ConfigServerModule()]);
         await using var answering = new LocalServerHost(0, [new ConfigServerModule()]);
