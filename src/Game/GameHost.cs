@@ -12,6 +12,7 @@ internal static class GameHost
 
     public static void Configure(GameOptions options)
     {
+        StartViewGallery.Request = options.Gallery;
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);
         StoredPreferences.Load(Path.Combine(AppFacts.PersistentDataPath, PreferencesFileName));
@@ -21,6 +22,11 @@ internal static class GameHost
     /// <summary>The first scene: the entry scene object with the entry component.</summary>
     public static void CreateFirstScene()
     {
+        if (StartViewGallery.Request != null)
+        {
+            new SceneObject("StartViewGallery").AddComponent<StartViewGallery>();
+            return;
+        }
         var entry = new SceneObject("GameStart");
         entry.AddComponent<ShellEntry>();
     }

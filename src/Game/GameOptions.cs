@@ -15,6 +15,10 @@ internal sealed class GameOptions
           --log FILE         copy the console log into FILE
           --width N          window width in pixels (default 540)
           --height N         window height in pixels (default 960)
+          --gallery VIEW:STATE[:LANG]
+                             show one start-up view in one state instead of booting:
+                             splash:show, loading:0..100|waiting|hidden,
+                             message:one|two|countdown|link; LANG En (default) or Cn
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -34,6 +38,9 @@ internal sealed class GameOptions
     public int Height { get; private set; } = 960;
 
     public bool Help { get; private set; }
+
+    /// <summary>The start-up view the gallery shows instead of the boot; null boots.</summary>
+    public GalleryRequest? Gallery { get; private set; }
 
     /// <summary>Parses the arguments; null with a reason when they are not understood.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +67,10 @@ internal sealed class GameOptions
                 case "--package": options.PackageDir = value; break;
                 case "--screenshot": options.Screenshot = value; break;
                 case "--log": options.LogFile = value; break;
+                case "--gallery":
+                    options.Gallery = GalleryRequest.Parse(value, out error);
+                    if (options.Gallery == null) return null;
+                    break;
                 case "--frames":
                     if (!TryPositive(value, 0, out var frames)) { error = "--frames needs a whole number of 0 or more"; return null; }
                     options.Frames = frames;
