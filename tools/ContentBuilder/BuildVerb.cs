@@ -10,6 +10,13 @@ public sealed class BuildVerb : IVerb
     public static readonly IBuildStep[] Steps =
     [
         new AppSettingsStep(),
+        new TablesStep(),
+        new ScriptArchiveStep(),
+        new StartupDataStep(),
+        new ContentVersionsStep(),
+        new ConfigItemsStep(),
+        new UiPackagesStep(),
+        new BundlesStep(),
     ];
 
     public string Name => "build";

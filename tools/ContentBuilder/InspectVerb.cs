@@ -10,6 +10,15 @@ public sealed class InspectVerb : IVerb
     public static readonly IFileFormat[] Formats =
     [
         new AppSettingsFormat(),
+        new ConfigTableFormat(),
+        new ScriptArchiveFormat(),
+        new DataArchiveFormat(),
+        new BundleFileFormat(),
+        new ManifestFormat(),
+        new StartupDataFormat(),
+        new ConfigItemsFormat(),
+        new VersionFileFormat(),
+        new PatchListFormat(),
     ];
 
     public string Name => "inspect";
@@ -18,11 +27,12 @@ public sealed class InspectVerb : IVerb
 
     public string Usage =>
         "usage: inspect FILE\n"
-        + "  prints FILE's contents as JSON; exits 2 when FILE is of no known format";
+        + "  prints FILE's contents as JSON; exits 2 when FILE is of no known format\n"
+        + InspectOptions.Usage;
 
     public int Run(IReadOnlyList<string> args)
     {
-        var parsed = VerbArguments.Parse(args, [], [], out var error);
+        var parsed = VerbArguments.Parse(args, InspectOptions.ValueOptions, InspectOptions.Flags, out var error);
         if (parsed == null)
             return Program.UsageError(this, error!);
         if (parsed.Positionals.Count != 1)
@@ -47,7 +57,7 @@ public sealed class InspectVerb : IVerb
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         }))
         {
-            failure = format.WriteJson(path, json);
+            failure = format is IOptionsFileFormat withOptions ? withOptions.WriteJson(path, json, parsed) : format.WriteJson(path, json);
         }
         if (failure != null)
             return Program.Failure(this, path + " is not a valid " + format.Name + " file: " + failure);

@@ -11,6 +11,16 @@ public static class Program
     [
         new BuildVerb(),
         new InspectVerb(),
+        new TablesVerb(),
+        new ArchiveVerb(),
+        new PackScriptsVerb(),
+        new StartupVerb(),
+        new ConfigVerb(),
+        new VersionVerb(),
+        new PatchListVerb(),
+        new PatchVerb(),
+        new HalvoeVerb(),
+        new BundlesVerb(),
     ];
 
     public static int Main(string[] args)

@@ -40,6 +40,16 @@ public sealed class TextureAsset : Asset
     /// <summary>Height in pixels, from the PNG header.</summary>
     public int Height { get; }
 
+    /// <summary>The PNG bytes as stored in the bundle (for consumers that decode images themselves).</summary>
+    public ReadOnlyMemory<byte> Bytes
+    {
+        get
+        {
+            ThrowIfUnloaded();
+            return _png;
+        }
+    }
+
     /// <summary>True once the PNG data was decoded (whether or not it is still held on the CPU).</summary>
     public bool IsDecoded { get; private set; }
 
