@@ -1,9 +1,11 @@
 using System.Globalization;
 using Assets.KvAsset.Runtime;
 using Assets.Script.Logger;
+using Assets.Script.Lua;
 using Assets.Script.Patch;
 using Assets.Script.Utils;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace Assets.Script.Start;
 
@@ -50,19 +52,25 @@ public sealed class StartupConfig
         _data = StartupData.CreateDefault();
     }
 
+    [ScriptFacing]
     public static StartupConfig Instance => _startupConfig ??= new StartupConfig();
 
     /// <summary>While true no remote items are fetched and no patch is downloaded; true until the boot clears it.</summary>
+    [ScriptFacing]
     public bool IsLocalStart { get; set; } = true;
 
+    [ScriptFacing]
     public string? ConfigName => _data?.Name;
 
     /// <summary>The package data version of the startup data.</summary>
+    [ScriptFacing]
     public string? PackageVersion => _data?.Version;
 
+    [ScriptFacing]
     public string? HttpDnsServer => _data?.HttpDnsServer;
 
     /// <summary>A secret: callers never log it.</summary>
+    [ScriptFacing]
     public string? HttpDnsToken => _data?.HttpDnsToken;
 
     /// <summary>The startup data in force (the built-in one until the file is read; null when the file was refused).</summary>
@@ -130,6 +138,7 @@ public sealed class StartupConfig
     }
 
     /// <summary>The first value as a 32-bit decimal integer; the default when absent, empty or not a number.</summary>
+    [ScriptFacing]
     public int ConfigItemAsInt(string key, int defaultValue)
     {
         var value = First(key);
@@ -139,6 +148,7 @@ public sealed class StartupConfig
     }
 
     /// <summary>The first value, else the default.</summary>
+    [ScriptFacing]
     public string? ConfigItemAsString(string key, string? defaultValue) => First(key) ?? defaultValue;
 
     /// <summary>Every value as an integer (0 for one that does not parse); null when absent or empty.</summary>
@@ -161,6 +171,33 @@ public sealed class StartupConfig
     }
 
     /// <summary>The keys that have at least one value, with their values in line order.</summary>
+    /// <summary>
+    /// The items as a Lua table: a key with one value maps to that text, a key with several to a nested
+    /// table of them at 1, 2, 3 …; keys without values are left out. Null while no Lua state runs.
+    /// </summary>
+    [ScriptFacing]
+    public LuaTable? AsLuaData()
+    {
+        var table = LuaManager.NewTable();
+        if (table == null)
+            return null;
+        foreach (var (key, values) in _configItems)
+        {
+            if (values.Count == 1)
+            {
+                table.Set(key, values[0]);
+            }
+            else if (values.Count > 1)
+            {
+                using var list = LuaManager.NewTable()!;
+                for (var i = 0; i < values.Count; i++)
+                    list.Set(i + 1, values[i]);
+                table.Set(key, list);
+            }
+        }
+        return table;
+    }
+
     public IEnumerable<KeyValuePair<string, IReadOnlyList<string>>> ConfigItems()
     {
         foreach (var (key, values) in _configItems)
