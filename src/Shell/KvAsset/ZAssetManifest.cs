@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Assets.Script.Data;
 using Assets.Script.Logger;
 using Platform.Engine;
 
@@ -14,9 +15,6 @@ namespace Assets.KvAsset.Runtime;
 public sealed class ZAssetManifest
 {
     public const string DefaultFileName = "Assets/KvAsset/Cache/asset.txt";
-
-    /// <summary>The release area whose folders the generator prefers when none is named.</summary>
-    public const string DefaultAreaShortName = "om";
 
     public const string WebGlEnvironment = "webgl";
 
@@ -105,12 +103,13 @@ public sealed class ZAssetManifest
     /// <summary>
     /// The assets of "Assets/" + <paramref name="resPath"/>: everything below its "default" folder, then the
     /// folders of the area (<see cref="GetAreaPath"/>) over it, the shortest-named area folder last so it
-    /// wins. With any area folder present, the default UI ("/default/ui/") is left out.
+    /// wins. With any area folder present, the default UI ("/default/ui/") is left out. The area defaults to
+    /// the release area's short name.
     /// </summary>
     public Dictionary<string, string> GetAssetFiles(string resPath, string? areaName)
     {
         ArgumentException.ThrowIfNullOrEmpty(resPath);
-        areaName ??= DefaultAreaShortName;
+        areaName ??= AreaUtil.GetShortName();
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         var areas = GetAreaPath(resPath, areaName);
         var defaultFolder = "Assets/" + resPath + "/default";

@@ -31,7 +31,8 @@ public sealed class ZAssetManifestTests : IDisposable
             _project.Write("Assets/" + file, [1]);
         var manifest = ZAssetManifest.Instance;
 
-        manifest.GenerateAssetManifest("Assets/KvAsset/Cache/asset.txt", "webgl", "om");
+        // No area named: the release area's, "om".
+        manifest.GenerateAssetManifest("Assets/KvAsset/Cache/asset.txt", "webgl", null);
         manifest.Load();
 
         Assert.Equal(3, manifest.Count);
