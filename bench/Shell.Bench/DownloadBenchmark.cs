@@ -17,36 +17,18 @@ public static class DownloadBenchmark
 {
     public const string Verb = "download";
 
-    private const string CurlPath = "/usr/bin/curl";
     private const int DefaultSizeMiB = 256;
     private const int DefaultRuns = 5;
-    private static readonly TimeSpan ServerStartLimit = TimeSpan.FromMinutes(3);
 
     public static int Run(string[] args)
     {
-        var sizeMiB = DefaultSizeMiB;
-        var runs = DefaultRuns;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            var value = int.Parse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture);
-            switch (args[i])
-            {
-                case "--size":
-                    sizeMiB = value;
-                    break;
-                case "--runs":
-                    runs = value;
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: Shell.Bench download [--size MIB] [--runs N]");
-                    return 2;
-            }
-        }
-        if (!File.Exists(CurlPath))
-        {
-            Console.Error.WriteLine("download benchmark: " + CurlPath + " is missing; install curl");
+        var options = new Dictionary<string, int> { ["--size"] = DefaultSizeMiB, ["--runs"] = DefaultRuns };
+        if (!BenchServers.TryParseOptions(args, options, "usage: Shell.Bench download [--size MIB] [--runs N]"))
+            return 2;
+        if (!BenchServers.HasCurl("download"))
             return 1;
-        }
+        var sizeMiB = options["--size"];
+        var runs = options["--runs"];
 
         var folder = Path.Combine(Path.GetTempPath(), "shell-bench-download-" + Environment.ProcessId);
         var served = Path.Combine(folder, "cdn", "bench.bin");
@@ -54,16 +36,14 @@ public static class DownloadBenchmark
         try
         {
             WriteRandomFile(served, (long)sizeMiB * 1024 * 1024);
-            using var server = StartServer(Path.Combine(folder, "cdn"), out var baseUrl);
+            using var server = BenchServers.StartContentServer(Path.Combine(folder, "cdn"), out var baseUrl);
             try
             {
                 return Measure(baseUrl + "/bench.bin", folder, sizeMiB, runs);
             }
             finally
             {
-                server.StandardInput.Close();
-                if (!server.WaitForExit(10_000))
-                    server.Kill();
+                BenchServers.Stop(server);
             }
         }
         finally
@@ -123,7 +103,7 @@ public static class DownloadBenchmark
     // curl's own transfer time, which leaves out its process start: the stricter reference.
     private static double RunCurl(string url, string target, long bytes)
     {
-        var start = new ProcessStartInfo(CurlPath)
+        var start = new ProcessStartInfo(BenchServers.CurlPath)
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -137,51 +117,6 @@ public static class DownloadBenchmark
         if (process.ExitCode != 0 || parts.Length != 2 || long.Parse(parts[0], CultureInfo.InvariantCulture) != bytes)
             throw new InvalidOperationException("curl failed: " + output);
         return double.Parse(parts[1], CultureInfo.InvariantCulture);
-    }
-
-    private static Process StartServer(string root, out string baseUrl)
-    {
-        var repository = FindRepository();
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = repository,
-        };
-        foreach (var argument in new[] { "run", "-c", "Release", "--project", "tools/LocalServers", "--", "serve", "--cdn", root, "--cdn-count", "1" })
-            start.ArgumentList.Add(argument);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the local servers did not start");
-        var reader = process.StandardOutput;
-        string? cdn = null;
-        var read = reader.ReadLineAsync();
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            if (!read.Wait(ServerStartLimit - clock.Elapsed) || read.Result == null)
-            {
-                process.Kill();
-                throw new InvalidOperationException("the local servers did not report ready");
-            }
-            var line = read.Result;
-            if (line.StartsWith("cdn ", StringComparison.Ordinal))
-                cdn ??= line[4..];
-            if (line.StartsWith("listening ", StringComparison.Ordinal))
-                break;
-            read = reader.ReadLineAsync();
-        }
-        baseUrl = cdn ?? throw new InvalidOperationException("the local servers named no content server");
-        return process;
-    }
-
-    private static string FindRepository()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Shell.slnx")))
-                return folder.FullName;
-        }
-        throw new InvalidOperationException("run the benchmark from a build inside the repository");
     }
 
     private static void WriteRandomFile(string path, long length)

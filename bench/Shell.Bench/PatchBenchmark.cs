@@ -19,55 +19,35 @@ public static class PatchBenchmark
 {
     public const string Verb = "patch";
 
-    private const string CurlPath = "/usr/bin/curl";
     private const string PatchVersion = "1.0.1";
     private const int DefaultFiles = 2000;
     private const int DefaultRuns = 3;
     private const int MinFileBytes = 512;
     private const int MaxFileBytes = 4096;
-    private static readonly TimeSpan ServerStartLimit = TimeSpan.FromMinutes(3);
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(5);
 
     public static int Run(string[] args)
     {
-        var files = DefaultFiles;
-        var runs = DefaultRuns;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            var value = int.Parse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture);
-            switch (args[i])
-            {
-                case "--files":
-                    files = value;
-                    break;
-                case "--runs":
-                    runs = value;
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: Shell.Bench patch [--files N] [--runs N]");
-                    return 2;
-            }
-        }
-        if (!File.Exists(CurlPath))
-        {
-            Console.Error.WriteLine("patch benchmark: " + CurlPath + " is missing; install curl");
+        var options = new Dictionary<string, int> { ["--files"] = DefaultFiles, ["--runs"] = DefaultRuns };
+        if (!BenchServers.TryParseOptions(args, options, "usage: Shell.Bench patch [--files N] [--runs N]"))
+            return 2;
+        if (!BenchServers.HasCurl("patch"))
             return 1;
-        }
+        var files = options["--files"];
+        var runs = options["--runs"];
 
         var folder = Path.Combine(Path.GetTempPath(), "shell-bench-patch-" + Environment.ProcessId);
         try
         {
             var names = WritePatch(Path.Combine(folder, "cdn"), files);
-            using var server = StartServer(Path.Combine(folder, "cdn"), out var baseUrl);
+            using var server = BenchServers.StartContentServer(Path.Combine(folder, "cdn"), out var baseUrl);
             try
             {
                 return Measure(folder, baseUrl, names, runs);
             }
             finally
             {
-                server.StandardInput.Close();
-                if (!server.WaitForExit(10_000))
-                    server.Kill();
+                BenchServers.Stop(server);
             }
         }
         finally
@@ -161,7 +141,7 @@ public static class PatchBenchmark
                 .Append("output = \"").Append(Path.Combine(target, Path.GetFileName(name))).Append("\"\n");
         var configFile = Path.Combine(folder, "curl.cfg");
         File.WriteAllText(configFile, config.ToString());
-        var start = new ProcessStartInfo(CurlPath) { UseShellExecute = false };
+        var start = new ProcessStartInfo(BenchServers.CurlPath) { UseShellExecute = false };
         foreach (var argument in new[] { "-sS", "--fail", "-K", configFile })
             start.ArgumentList.Add(argument);
         var clock = Stopwatch.StartNew();
@@ -198,48 +178,6 @@ public static class PatchBenchmark
         }
         File.WriteAllText(Path.Combine(root, "data", PatchParser.PatchListName), list.ToString());
         return names;
-    }
-
-    private static Process StartServer(string root, out string baseUrl)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = FindRepository(),
-        };
-        foreach (var argument in new[] { "run", "-c", "Release", "--project", "tools/LocalServers", "--", "serve", "--cdn", root, "--cdn-count", "1" })
-            start.ArgumentList.Add(argument);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the local servers did not start");
-        string? cdn = null;
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            var read = process.StandardOutput.ReadLineAsync();
-            if (!read.Wait(ServerStartLimit - clock.Elapsed) || read.Result == null)
-            {
-                process.Kill();
-                throw new InvalidOperationException("the local servers did not report ready");
-            }
-            var line = read.Result;
-            if (line.StartsWith("cdn ", StringComparison.Ordinal))
-                cdn ??= line[4..];
-            if (line.StartsWith("listening ", StringComparison.Ordinal))
-                break;
-        }
-        baseUrl = cdn ?? throw new InvalidOperationException("the local servers named no content server");
-        return process;
-    }
-
-    private static string FindRepository()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Shell.slnx")))
-                return folder.FullName;
-        }
-        throw new InvalidOperationException("run the benchmark from a build inside the repository");
     }
 
     private static double Median(List<double> values)
