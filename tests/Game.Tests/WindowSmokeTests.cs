@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Game.Tests;
@@ -16,7 +15,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var screenshot = Path.Combine(_folder, "out.png");
         var log = Path.Combine(_folder, "game.log");
-        var result = RunGame("--frames", "120", "--screenshot", screenshot, "--log", log,
+        var result = GameProcess.RunGame("--frames", "120", "--screenshot", screenshot, "--log", log,
             "--data-dir", Path.Combine(_folder, "data"), "--package", Path.Combine(_folder, "package"));
 
         Assert.True(result.ExitCode == 0, "the game failed:\n" + result.Output);
@@ -40,7 +39,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void BadOptionsAreRefusedWithUsage()
     {
-        var result = RunGame("--frames", "lots");
+        var result = GameProcess.RunGame("--frames", "lots");
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("--frames needs a whole number", result.Output);
         Assert.Contains("Usage:", result.Output);
@@ -48,47 +47,7 @@ public sealed class WindowSmokeTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static int CountBright(Image image, int fromRow, int toRow)
-    {
-        var count = 0;
-        for (var y = fromRow; y < toRow; y++)
-        {
-            for (var x = 0; x < image.Width; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                if (c.R + c.G + c.B > 450)
-                    count++;
-            }
-        }
-        return count;
-    }
+    private static int CountBright(Image image, int fromRow, int toRow) =>
+        GameProcess.CountPixels(image, 0, image.Width, fromRow, toRow, static c => c.R + c.G + c.B > 450);
 
-    private static (int ExitCode, string Output) RunGame(params string[] args)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (!hasDisplay)
-        {
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1920x1440x24", "dotnet" })
-                start.ArgumentList.Add(arg);
-        }
-        start.ArgumentList.Add(game);
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit:\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
 }
