@@ -49,5 +49,4 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static int CountBright(Image image, int fromRow, int toRow) =>
         GameProcess.CountPixels(image, 0, image.Width, fromRow, toRow, static c => c.R + c.G + c.B > 450);
-
 }
