@@ -10,6 +10,10 @@ public static class Program
             return UnzipBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == DownloadBenchmark.Verb)
             return DownloadBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == BundleDownloadBenchmark.Verb)
+            return BundleDownloadBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == BundleTreeBenchmark.Verb)
+            return BundleTreeBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == PatchBenchmark.Verb)
             return PatchBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -6,21 +6,24 @@ namespace Game;
 /// What the gallery shows: "VIEW:STATE" or "VIEW:STATE:LANGUAGE", for example "loading:50" or
 /// "message:two:Cn". Views and states: splash:show (the splash, then the loading screen when its
 /// animation ends, as at boot); loading:0 to loading:100, loading:waiting, loading:hidden (no progress
-/// bar or tip); message:one, message:two, message:countdown, message:link. Languages are the language
-/// table's short names, "En" (the default) or "Cn".
+/// bar or tip); message:one, message:two, message:countdown, message:link; bundles (or bundles:show),
+/// the scene of assets loaded from bundles. Languages are the language table's short names, "En" (the
+/// default) or "Cn".
 /// </summary>
 internal sealed record GalleryRequest(string View, string State, string Language)
 {
     public const string Splash = "splash";
     public const string Loading = "loading";
     public const string Message = "message";
+    public const string Bundles = "bundles";
 
     public const string Grammar =
-        "VIEW:STATE[:LANG] with splash:show, loading:0..100|waiting|hidden, message:one|two|countdown|link; LANG En or Cn";
+        "VIEW:STATE[:LANG] with splash:show, loading:0..100|waiting|hidden, message:one|two|countdown|link, bundles[:show]; LANG En or Cn";
 
     private static readonly string[] SplashStates = ["show"];
     private static readonly string[] LoadingStates = ["waiting", "hidden"];
     private static readonly string[] MessageStates = ["one", "two", "countdown", "link"];
+    private static readonly string[] BundlesStates = ["show"];
     private static readonly string[] Languages = ["En", "Cn"];
 
     /// <summary>The progress of a numeric loading state, or −1.</summary>
@@ -31,6 +34,8 @@ internal sealed record GalleryRequest(string View, string State, string Language
     {
         error = null;
         var parts = text.Split(':');
+        if (parts.Length == 1 && parts[0].Equals(Bundles, StringComparison.OrdinalIgnoreCase))
+            parts = [Bundles, BundlesStates[0]];
         if (parts.Length is < 2 or > 3)
         {
             error = "--gallery needs " + Grammar;
@@ -45,6 +50,7 @@ internal sealed record GalleryRequest(string View, string State, string Language
             Loading => LoadingStates.Contains(state)
                 || (int.TryParse(state, NumberStyles.None, CultureInfo.InvariantCulture, out var progress) && progress <= 100),
             Message => MessageStates.Contains(state),
+            Bundles => BundlesStates.Contains(state),
             _ => false,
         };
         if (!known || language == null)

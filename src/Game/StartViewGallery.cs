@@ -1,4 +1,4 @@
-using Assets.KvAsset.Runtime;
+using Assets.Script.AssetLoader;
 using Assets.Script.Config;
 using Assets.Script.Data;
 using Assets.Script.Logger;
@@ -6,15 +6,14 @@ using Assets.Script.Mono;
 using Assets.Script.Start;
 using Assets.Script.Utils;
 using Platform.Engine;
-using Platform.IO;
 using Platform.Ui;
 
 namespace Game;
 
 /// <summary>
-/// Entry component of the gallery: sets up what the boot would (console log, tick, content scale,
-/// fonts, language, the "start" package and the language tables from the package folder) and then
-/// puts one start-up view in one state, for screenshots and for looking at by hand.
+/// Entry component of the gallery: sets up what the boot would (console log, tick, content scale, the
+/// device folders by the start-up copy, then out of bundles the fonts and the "start" package, and the
+/// language tables) and then puts one start-up view in one state, for screenshots and for looking at by hand.
 /// </summary>
 internal sealed class StartViewGallery : Component
 {
@@ -26,18 +25,29 @@ internal sealed class StartViewGallery : Component
 
     public const string LatinFontAlias = "LumethTxt";
     public const string CjkFontAlias = "SourceHanSansCNHeavy";
-    public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string CjkFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
-    private const string LanguageTableFile = "language_package.dat";
+    /// <summary>Font assets of the package's font bundles registered under the aliases the "start" package names.</summary>
+    public const string LatinFontAsset = "DemoSans";
+    public const string CjkFontAsset = "DemoHans";
+
     private const double SamplePatchBytes = 48.6 * 1024 * 1024;
 
     /// <summary>What to show; the host sets it before adding the component.</summary>
     public static GalleryRequest? Request { get; set; }
 
+    private bool _started;
+
     protected override void OnCreated()
     {
         var request = Request ?? new GalleryRequest(GalleryRequest.Loading, "50", "En");
+        if (request.View == GalleryRequest.Bundles)
+        {
+            // The asset gallery is its own scene; this component steps aside.
+            SceneObject.AddComponent<BundleGallery>();
+            Enabled = false;
+            return;
+        }
+        _started = true;
         ConsoleLogger.Init();
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery ", request.View, ":", request.State, ":", request.Language);
         SceneObject.KeepAcrossScenes();
@@ -45,9 +55,20 @@ internal sealed class StartViewGallery : Component
 
         var ratio = (float)ScreenFacts.Height / Math.Max(1, ScreenFacts.Width);
         UiRoot.Instance.SetContentScale(DesignWidth, DesignHeight, ratio < MatchWidthRatio ? UiScreenMatch.Height : UiScreenMatch.Width);
+        GalleryDevice.Prepare(() => Show(request));
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (_started)
+            ConsoleLogger.UnInit();
+    }
+
+    private static void Show(GalleryRequest request)
+    {
         RegisterFonts();
         UseLanguage(request.Language);
-        if (UiPackageFolder.Add(StartLoadingView.PackageName) == null)
+        if (UiLoader.Instance.Load(StartLoadingView.PackageName) == null)
             return;
 
         switch (request.View)
@@ -67,8 +88,6 @@ internal sealed class StartViewGallery : Component
                 break;
         }
     }
-
-    protected override void OnApplicationQuit() => ConsoleLogger.UnInit();
 
     private static void ShowLoadingState(GalleryRequest request)
     {
@@ -131,31 +150,21 @@ internal sealed class StartViewGallery : Component
     private static void RegisterFonts()
     {
         UiFonts.DefaultFontName = LatinFontAlias;
-        foreach (var (alias, path) in new[] { (LatinFontAlias, LatinFontPath), (CjkFontAlias, CjkFontPath) })
+        FontLoader.RegisterFont(LatinFontAsset, LatinFontAlias);
+        FontLoader.RegisterFont(CjkFontAsset, CjkFontAlias);
+        foreach (var alias in (ReadOnlySpan<string>)[LatinFontAlias, CjkFontAlias])
         {
-            if (UiFont.TryLoadFile(Path.GetFileNameWithoutExtension(path), path, out var font, out var reason))
-                UiFonts.Register(font, alias);
-            else
-                EngineLog.Error("Font " + path + " not loaded: " + reason);
+            if (UiFonts.Find(alias) == null)
+                EngineLog.Error("Font " + alias + " not loaded from the bundles");
         }
     }
 
-    /// <summary>
-    /// The language's tables and translations: the package's language tables are copied into the cache
-    /// data folder, where the config loader reads them (the boot's start-file copy does this).
-    /// </summary>
+    /// <summary>The language's translations and tables; the start-up copy has put the tables in the cache data folder.</summary>
     private static void UseLanguage(string shortName)
     {
         GameSetting.LangShortName = shortName;
         UiPackages.Branch = shortName;
         UiPackages.ReloadTranslations();
-        if (!PackageUrl.TryMapToFile(ZBundlePath.PackageDataPath + "/" + LanguageTableFile, out var source) || !File.Exists(source))
-        {
-            EngineLog.Warning("No language tables in the package; the views show no table texts");
-            return;
-        }
-        Directory.CreateDirectory(ZBundlePath.CacheDataPath);
-        File.Copy(source, Path.Combine(ZBundlePath.CacheDataPath, LanguageTableFile), overwrite: true);
         ConfigLoader.Instance.LoadLanguageConfig();
     }
 }

@@ -61,6 +61,17 @@ public static class Graphics
         Backend.DrawTexture(texture, source, destination, rotation, tint);
     }
 
+    /// <summary>See <see cref="IGraphicsBackend.CreateMesh"/>; the handle belongs to the current backend.</summary>
+    public static MeshHandle CreateMesh(Platform.Assets.MeshData mesh) => Backend.CreateMesh(mesh);
+
+    public static void DestroyMesh(MeshHandle mesh) => Backend.DestroyMesh(mesh);
+
+    public static void DrawMesh(MeshHandle mesh, TextureHandle texture, System.Numerics.Matrix4x4 transform, Color32 tint, MeshCamera camera)
+    {
+        _drawCalls++;
+        Backend.DrawMesh(mesh, texture, transform, tint, camera);
+    }
+
     public static void BeginClip(int x, int y, int width, int height) => Backend.BeginClip(x, y, width, height);
 
     public static void EndClip() => Backend.EndClip();

@@ -64,6 +64,23 @@ public interface IGraphicsBackend : IDisposable
     /// </summary>
     void DrawTexture(TextureHandle texture, System.Drawing.RectangleF source, System.Drawing.RectangleF destination, float rotation, Color32 tint);
 
+    /// <summary>
+    /// Uploads a triangle mesh: positions, and texture coordinates and colours when it has them (white
+    /// and the texture's corner otherwise). Returns <see cref="MeshHandle.None"/> when the upload fails.
+    /// </summary>
+    MeshHandle CreateMesh(Platform.Assets.MeshData mesh);
+
+    /// <summary>Frees a mesh; unknown or already destroyed handles are ignored.</summary>
+    void DestroyMesh(MeshHandle mesh);
+
+    /// <summary>
+    /// Draws a mesh seen by <paramref name="camera"/>, depth-tested against the meshes drawn before it in
+    /// the frame and over the 2D primitives, which leave no depth. <paramref name="transform"/> places the mesh in the world
+    /// (System.Numerics' row-vector convention); every texel of <paramref name="texture"/> (none: white) is
+    /// multiplied by <paramref name="tint"/>. Unknown meshes draw nothing.
+    /// </summary>
+    void DrawMesh(MeshHandle mesh, TextureHandle texture, System.Numerics.Matrix4x4 transform, Color32 tint, MeshCamera camera);
+
     /// <summary>Limits drawing to a rectangle of window pixels until <see cref="EndClip"/>; clips do not nest.</summary>
     void BeginClip(int x, int y, int width, int height);
 

@@ -9,6 +9,10 @@ public sealed class RaylibBackend : IGraphicsBackend
     private const float FallbackDpi = 96f;
     private static readonly Key[] _polledKeys = (Key[])Enum.GetValues(typeof(Key));
     private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly Dictionary<int, Mesh> _meshes = new();
+    private int _nextMesh;
+    private Material _meshMaterial;
+    private bool _hasMeshMaterial;
     private bool _open;
     private float _dpi = FallbackDpi;
 
@@ -127,6 +131,97 @@ public sealed class RaylibBackend : IGraphicsBackend
             ToRaylib(tint));
     }
 
+    public unsafe MeshHandle CreateMesh(Platform.Assets.MeshData mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (!_open)
+            throw new InvalidOperationException("meshes need an open window");
+        if (mesh.Validate() is { } problem)
+            throw new ArgumentException("the mesh is not drawable: " + problem);
+        var count = mesh.VertexCount;
+        // The arrays are raylib's own allocations: unloading the mesh frees them with raylib's allocator.
+        var uploaded = new Mesh
+        {
+            VertexCount = count,
+            TriangleCount = mesh.TriangleCount,
+            Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort))),
+        };
+        for (var i = 0; i < count; i++)
+        {
+            var p = mesh.Positions[i];
+            uploaded.Vertices[i * 3] = p.X;
+            uploaded.Vertices[i * 3 + 1] = p.Y;
+            uploaded.Vertices[i * 3 + 2] = p.Z;
+        }
+        mesh.Indices.AsSpan().CopyTo(new Span<ushort>(uploaded.Indices, mesh.Indices.Length));
+        if (mesh.TexCoords is { } uv)
+        {
+            uploaded.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+            for (var i = 0; i < count; i++)
+            {
+                uploaded.TexCoords[i * 2] = uv[i].X;
+                uploaded.TexCoords[i * 2 + 1] = uv[i].Y;
+            }
+        }
+        if (mesh.Normals is { } normals)
+        {
+            uploaded.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+            for (var i = 0; i < count; i++)
+            {
+                uploaded.Normals[i * 3] = normals[i].X;
+                uploaded.Normals[i * 3 + 1] = normals[i].Y;
+                uploaded.Normals[i * 3 + 2] = normals[i].Z;
+            }
+        }
+        if (mesh.Colors is { } colors)
+        {
+            uploaded.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+            for (var i = 0; i < count; i++)
+            {
+                uploaded.Colors[i * 4] = colors[i].R;
+                uploaded.Colors[i * 4 + 1] = colors[i].G;
+                uploaded.Colors[i * 4 + 2] = colors[i].B;
+                uploaded.Colors[i * 4 + 3] = colors[i].A;
+            }
+        }
+        Raylib.UploadMesh(ref uploaded, false);
+        if (uploaded.VaoId == 0)
+        {
+            Raylib.UnloadMesh(uploaded);
+            return MeshHandle.None;
+        }
+        var handle = new MeshHandle(++_nextMesh);
+        _meshes[handle.Value] = uploaded;
+        return handle;
+    }
+
+    public void DestroyMesh(MeshHandle mesh)
+    {
+        if (_meshes.Remove(mesh.Value, out var target))
+            Raylib.UnloadMesh(target);
+    }
+
+    public unsafe void DrawMesh(MeshHandle mesh, TextureHandle texture, System.Numerics.Matrix4x4 transform, Color32 tint, MeshCamera camera)
+    {
+        if (!_meshes.TryGetValue(mesh.Value, out var target))
+            return;
+        if (!_hasMeshMaterial)
+        {
+            _meshMaterial = Raylib.LoadMaterialDefault();
+            _hasMeshMaterial = true;
+        }
+        // One material serves every draw: its albedo map is set to this draw's texture and tint.
+        var map = &_meshMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        var defaultTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        map->Texture = _textures.TryGetValue(texture.Value, out var albedo) ? albedo : defaultTexture;
+        map->Color = ToRaylib(tint);
+        Raylib.BeginMode3D(new Camera3D(camera.Position, camera.Target, System.Numerics.Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        // raylib reads matrices with column vectors: the transpose of System.Numerics' layout.
+        Raylib.DrawMesh(target, _meshMaterial, System.Numerics.Matrix4x4.Transpose(transform));
+        Raylib.EndMode3D();
+    }
+
     public void BeginClip(int x, int y, int width, int height) =>
         Raylib.BeginScissorMode(x, y, Math.Max(0, width), Math.Max(0, height));
 
@@ -160,7 +255,7 @@ public sealed class RaylibBackend : IGraphicsBackend
         }
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (!_open)
             return;
@@ -168,6 +263,13 @@ public sealed class RaylibBackend : IGraphicsBackend
         foreach (var texture in _textures.Values)
             Raylib.UnloadTexture(texture);
         _textures.Clear();
+        foreach (var mesh in _meshes.Values)
+            Raylib.UnloadMesh(mesh);
+        _meshes.Clear();
+        // The default material's maps array is raylib's; its texture is the default one, never freed here.
+        if (_hasMeshMaterial)
+            Raylib.MemFree(_meshMaterial.Maps);
+        _hasMeshMaterial = false;
         Raylib.CloseWindow();
     }
 

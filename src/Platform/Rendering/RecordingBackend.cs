@@ -10,7 +10,9 @@ public sealed class RecordingBackend : IGraphicsBackend
 {
     private readonly List<RecordedDraw> _draws = new();
     private readonly Dictionary<int, RecordedTexture> _textures = new();
+    private readonly Dictionary<int, Platform.Assets.MeshData> _meshes = new();
     private int _nextTexture;
+    private int _nextMesh;
     private bool _recording = true;
 
     public RecordingBackend(int width = 540, int height = 960)
@@ -48,6 +50,9 @@ public sealed class RecordingBackend : IGraphicsBackend
 
     /// <summary>Textures created and not destroyed, by handle value.</summary>
     public IReadOnlyDictionary<int, RecordedTexture> Textures => _textures;
+
+    /// <summary>Meshes created and not destroyed, by handle value.</summary>
+    public IReadOnlyDictionary<int, Platform.Assets.MeshData> Meshes => _meshes;
 
     /// <summary>Textures created since the backend was made, destroyed ones included.</summary>
     public int TexturesCreated { get; private set; }
@@ -109,6 +114,28 @@ public sealed class RecordingBackend : IGraphicsBackend
             _draws.Add(new RecordedDraw("texture", (int)MathF.Round(destination.X), (int)MathF.Round(destination.Y),
                 (int)MathF.Round(destination.Width), (int)MathF.Round(destination.Height), null, tint, texture.Value, rotation));
         }
+    }
+
+    public MeshHandle CreateMesh(Platform.Assets.MeshData mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.Validate() is { } problem)
+            throw new ArgumentException("the mesh is not drawable: " + problem);
+        var handle = new MeshHandle(++_nextMesh);
+        _meshes[handle.Value] = mesh;
+        return handle;
+    }
+
+    public void DestroyMesh(MeshHandle mesh) => _meshes.Remove(mesh.Value);
+
+    /// <summary>
+    /// Records a "mesh" draw of a known mesh: the mesh handle in <see cref="RecordedDraw.X"/>, its triangle
+    /// count in <see cref="RecordedDraw.Width"/>, the texture and the tint; the camera and transform are not kept.
+    /// </summary>
+    public void DrawMesh(MeshHandle mesh, TextureHandle texture, System.Numerics.Matrix4x4 transform, Color32 tint, MeshCamera camera)
+    {
+        if (_recording && _meshes.TryGetValue(mesh.Value, out var data))
+            _draws.Add(new RecordedDraw("mesh", mesh.Value, 0, data.TriangleCount, 0, null, tint, texture.Value));
     }
 
     public void BeginClip(int x, int y, int width, int height)

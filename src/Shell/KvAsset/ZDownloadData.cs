@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using Assets.Script.Logger;
 using Assets.Script.Patch;
 using Platform.Engine;
@@ -260,6 +261,8 @@ public sealed class ZDownloadData
         var expected = TotalSize;
         FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download file,totalSize:{1}", _name, expected);
         long current = 0;
+        // The MD5 is taken from the bytes as they are written, so the file is not read a second time.
+        using var hash = _md5.Length != 0 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         using (var output = new FileStream(_tmpFile, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             using var body = response.Content.ReadAsStream();
@@ -280,6 +283,7 @@ public sealed class ZDownloadData
                     return ZBundleDefine.DownloadStateFail;
                 }
                 output.Write(buffer, 0, read);
+                hash?.AppendData(buffer, 0, read);
                 Volatile.Write(ref _currentSize, current);
             }
         }
@@ -290,9 +294,9 @@ public sealed class ZDownloadData
             FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download Size Invalid,Total:{1},Current:{2}", _name, expected, current);
             return ZBundleDefine.DownloadStateFail;
         }
-        if (_md5.Length != 0)
+        if (hash != null)
         {
-            var actual = Md5Util.GetMd5HashFromFile(_tmpFile);
+            var actual = Convert.ToHexString(hash.GetHashAndReset());
             if (!string.Equals(actual, _md5, StringComparison.OrdinalIgnoreCase))
             {
                 FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download Md5 Invalid,Expect:{1},Current:{2}", _name, _md5, actual.ToLowerInvariant());
