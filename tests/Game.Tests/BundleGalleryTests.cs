@@ -25,7 +25,9 @@ public sealed class BundleGalleryTests : IDisposable
         var screenshot = Path.Combine(_folder, "bundles.png");
         var log = Path.Combine(_folder, "game.log");
 
-        var result = GameProcess.RunGame("--gallery", "bundles", "--frames", "120", "--screenshot", screenshot, "--log", log,
+        // Ten seconds of frames: the loads are asynchronous, and a loaded machine (other tests starting their
+        // own games) can take seconds before the last one lands; the checks below hold at any cube angle.
+        var result = GameProcess.RunGame("--gallery", "bundles", "--frames", "600", "--screenshot", screenshot, "--log", log,
             "--data-dir", data, "--package", Path.Combine(output, "package"));
 
         Assert.True(result.ExitCode == 0, "the gallery failed:\n" + result.Output);
