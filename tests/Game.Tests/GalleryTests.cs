@@ -4,7 +4,7 @@ namespace Game.Tests;
 
 /// <summary>
 /// Builds the demo content with the content builder, then runs the executable's gallery in a window
-/// (under Xvfb when there is no display) and checks the frame it saved.
+/// (on a virtual display) and checks the frame it saved.
 /// </summary>
 public sealed class GalleryTests : IDisposable
 {
@@ -18,7 +18,8 @@ public sealed class GalleryTests : IDisposable
         var screenshot = Path.Combine(_folder, "loading.png");
         var log = Path.Combine(_folder, "game.log");
 
-        var result = GameProcess.RunGame("--gallery", "loading:50", "--frames", "30", "--screenshot", screenshot, "--log", log,
+        // Five seconds of frames: the start-up copy and the bundle loads before the view shows are asynchronous.
+        var result = GameProcess.RunGame("--gallery", "loading:50", "--frames", "300", "--screenshot", screenshot, "--log", log,
             "--data-dir", Path.Combine(_folder, "data"), "--package", Path.Combine(_folder, "out", "package"));
 
         Assert.True(result.ExitCode == 0, "the gallery failed:\n" + result.Output);

@@ -4,23 +4,24 @@ using Raylib_cs;
 namespace Game.Tests;
 
 /// <summary>
-/// Runs the real executable and the content builder as child processes (the game in a window, under Xvfb
-/// when there is no display), and reads back the frames they save.
+/// Runs the real executable and the content builder as child processes (the game in a window on a
+/// virtual display), and reads back the frames they save.
 /// </summary>
 internal static class GameProcess
 {
     private static readonly TimeSpan ExitLimit = TimeSpan.FromSeconds(90);
 
-    // Each run without a display starts its search for a free virtual display at its own number, so two
-    // tests starting at the same moment never pick the same one.
+    // Each run starts its search for a free virtual display at its own number, so two tests starting at the
+    // same moment never pick the same one.
     private static int _nextDisplay = 140;
 
+    /// <summary>
+    /// Runs the executable on a virtual display of its own: windows of games running side by side would
+    /// overlap on a shared display, and the parts of a window another one covers read back undefined.
+    /// </summary>
     public static (int ExitCode, string Output) RunGame(params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (hasDisplay)
-            return Run("dotnet", [game, .. args]);
         var display = Interlocked.Add(ref _nextDisplay, 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Run("xvfb-run", ["-a", "-n", display, "-s", "-screen 0 1920x1440x24", "dotnet", game, .. args]);
     }

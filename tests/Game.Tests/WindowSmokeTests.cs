@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Game.Tests;
 
 /// <summary>
-/// Runs the real executable in a window (under Xvfb when there is no display) and checks the frame it
+/// Runs the real executable in a window (on a virtual display) and checks the frame it
 /// saved: the diagnostics overlay's text must be visible at the top and nothing else drawn below it.
 /// </summary>
 public sealed class WindowSmokeTests : IDisposable
