@@ -218,7 +218,10 @@ public sealed class DnsManager
     // An exception's text could quote the request address; the token never reaches the log.
     private static void LogWithoutToken(Exception e, string token)
     {
-        ConsoleLogger.Log(LogLevelDefine.LogLevelException, e.Message.Replace(token, "***", StringComparison.Ordinal));
+        // Both forms: the raw token and the escaped one that the request address carries.
+        var message = e.Message.Replace(Uri.EscapeDataString(token), "***", StringComparison.Ordinal)
+            .Replace(token, "***", StringComparison.Ordinal);
+        ConsoleLogger.Log(LogLevelDefine.LogLevelException, message);
         ConsoleLogger.Log(LogLevelDefine.LogLevelException, e.StackTrace ?? string.Empty);
     }
 
