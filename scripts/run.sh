@@ -17,24 +17,16 @@ dotnet build Shell.slnx -c "$configuration" --no-restore
 echo "run: building the demo content"
 dotnet run -c "$configuration" --no-build --project tools/ContentBuilder -- build
 
-# Until the start-up copy out of the package exists, the game reads its script archive from the device's
-# cache data folder, and its tables beside it: put the built ones there. The data dir is the game's --data-dir, else its default.
-data_dir="${XDG_DATA_HOME:-$HOME/.local/share}/action-shell"
-args=("$@")
-for ((i = 0; i + 1 < ${#args[@]}; i++)); do
-  if [ "${args[i]}" = "--data-dir" ]; then data_dir=${args[i + 1]}; fi
-done
-mkdir -p "$data_dir/device_data/cache/data"
-cp build/package/assets/pack/android/data/*_package.dat "$data_dir/device_data/cache/data/"
-
 echo "run: starting the local servers"
 # As a coprocess the servers' standard input is a pipe held by this script: if the script dies without
 # running its exit trap, the pipe closes and the servers stop on their own.
 # The demo's startup data, configuration items and package settings name these ports: the configuration
 # server on 47800, two content servers from 47810, the client event log server on 47820 (what it receives
-# is kept in build/servers/client_log.jsonl).
+# is kept in build/servers/client_log.jsonl). The content servers send at most content_rate bytes a
+# second, so that the demo patch (a few kilobytes) visibly takes a few seconds to download.
+content_rate=800
 mkdir -p build/servers
-coproc SERVERS { exec "tools/LocalServers/bin/$configuration/net10.0/LocalServers" serve --port 47800 --cdn-port 47810 --cdn-count 2 --log-port 47820 --log-file build/servers/client_log.jsonl; }
+coproc SERVERS { exec "tools/LocalServers/bin/$configuration/net10.0/LocalServers" serve --port 47800 --cdn-port 47810 --cdn-count 2 --rate "$content_rate" --log-port 47820 --log-file build/servers/client_log.jsonl; }
 # shellcheck disable=SC2153 # coproc sets SERVERS_PID
 servers_pid=$SERVERS_PID
 # Private copies: bash drops the coprocess's own descriptors once it exits.

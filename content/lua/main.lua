@@ -1,27 +1,58 @@
--- Entry script of the demo: the host runs this chunk, then calls GameStart.
+-- Entry script of the demo: the host runs this chunk, then calls GameStart. The title screen shows the
+-- content version the scripts come from (the package's or a patch's) and a start button.
 
-local Title = { elapsed = 0, frames = 0 }
+local content = require("content_info")
 
+local Title = { elapsed = 0, version = "", bundle = "Patch bundle: not asked" }
+
+local BACKGROUND = 0x121826FF
 local WHITE = 0xF2F2F2FF
+local GREY = 0x9AA4B8FF
 local GOLD = 0xF5B642FF
-local PANEL = 0x101828E0
+local BUTTON = 0x2A3550FF
+local BUTTON_EDGE = 0xF5B642FF
+
+local function centred(text, y, size, color)
+    local width = ScriptCanvas.MeasureText(text, size)
+    ScriptCanvas.Text(text, math.floor((ScriptCanvas.Width - width) / 2), y, size, color)
+end
 
 function Title:OnUpdate(dt)
     self.elapsed = self.elapsed + dt
-    self.frames = self.frames + 1
     local w, h = ScriptCanvas.Width, ScriptCanvas.Height
-    local top = math.floor(h * 0.55)
-    ScriptCanvas.Rect(0, top, w, 200, PANEL)
-    ScriptCanvas.Text("Lua is running", 24, top + 20, 32, GOLD)
-    ScriptCanvas.Text(string.format("%.1f s, frame %d", self.elapsed, self.frames), 24, top + 66, 20, WHITE)
-    -- A bar sweeping across the panel, so the drawing is visibly driven frame by frame.
-    local span = w - 48
-    local x = 24 + math.floor((self.elapsed * 120) % span)
-    ScriptCanvas.Rect(24, top + 120, span, 12, 0x2A3550FF)
-    ScriptCanvas.Rect(24, top + 120, x - 24, 12, GOLD)
+    ScriptCanvas.Rect(0, 0, w, h, BACKGROUND)
+    centred("ACTION DEMO", math.floor(h * 0.22), 48, GOLD)
+    centred("Version " .. self.version, math.floor(h * 0.22) + 70, 22, WHITE)
+    centred(content.note, math.floor(h * 0.22) + 104, 16, GREY)
+    centred(self.bundle, math.floor(h * 0.22) + 130, 16, GREY)
+
+    -- The start button, pulsing gently so the frames are visibly driven by the script.
+    local bw, bh = math.floor(w * 0.5), 64
+    local bx, by = math.floor((w - bw) / 2), math.floor(h * 0.62)
+    local pulse = math.floor((math.sin(self.elapsed * 3) + 1) * 3)
+    ScriptCanvas.Rect(bx - pulse, by - pulse, bw + 2 * pulse, bh + 2 * pulse, BUTTON_EDGE)
+    ScriptCanvas.Rect(bx, by, bw, bh, BUTTON)
+    centred("START", by + 18, 28, WHITE)
 end
 
 function GameStart()
-    print("GameStart: scripts running")
+    local patch = StartupConfig.Instance:ConfigItemAsString("patch_version", "")
+    Title.version = content.version
+    if patch ~= "" and patch ~= content.version then
+        Title.version = content.version .. " (network offers " .. patch .. ")"
+    end
+    -- The patch version's bundle comes from the content network on first use.
+    Title.bundle = "Patch bundle: loading"
+    local ok, err = pcall(function()
+        ZBundleLoader.Instance:LoadAsset("patch_notes", "Text", function(_, _, asset)
+            Title.bundle = asset and "Patch bundle: loaded" or "Patch bundle: not available"
+            print(Title.bundle)
+        end, false)
+    end)
+    if not ok then
+        Title.bundle = "Patch bundle: not available"
+        print("Patch bundle not asked: " .. tostring(err))
+    end
+    print("GameStart: title screen, content " .. content.version)
     FrameEvents.Update:Add(Title.OnUpdate, Title)
 end

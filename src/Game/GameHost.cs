@@ -1,4 +1,5 @@
 using Assets.KvAsset.Runtime;
+using Assets.Script.Start;
 using Platform.Android;
 using Platform.Engine;
 
@@ -10,9 +11,12 @@ internal static class GameHost
     /// <summary>File of the stored preferences, beside the device data folder so a data wipe keeps it.</summary>
     public const string PreferencesFileName = "preferences.json";
 
+    private static IReadOnlyList<ScriptedPress> _presses = [];
+
     public static void Configure(GameOptions options)
     {
         StartViewGallery.Request = options.Gallery;
+        _presses = options.Presses;
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);
         StoredPreferences.Load(Path.Combine(AppFacts.PersistentDataPath, PreferencesFileName));
@@ -27,7 +31,13 @@ internal static class GameHost
             new SceneObject("StartViewGallery").AddComponent<StartViewGallery>();
             return;
         }
+        if (_presses.Count > 0)
+        {
+            var input = new SceneObject("ScriptedInput");
+            input.KeepAcrossScenes();
+            input.AddComponent<ScriptedInput>().Add(_presses);
+        }
         var entry = new SceneObject("GameStart");
-        entry.AddComponent<ShellEntry>();
+        entry.AddComponent<GameStart>();
     }
 }

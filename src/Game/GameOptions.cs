@@ -18,7 +18,8 @@ internal sealed class GameOptions
           --gallery VIEW:STATE[:LANG]
                              show one start-up view in one state instead of booting:
                              splash:show, loading:0..100|waiting|hidden,
-                             message:one|two|countdown|link; LANG En (default) or Cn
+                             message:one|two|countdown|link, bundles; LANG En (default) or Cn
+          --press NAME@FRAME press the shown UI button NAME from frame FRAME on (repeatable)
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -38,6 +39,9 @@ internal sealed class GameOptions
     public int Height { get; private set; } = 960;
 
     public bool Help { get; private set; }
+
+    /// <summary>Scripted presses of UI buttons, in the order given.</summary>
+    public List<ScriptedPress> Presses { get; } = new();
 
     /// <summary>The start-up view the gallery shows instead of the boot; null boots.</summary>
     public GalleryRequest? Gallery { get; private set; }
@@ -67,6 +71,11 @@ internal sealed class GameOptions
                 case "--package": options.PackageDir = value; break;
                 case "--screenshot": options.Screenshot = value; break;
                 case "--log": options.LogFile = value; break;
+                case "--press":
+                    var press = ScriptedPress.Parse(value, out error);
+                    if (press == null) return null;
+                    options.Presses.Add(press);
+                    break;
                 case "--gallery":
                     options.Gallery = GalleryRequest.Parse(value, out error);
                     if (options.Gallery == null) return null;

@@ -11,7 +11,7 @@ public sealed class WindowSmokeTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("shell-window-").FullName;
 
     [Fact]
-    public void HundredTwentyFramesWriteAScreenshotWithTheOverlay()
+    public void HundredTwentyFramesWriteAScreenshotWithTheOverlayHidden()
     {
         var screenshot = Path.Combine(_folder, "out.png");
         var log = Path.Combine(_folder, "game.log");
@@ -27,8 +27,7 @@ public sealed class WindowSmokeTests : IDisposable
         {
             Assert.Equal(540, image.Width);
             Assert.Equal(960, image.Height);
-            Assert.True(CountBright(image, 0, 60) > 300, "the overlay's text is not visible");
-            Assert.Equal(0, CountBright(image, 400, 960));
+            Assert.Equal(0, CountBright(image, 0, 960));
         }
         finally
         {
