@@ -104,6 +104,7 @@ public sealed class LuaManager
                     ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Lua function not found:", EntryFunction);
                     throw new LuaException("attempt to call a nil value (global '" + EntryFunction + "')");
                 }
+                EngineLog.Info("Call Lua GameStart");
                 gameStart.Call();
             }
             return true;
