@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Assets.Script.Unzip;
 using LocalServers;
+using Shell.Testing;
 
 namespace Shell.Bench;
 
@@ -63,7 +64,7 @@ public static class BootBenchmark
     private static async Task<int> MeasureAsync(string folder, string game, string builder, int runs, int frames)
     {
         var content = Path.Combine(folder, "content");
-        var (built, buildOutput) = RunToEnd("dotnet", [builder, "build", "--content", Path.Combine(RepositoryRoot(), "content"), "--out", content]);
+        var (built, buildOutput) = ChildProcess.Run("dotnet", [builder, "build", "--content", Path.Combine(RepositoryRoot(), "content"), "--out", content], TimeSpan.FromMinutes(10));
         if (built != 0)
         {
             Console.Error.WriteLine("the content build failed:\n" + buildOutput);
@@ -241,22 +242,6 @@ public static class BootBenchmark
         File.WriteAllText(settingsPath, settings.ToJsonString());
     }
 
-    private static (int ExitCode, string Output) RunToEnd(string program, string[] args)
-    {
-        var start = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
 
     private static void CopyTree(string from, string to)
     {

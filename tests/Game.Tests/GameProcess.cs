@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Shell.Testing;
 using Raylib_cs;
 
 namespace Game.Tests;
@@ -19,6 +19,9 @@ internal static class GameProcess
     /// Runs the executable on a virtual display of its own: windows of games running side by side would
     /// overlap on a shared display, and the parts of a window another one covers read back undefined.
     /// </summary>
+    public static (int ExitCode, string Output) Run(string program, params string[] args) =>
+        ChildProcess.Run(program, args, ExitLimit);
+
     public static (int ExitCode, string Output) RunGame(params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
@@ -30,26 +33,6 @@ internal static class GameProcess
     public static (int ExitCode, string Output) BuildContent(string outFolder) =>
         Run("dotnet", ContentBuilderDll(), "build", "--content", Path.Combine(RepositoryRoot(), "content"), "--out", outFolder);
 
-    public static (int ExitCode, string Output) Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(ExitLimit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException(program + " did not exit:\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
 
     /// <summary>Pixels in the rectangle [left, right) × [top, bottom) that pass <paramref name="test"/>.</summary>
     public static int CountPixels(Image image, int left, int right, int top, int bottom, Func<Color, bool> test)

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using LocalServers;
+using Shell.Testing;
 
 namespace Shell.Tests.Start;
 
@@ -112,9 +113,9 @@ internal sealed class BootRig : IAsyncDisposable
         string[] args = [game, "--package", PackageDir, "--data-dir", DataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--log", logFile, .. extraArgs];
         var (exitCode, output) = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? Run("xvfb-run", ["-a", "-n", Interlocked.Add(ref _nextDisplay, 7).ToString(CultureInfo.InvariantCulture),
-                "-s", "-screen 0 1920x1440x24", "dotnet", .. args])
-            : Run("dotnet", args);
+            ? ChildProcess.Run("xvfb-run", ["-a", "-n", Interlocked.Add(ref _nextDisplay, 7).ToString(CultureInfo.InvariantCulture),
+                "-s", "-screen 0 1920x1440x24", "dotnet", .. args], ExitLimit)
+            : ChildProcess.Run("dotnet", args, ExitLimit);
         Assert.True(exitCode == 0, "the game failed (" + exitCode + "):\n" + output);
         // The console log file, then what the process printed (scripts print to standard output).
         var text = File.ReadAllText(logFile) + "\n" + output;
@@ -142,7 +143,7 @@ internal sealed class BootRig : IAsyncDisposable
     {
         var builder = Path.Combine(BuiltFolder("tools", "ContentBuilder"), "ContentBuilder.dll");
         Assert.True(File.Exists(builder), "the content builder is not built: " + builder);
-        var (exitCode, output) = Run("dotnet", [builder, "build", "--content", Path.Combine(RepositoryRoot(), "content"), "--out", outFolder]);
+        var (exitCode, output) = ChildProcess.Run("dotnet", [builder, "build", "--content", Path.Combine(RepositoryRoot(), "content"), "--out", outFolder], ExitLimit);
         Assert.True(exitCode == 0, "the content build failed:\n" + output);
     }
 
@@ -193,26 +194,6 @@ internal sealed class BootRig : IAsyncDisposable
         File.WriteAllText(path, settings.ToJsonString());
     }
 
-    private static (int ExitCode, string Output) Run(string program, string[] args)
-    {
-        var start = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(ExitLimit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException(program + " did not exit:\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
 
     private static void CopyTree(string from, string to)
     {
