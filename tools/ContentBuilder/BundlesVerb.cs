@@ -3,8 +3,6 @@ namespace ContentBuilder;
 /// <summary>Builds the content's bundles, the build manifest and the package's bundle list (the build verb's bundles step alone).</summary>
 public sealed class BundlesVerb : IVerb
 {
-    private const string ContentOption = "--content";
-    private const string OutputOption = "--out";
 
     public string Name => "bundles";
 
@@ -28,14 +26,9 @@ public sealed class BundlesVerb : IVerb
 
     public int Run(IReadOnlyList<string> args)
     {
-        var parsed = VerbArguments.Parse(args, [ContentOption, OutputOption], [], out var error);
-        if (parsed == null)
-            return Program.UsageError(this, error!);
-        if (parsed.Positionals.Count != 0)
-            return Program.UsageError(this, "unexpected argument \"" + parsed.Positionals[0] + "\"");
-        var context = new BuildContext(parsed.Option(ContentOption, "content"), parsed.Option(OutputOption, "build"));
-        if (!Directory.Exists(context.ContentRoot))
-            return Program.Failure(this, "content folder not found: " + context.ContentRoot);
+        var context = BuildContext.FromArguments(this, args, out var exitCode);
+        if (context == null)
+            return exitCode;
         var failure = new BundlesStep().Run(context);
         return failure == null ? ExitCodes.Ok : Program.Failure(this, failure);
     }
