@@ -13,6 +13,7 @@ public sealed class ModelAsset : Asset
 {
     private ModelData? _data;
     private byte[]? _file;
+    private ModelMeshes? _meshes;
 
     private ModelAsset(string name, ModelData data, byte[] file, IReadOnlyDictionary<string, string>? metadata)
         : base(name, metadata)
@@ -44,6 +45,21 @@ public sealed class ModelAsset : Asset
 
     public IReadOnlyList<AnimationClip> Clips => Data.Clips;
 
+    /// <summary>The drawable mesh of model mesh <paramref name="index"/>, shared by every instance.</summary>
+    public Platform.Rendering.Mesh GetMesh(int index) => Meshes.MeshAt(index);
+
+    /// <summary>The default material of model mesh <paramref name="index"/> (the skinning shader in the mesh's base colour).</summary>
+    public Platform.Rendering.Material? GetMaterial(int index) => Meshes.MaterialAt(index);
+
+    private ModelMeshes Meshes
+    {
+        get
+        {
+            ThrowIfUnloaded();
+            return _meshes ??= new ModelMeshes(Name, _data!);
+        }
+    }
+
     public AnimationClip? FindClip(string name) => Data.FindClip(name);
 
     /// <summary>
@@ -68,6 +84,8 @@ public sealed class ModelAsset : Asset
 
     protected override void ReleaseResources()
     {
+        _meshes?.Release();
+        _meshes = null;
         _data = null;
         _file = null;
     }

@@ -1,13 +1,15 @@
 using Platform.Animation;
 using Platform.Assets;
 using Platform.Engine;
+using Platform.Rendering;
 
 namespace Platform.Models;
 
 /// <summary>
 /// Makes a model's node tree as scene objects: one object per node with the node's name and local
-/// transform (so bones and bind points are found by name), a <see cref="SkinnedMeshRenderer"/> on each
-/// mesh node with its skin's joints, and an <see cref="Animator"/> on the root of a model with clips.
+/// transform (so bones and bind points are found by name), a <see cref="SkinnedMeshRenderer"/> with its
+/// skin's joints on each skinned mesh node, a mesh filter and renderer on each rigid one, and an
+/// <see cref="Animator"/> on the root of a model with clips.
 /// </summary>
 internal static class ModelInstantiator
 {
@@ -28,21 +30,25 @@ internal static class ModelInstantiator
             var node = data.Nodes[i];
             if (node.Mesh < 0)
                 continue;
-            var renderer = new SkinnedMeshRenderer();
+            var material = model.GetMaterial(node.Mesh);
+            if (node.Skin < 0)
+            {
+                objects[i].AddComponent<MeshFilter>().SharedMesh = model.GetMesh(node.Mesh);
+                objects[i].AddComponent<MeshRenderer>().SharedMaterial = material;
+                continue;
+            }
+            var skin = data.Skins[node.Skin];
+            var bones = new Transform?[skin.Joints.Length];
+            for (var j = 0; j < bones.Length; j++)
+                bones[j] = objects[skin.Joints[j]].Transform;
+            var renderer = new SkinnedMeshRenderer
+            {
+                SharedMesh = model.GetMesh(node.Mesh),
+                Bones = bones,
+                RootBone = TopJoint(data, skin, objects),
+                SharedMaterial = material,
+            };
             objects[i].AddComponent(renderer);
-            if (node.Skin >= 0)
-            {
-                var skin = data.Skins[node.Skin];
-                var bones = new Transform?[skin.Joints.Length];
-                for (var j = 0; j < bones.Length; j++)
-                    bones[j] = objects[skin.Joints[j]].Transform;
-                renderer.SetMesh(model, node.Mesh, bones, skin.InverseBindMatrices);
-                renderer.RootBone = bones.Length > 0 ? TopJoint(data, skin, objects) : null;
-            }
-            else
-            {
-                renderer.SetMesh(model, node.Mesh, [], []);
-            }
         }
         if (data.Clips.Count > 0)
             root.AddComponent<Animator>();

@@ -62,6 +62,8 @@ public sealed class GlbRoundTripTests
         Assert.Equal(["shoulder", "hand"], renderer.Bones.Select(b => b!.Name));
         Assert.Equal("shoulder", renderer.RootBone!.Name);
         // In the bind pose every joint matrix is the identity.
+        renderer.UpdateBoneMatrices();
+        Assert.All(renderer.BoneMatrices.ToArray(), m => Assert.True(m.IsIdentity));
         AssertNear(new Vector3(2, 1.5f, 0), renderer.SkinVertex(2));
 
         // A quarter turn of the shoulder and another of the hand about Z carry the hand's vertices and the

@@ -40,8 +40,9 @@ public sealed class GeneratedModelTests
             Assert.NotNull(Find(root.Transform, bindPoint));
         }
         Assert.Equal(clips.Length > 0, root.GetComponent<Animator>() != null);
-        var renderer = root.GetComponentInChildren<SkinnedMeshRenderer>();
-        Assert.Equal(clips.Length > 0, renderer is { Bones.Count: > 0 });
+        // Animated models are skinned; props are rigid meshes.
+        Assert.Equal(clips.Length > 0, root.GetComponentInChildren<SkinnedMeshRenderer>() is { Bones.Length: > 0 });
+        Assert.Equal(clips.Length == 0, root.GetComponentInChildren<Platform.Rendering.MeshRenderer>() != null);
     }
 
     [Fact]
