@@ -99,6 +99,22 @@ public static partial class Graphics
 
     public static void Blit(Texture source, RenderTexture? destination) => Blit(source, destination, null, 0);
 
+    /// <summary>
+    /// Draws a whole texture into a window rectangle (pixels from the top left) over what is drawn so far;
+    /// a render texture appears upright.
+    /// </summary>
+    public static void DrawTexture(Texture texture, System.Drawing.RectangleF destination, Color32 tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var handle = texture.Handle;
+        if (!handle.IsValid)
+            return;
+        var source = texture is RenderTexture
+            ? new System.Drawing.RectangleF(0, 0, texture.Width, -texture.Height)
+            : new System.Drawing.RectangleF(0, 0, texture.Width, texture.Height);
+        DrawTexture(handle, source, destination, 0, tint);
+    }
+
     /// <summary>Throws when an instanced draw of <paramref name="material"/> cannot be made.</summary>
     internal static void CheckInstanced(Material material, int count)
     {

@@ -48,5 +48,27 @@ public static class ShaderRegistry
         return count;
     }
 
+    /// <summary>Loads and registers every shader entry of an open bundle; returns how many (refused entries are logged).</summary>
+    public static int RegisterBundle(Bundles.BundleFile bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        var count = 0;
+        foreach (var entry in bundle.Entries)
+        {
+            if (entry.Kind != AssetKind.Shader)
+                continue;
+            if (bundle.LoadAsset(entry.Name, AssetKind.Shader, out var error) is ShaderAsset shader)
+            {
+                Register(shader);
+                count++;
+            }
+            else
+            {
+                EngineLog.Error("Shader " + entry.Name + " of bundle " + bundle.Name + " is refused: " + error);
+            }
+        }
+        return count;
+    }
+
     internal static void Clear() => _shaders.Clear();
 }
