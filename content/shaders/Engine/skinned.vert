@@ -13,6 +13,7 @@ uniform int _SkinBones;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
+out vec3 fragWorldPosition;
 
 void main()
 {
@@ -40,5 +41,7 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = mat3(instanceTransform) * normal;
-    gl_Position = _MatrixVP * instanceTransform * position;
+    vec4 world = instanceTransform * position;
+    fragWorldPosition = world.xyz;
+    gl_Position = _MatrixVP * world;
 }
