@@ -56,7 +56,7 @@ public sealed class ModelAsset : Asset
         get
         {
             ThrowIfUnloaded();
-            return _meshes ??= new ModelMeshes(Name, _data!);
+            return _meshes ??= new ModelMeshes(Name, _data!, _file!);
         }
     }
 
