@@ -26,8 +26,17 @@ public sealed partial class RaylibBackend
     private readonly Matrix4x4[] _matrixScratch = new Matrix4x4[256];
     private int _nextBuffer;
     private bool _inWorld;
+    private long _drawCallTicks;
 
     public bool SupportsInstancing => _open;
+
+    /// <summary>
+    /// Seconds spent inside the driver's draw entry points since the counter was last reset. A software
+    /// rasteriser does its vertex work there, so measures of the engine's own submission subtract it.
+    /// </summary>
+    public double DrawCallSeconds => _drawCallTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    public void ResetDrawCallSeconds() => _drawCallTicks = 0;
 
     public unsafe ProgramHandle CompileProgram(string vertexSource, string fragmentSource, out string? error)
     {
@@ -181,7 +190,9 @@ public sealed partial class RaylibBackend
                 }
                 offset += floats;
             }
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, draw.InstanceCount);
+            _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
             for (var k = 0; k < inputs.Count; k++)
             {
                 var location = variant.InstanceLocations[k];
@@ -222,7 +233,9 @@ public sealed partial class RaylibBackend
                     offset += floats;
                 }
             }
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DrawVertexArrayElements(0, indexCount, null);
+            _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         }
         Rlgl.DisableVertexArray();
     }
