@@ -1,10 +1,8 @@
 using System.Drawing;
 using System.Numerics;
-using Assets.KvAsset.Runtime;
 using Assets.Script.AssetLoader;
 using Assets.Script.Logger;
 using Assets.Script.Mono;
-using Platform.Bundles;
 using Platform.Engine;
 using Platform.Rendering;
 using Platform.Ui;
@@ -18,7 +16,6 @@ namespace Game;
 /// </summary>
 internal sealed partial class WorldGallery : Component, IDrawer
 {
-    public const string ShaderBundle = "shaders";
     public const string FontAsset = "DemoSans";
     public const string FontAlias = "WorldGalleryText";
     public const int GrassCount = 1000;
@@ -86,10 +83,7 @@ internal sealed partial class WorldGallery : Component, IDrawer
 
     private void OnDeviceReady()
     {
-        ZBundleLoader.Instance.LoadBundle(ShaderBundle, true, null);
-        var bundle = BundleFile.FindLoaded(ShaderBundle);
-        var shaders = bundle == null ? 0 : ShaderRegistry.RegisterBundle(bundle);
-        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery registered shaders:", shaders);
+        ShaderBundleLoader.LoadShaders();
         FontLoader.RegisterFont(FontAsset, FontAlias);
         if (Shader.Find("World/Lit") is not { } lit || Shader.Find("World/Grass") is not { } grass)
         {

@@ -25,7 +25,7 @@ public sealed class WorldGalleryTests : IDisposable
 
         Assert.True(result.ExitCode == 0, "the gallery failed:\n" + result.Output);
         var text = File.ReadAllText(log);
-        Assert.Contains("Gallery registered shaders:6", text);
+        Assert.Contains("Registered shaders:6", text);
         Assert.DoesNotContain("does not compile", text);
         Assert.DoesNotContain("Gallery has no world shaders", text);
         var image = Raylib.LoadImage(screenshot);
