@@ -168,9 +168,17 @@ public sealed partial class RaylibBackend
         SetMeshDefaults(draw.Mesh);
         var inputs = pass.InstanceInputs;
         var indexCount = mesh.TriangleCount * 3;
-        if (draw.Instanced && _instanceBuffers.TryGetValue(draw.InstanceBuffer.Value, out var buffer))
+        if (draw.Instanced)
         {
-            Rlgl.EnableVertexBuffer(buffer.Id);
+            // A pass without per-instance inputs draws its instances alike, from no buffer.
+            var hasBuffer = _instanceBuffers.TryGetValue(draw.InstanceBuffer.Value, out var buffer);
+            if (inputs.Count > 0 && !hasBuffer)
+            {
+                Rlgl.DisableVertexArray();
+                return;
+            }
+            if (hasBuffer)
+                Rlgl.EnableVertexBuffer(buffer.Id);
             var strideBytes = pass.InstanceStride * sizeof(float);
             var offset = 0;
             for (var k = 0; k < inputs.Count; k++)
