@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Platform.Assets;
+using Platform.IO;
 using Platform.Rendering;
 
 namespace ContentBuilder;
@@ -17,6 +18,7 @@ namespace ContentBuilder;
 /// "colors" ("#RRGGBB" or "#RRGGBBAA", one or two).</item>
 /// <item>Mesh: "shape" "cube" (24 vertices with normals and texture coordinates) or "quad", of edge "size".</item>
 /// <item>AudioClip: a sine "tone" in Hz for "seconds", at "sampleRate", faded in and out, as 16-bit mono WAV.</item>
+/// <item>Model: a "model" of <see cref="ModelGenerator"/> as binary glTF.</item>
 /// </list>
 /// </summary>
 public static class AssetGenerator
@@ -40,7 +42,8 @@ public static class AssetGenerator
                 AssetKind.Texture => Texture(spec),
                 AssetKind.Mesh => Mesh(spec).Encode(),
                 AssetKind.AudioClip => Tone(spec),
-                _ => throw new InvalidDataException("the builder generates textures, meshes and audio clips, not " + kind),
+                AssetKind.Model => ModelGenerator.Generate(spec),
+                _ => throw new InvalidDataException("the builder generates textures, meshes, audio clips and models, not " + kind),
             };
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException)
@@ -99,7 +102,7 @@ public static class AssetGenerator
         var half = (float)size / 2;
         return Text(spec, "shape", "cube") switch
         {
-            "cube" => Cube(half),
+            "cube" => CubeMesh(half),
             "quad" => new MeshData(
                 [new Vector3(-half, -half, 0), new Vector3(half, -half, 0), new Vector3(half, half, 0), new Vector3(-half, half, 0)],
                 [0, 1, 2, 0, 2, 3],
@@ -109,7 +112,8 @@ public static class AssetGenerator
         };
     }
 
-    private static MeshData Cube(float half)
+    /// <summary>A cube of half-edge <paramref name="half"/> about the origin: 24 vertices with normals and texture coordinates.</summary>
+    internal static MeshData CubeMesh(float half)
     {
         // Each face: its normal and two edge directions; four corners each, so faces keep their own normals.
         (Vector3 Normal, Vector3 U, Vector3 V)[] faces =
@@ -147,29 +151,9 @@ public static class AssetGenerator
         var volume = Number(spec, "volume", 0.4, 0, 1);
         var frames = (int)(seconds * sampleRate);
         var fade = Math.Max(1, sampleRate / 100);
-        var dataLength = frames * 2;
-        var wav = new byte[44 + dataLength];
-        var s = wav.AsSpan();
-        Encoding.ASCII.GetBytes("RIFF").CopyTo(s);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], (uint)(36 + dataLength));
-        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(s[8..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[20..], 1); // PCM
-        BinaryPrimitives.WriteUInt16LittleEndian(s[22..], 1); // mono
-        BinaryPrimitives.WriteUInt32LittleEndian(s[24..], (uint)sampleRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[28..], (uint)(sampleRate * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
-        Encoding.ASCII.GetBytes("data").CopyTo(s[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)dataLength);
-        for (var i = 0; i < frames; i++)
-        {
-            // Short fades at both ends, so the clip starts and stops without a click.
-            var envelope = Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)fade);
-            var sample = Math.Sin(2 * Math.PI * frequency * i / sampleRate) * volume * envelope;
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)Math.Round(sample * short.MaxValue));
-        }
-        return wav;
+        // Short fades at both ends, so the clip starts and stops without a click.
+        return WavWriter.Encode(frames, sampleRate, i =>
+            Math.Sin(2 * Math.PI * frequency * i / sampleRate) * volume * Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)fade));
     }
 
     private static List<Color32> Colors(JsonElement spec)

@@ -29,6 +29,7 @@ public sealed class RecordedWorldDraw
         Rows = draw.Rows.ToArray();
         var uniforms = new Dictionary<string, Vector4>(StringComparer.Ordinal);
         var textures = new Dictionary<string, string>(StringComparer.Ordinal);
+        var matrixArrays = new Dictionary<string, Matrix4x4[]>(StringComparer.Ordinal);
         foreach (var uniform in pass.Uniforms)
         {
             ref readonly var entry = ref DrawValues.Resolve(uniform.PropertyId, draw.Block, draw.Material);
@@ -44,8 +45,12 @@ public sealed class RecordedWorldDraw
                 case PropertyKind.Texture:
                     textures[uniform.Name] = entry.Texture?.Name ?? string.Empty;
                     break;
+                case PropertyKind.MatrixArray:
+                    matrixArrays[uniform.Name] = entry.Matrices.AsSpan(0, entry.Length).ToArray();
+                    break;
             }
         }
+        MatrixArrays = matrixArrays;
         Uniforms = uniforms;
         Textures = textures;
     }
@@ -88,6 +93,9 @@ public sealed class RecordedWorldDraw
 
     /// <summary>Float and vector uniforms by name, as resolved for this draw (matrices: their diagonal).</summary>
     public IReadOnlyDictionary<string, Vector4> Uniforms { get; }
+
+    /// <summary>Matrix array uniforms by name (the joint matrices of a skinned draw), as submitted.</summary>
+    public IReadOnlyDictionary<string, Matrix4x4[]> MatrixArrays { get; }
 
     /// <summary>Texture uniforms by name: the texture's name.</summary>
     public IReadOnlyDictionary<string, string> Textures { get; }
