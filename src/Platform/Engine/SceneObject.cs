@@ -9,6 +9,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer;
 
     public SceneObject(string name = "SceneObject")
     {
@@ -20,6 +21,18 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
+
+    /// <summary>The object's layer, 0 to 31: cameras draw and ray casts test objects by masks of layers.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+            _layer = value;
+        }
+    }
 
     public Transform Transform { get; }
 
