@@ -29,4 +29,7 @@ public enum AssetKind : byte
 
     /// <summary>Scene settings and the objects of a scene (JSON).</summary>
     Scene = 9,
+
+    /// <summary>A named shader: passes with GLSL sources, keywords and render states (JSON).</summary>
+    Shader = 10,
 }

@@ -3,7 +3,10 @@ namespace Platform.Assets;
 /// <summary>Names and types of the asset kinds.</summary>
 public static class AssetKinds
 {
-    public static bool IsDefined(AssetKind kind) => kind >= AssetKind.Texture && kind <= AssetKind.Scene;
+    /// <summary>The highest defined kind.</summary>
+    public const AssetKind Last = AssetKind.Shader;
+
+    public static bool IsDefined(AssetKind kind) => kind >= AssetKind.Texture && kind <= Last;
 
     /// <summary>
     /// The kind named <paramref name="typeName"/> (the enum member's name, exact case). An empty or null
@@ -25,6 +28,7 @@ public static class AssetKinds
             nameof(AssetKind.Text) => AssetKind.Text,
             nameof(AssetKind.ObjectTemplate) => AssetKind.ObjectTemplate,
             nameof(AssetKind.Scene) => AssetKind.Scene,
+            nameof(AssetKind.Shader) => AssetKind.Shader,
             _ => null,
         };
         return kind != null;
@@ -42,6 +46,7 @@ public static class AssetKinds
         if (typeof(T) == typeof(TextAsset)) return AssetKind.Text;
         if (typeof(T) == typeof(ObjectTemplateAsset)) return AssetKind.ObjectTemplate;
         if (typeof(T) == typeof(SceneAsset)) return AssetKind.Scene;
+        if (typeof(T) == typeof(ShaderAsset)) return AssetKind.Shader;
         return null;
     }
 }

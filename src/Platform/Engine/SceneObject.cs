@@ -22,16 +22,11 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
-    /// <summary>The object's layer, 0 to 31: cameras draw and ray casts test objects by masks of layers.</summary>
+    /// <summary>Layer 0 to 31: cameras draw the objects whose layer is in their culling mask.</summary>
     public int Layer
     {
         get => _layer;
-        set
-        {
-            if ((uint)value > 31)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
-            _layer = value;
-        }
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
     }
 
     public Transform Transform { get; }

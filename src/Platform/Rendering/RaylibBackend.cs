@@ -1,17 +1,19 @@
 using Platform.Input;
 using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Platform.Rendering;
 
 /// <summary>Draws in a real window through raylib (OpenGL 3.3). One per process, on the main thread.</summary>
-public sealed class RaylibBackend : IGraphicsBackend
+public sealed partial class RaylibBackend : IGraphicsBackend
 {
     private const float FallbackDpi = 96f;
     private static readonly Key[] _polledKeys = (Key[])Enum.GetValues(typeof(Key));
     private readonly Dictionary<int, Texture2D> _textures = new();
-    private readonly Dictionary<int, Mesh> _meshes = new();
+    private readonly Dictionary<int, RlMesh> _meshes = new();
     private int _nextMesh;
-    private Material _meshMaterial;
+    private RlMaterial _meshMaterial;
     private bool _hasMeshMaterial;
     private bool _open;
     private float _dpi = FallbackDpi;
@@ -140,7 +142,7 @@ public sealed class RaylibBackend : IGraphicsBackend
             throw new ArgumentException("the mesh is not drawable: " + problem);
         var count = mesh.VertexCount;
         // The arrays are raylib's own allocations: unloading the mesh frees them with raylib's allocator.
-        var uploaded = new Mesh
+        var uploaded = new RlMesh
         {
             VertexCount = count,
             TriangleCount = mesh.TriangleCount,
@@ -260,6 +262,7 @@ public sealed class RaylibBackend : IGraphicsBackend
         if (!_open)
             return;
         _open = false;
+        DisposeWorld();
         foreach (var texture in _textures.Values)
             Raylib.UnloadTexture(texture);
         _textures.Clear();
