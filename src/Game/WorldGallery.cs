@@ -12,8 +12,8 @@ namespace Game;
 /// <summary>
 /// The 3D world gallery: once the shader bundle is registered, a lit ground with a grid, crates carved
 /// out of the navigation mesh, 1,000 instanced grass tufts, animated models walking around the crates (the
-/// walker with a world-space name plate and a looping sound), and a top-down camera drawing into a render
-/// texture shown as a picture in picture. Every frame allocates nothing.
+/// walker with a world-space name plate and a looping sound), a particle fountain, and a top-down camera
+/// drawing into a render texture shown as a picture in picture. Every frame allocates nothing.
 /// </summary>
 internal sealed partial class WorldGallery : Component, IDrawer
 {
@@ -97,7 +97,8 @@ internal sealed partial class WorldGallery : Component, IDrawer
         BuildScene(lit, grass);
         AddLabel("World gallery", 20, 16, 34);
         AddLabel("top-down camera", PictureArea.X, PictureArea.Bottom + 6, 18);
-        AddLabel(GrassCount + " instanced grass tufts, lit ground and grid", 20, 900, 20);
+        AddLabel(GrassCount + " instanced grass tufts, models on the navigation mesh,", 20, 880, 20);
+        AddLabel("carved crates, a fountain, a looping sound on the walker", 20, 906, 20);
         _ready = true;
     }
 
@@ -178,6 +179,7 @@ internal sealed partial class WorldGallery : Component, IDrawer
         top.Transform.EulerAngles = new Vector3(90f, 0, 0);
 
         AddLife(ground, crates, plate, standIn);
+        AddFountain();
     }
 
     private static SceneObject AddMeshObject(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)

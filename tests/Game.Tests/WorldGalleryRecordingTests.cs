@@ -14,7 +14,7 @@ public sealed class WorldGalleryRecordingTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("shell-world-records-").FullName;
 
     [Fact]
-    public void The_gallery_records_its_instanced_grass_name_plate_models_and_a_sound_that_follows_the_walker()
+    public void The_gallery_records_its_instanced_grass_name_plate_models_fountain_and_a_sound_that_follows_the_walker()
     {
         var output = Path.Combine(_folder, "out");
         var build = GameProcess.BuildContent(output);
@@ -46,6 +46,7 @@ public sealed class WorldGalleryRecordingTests : IDisposable
         Assert.Contains(draws, d => d.Material == "ground" && d.Keywords.Contains("_GRID", StringComparison.Ordinal));
         Assert.True(draws.Count(d => d.Shader.Contains("Skinned", StringComparison.Ordinal)) >= 2, "the walking models are not drawn");
         Assert.NotEqual("screen", draws.First(d => d.Camera == "TopCamera").Target);
+        Assert.Contains(draws, d => d.Shader == "Hidden/ParticleBillboard" && d.Instanced && d.InstanceCount == gallery.Fountain!.ParticleCount);
 
         // The voice stands where the walker stands, frame after frame, and grows quieter with distance.
         var listener = Camera.Main!.Transform.Position;

@@ -5,14 +5,14 @@ namespace Game.Tests;
 /// <summary>
 /// Runs the executable's world gallery against freshly built content on the real backend and checks the
 /// picture: the shaders came from the shader bundle and compiled, the lit ground and its grid, the
-/// grass, the crates, the walking models, and the picture in picture of the top-down camera.
+/// grass, the crates, the walking models, the fountain, and the picture in picture of the top-down camera.
 /// </summary>
 public sealed class WorldGalleryTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("shell-world-gallery-").FullName;
 
     [Fact]
-    public void The_world_gallery_draws_the_lit_ground_grass_crates_models_and_picture_in_picture()
+    public void The_world_gallery_draws_the_lit_ground_grass_crates_models_fountain_and_picture_in_picture()
     {
         var output = Path.Combine(_folder, "out");
         var build = GameProcess.BuildContent(output);
@@ -43,6 +43,8 @@ public sealed class WorldGalleryTests : IDisposable
             Assert.True(GameProcess.CountPixels(image, 0, 540, 200, 700, c => c.R > 150 && c.G > 100 && c.B < 110 && c.R > c.G + 30) > 2000, "the crates are missing");
             var models = GameProcess.CountPixels(image, 0, 540, 150, 800, c => (c.B > c.R + 35 && c.B > c.G + 20 && c.B > 60) || (c.R > c.G + 12 && c.R > c.B + 10 && c.R < 90 && c.G < 40));
             Assert.True(models > 600, "the walking models cover " + models + " pixels");
+            // The fountain throws bright blue dots up beyond the crates.
+            Assert.True(GameProcess.CountPixels(image, 200, 480, 150, 450, c => c.B > 190 && c.B > c.R + 70) > 300, "the fountain is missing");
             // The picture in picture at 340..520 x 60..240 shows the ground from above, greyed by the fog.
             Assert.True(GameProcess.CountPixels(image, 340, 520, 60, 240, c => c.G > c.R + 5 && c.G > c.B) > 180 * 180 / 2, "the picture in picture is missing");
         }
