@@ -16,6 +16,8 @@ public sealed class RecordedWorldDraw
         Target = target;
         Source = draw.Source;
         Mesh = draw.Mesh.Name;
+        MeshVertexCount = draw.Mesh.VertexCount;
+        MeshVersion = draw.Mesh.Version;
         Material = draw.Material.Name;
         Shader = draw.Variant.Shader.Name;
         Pass = draw.Variant.PassIndex;
@@ -63,6 +65,11 @@ public sealed class RecordedWorldDraw
     public string Source { get; }
 
     public string Mesh { get; }
+
+    public int MeshVertexCount { get; }
+
+    /// <summary>The mesh's change counter when drawn: equal across frames when it was not rebuilt.</summary>
+    public int MeshVersion { get; }
 
     public string Material { get; }
 
