@@ -227,7 +227,7 @@ public sealed class RaylibBackend : IGraphicsBackend
 
     public void EndClip() => Raylib.EndScissorMode();
 
-    public bool SaveScreenshot(string pngPath, out string? error)
+    public bool SaveScreenshot(string path, bool jpeg, out string? error)
     {
         error = null;
         // Everything drawn so far still sits in raylib's batch; flush it before reading the framebuffer.
@@ -235,13 +235,14 @@ public sealed class RaylibBackend : IGraphicsBackend
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var temporary = pngPath + ".tmp.png";
+            // The encoder follows the extension, so the temporary name carries the format's own.
+            var temporary = path + (jpeg ? ".tmp.jpg" : ".tmp.png");
             if (!Raylib.ExportImage(image, temporary))
             {
                 error = "the image could not be encoded";
                 return false;
             }
-            File.Move(temporary, pngPath, overwrite: true);
+            File.Move(temporary, path, overwrite: true);
             return true;
         }
         catch (IOException e)

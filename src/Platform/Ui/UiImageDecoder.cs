@@ -53,6 +53,9 @@ public static class UiImageDecoder
         }
     }
 
+    /// <summary>Whether the bytes start like a PNG, JPEG or BMP file.</summary>
+    public static bool LooksLikeImage(ReadOnlySpan<byte> bytes) => FileType(bytes) != null;
+
     private static string? FileType(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G')
