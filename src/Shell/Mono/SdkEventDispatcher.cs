@@ -78,6 +78,12 @@ public static class SdkEventDispatcher
             ConsoleLogger.Log(LogLevelDefine.LogLevelDebug, "SdkMono OnSdkEvent:", SdkEventRedaction.Redact(data));
             sdkEvent = SdkEventData.Parse(data ?? string.Empty);
         }
+        catch (JsonException)
+        {
+            // The reader's message quotes the text, which may hold a token.
+            EngineLog.Exception(new FormatException("the SDK event text is not JSON (" + (data?.Length ?? 0) + " characters)"));
+            return;
+        }
         catch (Exception e)
         {
             EngineLog.Exception(e);
