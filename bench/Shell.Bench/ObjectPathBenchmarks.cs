@@ -11,7 +11,7 @@ namespace Shell.Bench;
 [MemoryDiagnoser]
 public class ObjectPathBenchmarks
 {
-    private const string PathText = "../../../list[1]/row[0]/icon";
+    private const string PathText = "../../../../../list[1]/row[0]/icon";
 
     private static readonly char[] Separators = ['/', '\\'];
     private UiComponent _root = null!;

@@ -242,24 +242,46 @@ public static partial class LuaUseKit
     {
         if (!File.Exists(path))
             return null;
-        var bytes = File.ReadAllBytes(path);
         if (string.IsNullOrEmpty(md5Verify))
-            return DecryptFile(bytes);
-        if (bytes.Length < TagLength)
+            return DecryptFile(File.ReadAllBytes(path));
+        byte[]? data = null;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
         {
-            EngineLog.Error("[GetFile] cached file too short for its tag, fetched again: " + path);
-            File.Delete(path);
-            return null;
+            var length = stream.Length;
+            if (length >= TagLength && length - TagLength <= Array.MaxLength)
+            {
+                Span<byte> tag = stackalloc byte[TagLength];
+                stream.Position = length - TagLength;
+                stream.ReadExactly(tag);
+                if (TagEquals(tag, md5Verify))
+                {
+                    data = new byte[length - TagLength];
+                    stream.Position = 0;
+                    stream.ReadExactly(data);
+                    Unmask(data);
+                    return data;
+                }
+            }
+            else
+            {
+                EngineLog.Error("[GetFile] cached file too short for its tag, fetched again: " + path);
+            }
         }
-        var tag = Encoding.ASCII.GetString(bytes, bytes.Length - TagLength, TagLength);
-        if (!string.Equals(tag, md5Verify, StringComparison.OrdinalIgnoreCase))
-        {
-            File.Delete(path);
-            return null;
-        }
-        var data = bytes.AsSpan(0, bytes.Length - TagLength).ToArray();
-        Unmask(data);
+        File.Delete(path);
         return data;
+    }
+
+    /// <summary>The stored tag against the script's text, ignoring ASCII case.</summary>
+    private static bool TagEquals(ReadOnlySpan<byte> tag, string md5Verify)
+    {
+        if (md5Verify.Length != TagLength)
+            return false;
+        for (var i = 0; i < TagLength; i++)
+        {
+            if (char.ToLowerInvariant((char)tag[i]) != char.ToLowerInvariant(md5Verify[i]))
+                return false;
+        }
+        return true;
     }
 
     private static void Unmask(Span<byte> data)

@@ -23,6 +23,9 @@ public static class ObjSubNameParser
     private static readonly List<ObjSubName> _pool = new();
     private static readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _nameLookup = _names.GetAlternateLookup<ReadOnlySpan<char>>();
+    // The last names made or found, checked before the table: paths mostly repeat the same few names.
+    private static readonly string[] _recentNames = new string[8];
+    private static int _recentNext;
     private static char[] _buffer = new char[64];
     private static int _bufferLength;
     private static int _dotCount;
@@ -136,12 +139,20 @@ public static class ObjSubNameParser
 
     private static string KeptName(ReadOnlySpan<char> name)
     {
-        if (_nameLookup.TryGetValue(name, out var kept))
-            return kept;
-        var made = name.ToString();
-        if (_names.Count < MaxKeptNames)
-            _names.Add(made, made);
-        return made;
+        foreach (var recent in _recentNames)
+        {
+            if (recent != null && name.SequenceEqual(recent))
+                return recent;
+        }
+        if (!_nameLookup.TryGetValue(name, out var kept))
+        {
+            kept = name.ToString();
+            if (_names.Count < MaxKeptNames)
+                _names.Add(kept, kept);
+        }
+        _recentNames[_recentNext] = kept;
+        _recentNext = (_recentNext + 1) & (_recentNames.Length - 1);
+        return kept;
     }
 
     private static void Add(int type, string? childName, int childIndex)
