@@ -88,7 +88,7 @@ public static partial class LuaUseKit
     public static UiTexture? LoadTexture(byte[] fileNameOrData)
     {
         ArgumentNullException.ThrowIfNull(fileNameOrData);
-        return UiImageDecoder.LooksLikeImage(fileNameOrData)
+        return global::Platform.IO.ImageHeader.FileType(fileNameOrData) != null
             ? DecodeTexture("bytes", fileNameOrData)
             : LoadTexture(Encoding.UTF8.GetString(fileNameOrData));
     }

@@ -32,8 +32,7 @@ public sealed class CrashSdkStubTests
         }
         finally
         {
-            CrashSdkStub.ResetForTests();
-            AndroidSide.Reset();
+            ProcessServices.ResetForTests();
         }
     }
 
@@ -73,8 +72,7 @@ public sealed class CrashSdkStubTests
         }
         finally
         {
-            CrashSdkStub.ResetForTests();
-            AndroidSide.Reset();
+            ProcessServices.ResetForTests();
         }
     }
 
