@@ -89,6 +89,7 @@ public sealed class LuaManager
             var state = new LuaState();
             _luaState = state;
             state.RegisterBindings();
+            LuaHostFunctions.Install(state);
             state.ModuleSource = ReadModule;
             var driver = host.AddComponent<LuaFrameDriver>();
             driver.State = state;
