@@ -73,7 +73,7 @@ public sealed class ScriptMemberTableTests
             "IsEditor", "GetCsVersion", "GetAreaVersion", "GetPlatform", "GetRuntime", "IsLua54", "GetManagedHeapSize", "GetEngineMemory",
             "GetTimezone", "Double2String", "StringSize", "GetVideoUrl", "FPSFightEnd", "BeginSample", "EndSample", "ExitEditorPlayMode"]),
         ("Rc4", Kind.Static, ["Encrypt", "Decrypt", "Encrypt_utf8", "Decrypt_utf8"]),
-        ("LCallAdapter", Kind.Static, ["CallI", "CallS", "CallV"]),
+        ("LCallAdapter", Kind.Static, ["CallI", "CallS", "CallV", "CheckTrace", "DetectEnv"]),
         ("SdkData", Kind.StaticWritable, ["GameId", "AppKey", "RoleId", "RoleCreateTime", "Uid", "RoleLv", "UserName", "RoleName", "SubChannelId",
             "ChannelId", "SdkVersion3", "SdkVersionQk", "SdkType"]),
         ("SdkEventDispatcher", Kind.Static, ["RegisterFunction", "UnRegisterFunction", "OnSdkEvent"]),
