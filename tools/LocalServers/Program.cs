@@ -36,12 +36,13 @@ public static class Program
         + "  config http://127.0.0.1:PORT\n"
         + "  http-dns http://127.0.0.1:PORT\n"
         + "  log http://127.0.0.1:PORT/log    (with --log-port or --log-file)\n"
+        + "  track http://127.0.0.1:PORT/track (the tracking log, beside the log server)\n"
         + "  listening http://127.0.0.1:PORT\n"
         + "then runs until Ctrl+C, SIGTERM or the end of standard input (a standard input of /dev/null is\n"
         + "not watched). Everything else goes to standard error.\n"
         + "Serves: GET /health -> ok; GET /VERSION/APP_ID/android/config.txt from DIR/config/VERSION/APP_ID/android/config.txt;\n"
         + "GET /d?dn=DOMAIN&token=T -> the answer set with --dns (empty when none); each content server: GET /PATH -> DIR/PATH;\n"
-        + "the log server: POST /log takes one gzip-compressed client event log post.\n"
+        + "the log server: POST /log takes one gzip-compressed client event log post, POST /track one tracking record.\n"
         + "\n"
         + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n";
 
@@ -83,7 +84,7 @@ public static class Program
         await using var network = new ContentNetwork(options.ContentFolder, options.ContentServers, options.FirstContentPort);
         network.SetRateLimit(options.RateLimit);
         await using var logHost = options.RunsLogServer
-            ? new LocalServerHost(options.LogPort ?? 0, [new LogServerModule(options.LogFile)])
+            ? new LocalServerHost(options.LogPort ?? 0, [new LogServerModule(options.LogFile), new TrackingLogModule()])
             : null;
         try
         {
@@ -102,7 +103,10 @@ public static class Program
         Console.Out.WriteLine("config " + host.BaseUrl);
         Console.Out.WriteLine("http-dns " + host.BaseUrl);
         if (logHost != null)
+        {
             Console.Out.WriteLine("log " + logHost.BaseUrl + LogServerModule.Path);
+            Console.Out.WriteLine("track " + logHost.BaseUrl + TrackingLogModule.Path);
+        }
         Console.Out.WriteLine("listening " + host.BaseUrl);
         Console.Out.Flush();
 
