@@ -38,6 +38,12 @@ public sealed class ServeOptions
 
     public bool RunsLogServer => LogPort != null || LogFile != null;
 
+    /// <summary>Port of the debug server; null runs none. Needs <see cref="DebugSettings"/>.</summary>
+    public int? DebugPort { get; private set; }
+
+    /// <summary>The package settings file whose "build" value "debug_client_key" is the debug server's key.</summary>
+    public string? DebugSettings { get; private set; }
+
     /// <summary>Null for good options; otherwise why they are not.</summary>
     public static string? TryParse(IReadOnlyList<string> args, out ServeOptions options)
     {
@@ -94,10 +100,22 @@ public sealed class ServeOptions
                         return "--log-file needs a file";
                     options.LogFile = value;
                     break;
+                case "--debug-port":
+                    if (!TryPort(value, out var debugPort))
+                        return "--debug-port needs a number from 0 to " + IPEndPoint.MaxPort;
+                    options.DebugPort = debugPort;
+                    break;
+                case "--debug-settings":
+                    if (value.Length == 0)
+                        return "--debug-settings needs a file";
+                    options.DebugSettings = value;
+                    break;
                 default:
                     return "unknown argument \"" + name + "\"";
             }
         }
+        if ((options.DebugPort == null) != (options.DebugSettings == null))
+            return "--debug-port and --debug-settings go together";
         if (options.FirstContentPort != 0 && options.FirstContentPort + options.ContentServers - 1 > IPEndPoint.MaxPort)
             return "--cdn-port plus --cdn-count passes port " + IPEndPoint.MaxPort;
         return null;
