@@ -27,7 +27,7 @@ public sealed class HttpManager
     // request queued at that moment always finds a running worker or starts a new one.
     private readonly object _lock = new();
     private readonly Queue<HttpReqData> _reqData = new();
-    private readonly HttpClient _client = NetUtil.CreateHttpClient(RequestTimeout, RequestTimeout);
+    private HttpClient _client = NetUtil.CreateHttpClient(RequestTimeout, RequestTimeout);
     private Thread? _thread;
 
     private HttpManager()
@@ -43,6 +43,13 @@ public sealed class HttpManager
     /// <summary>Queues a GET of <paramref name="url"/>.</summary>
     public void HttpGet(string url, LuaFunction? cb) =>
         Queue(new HttpReqData { Url = url ?? string.Empty, F = cb });
+
+    /// <summary>The client requests go through; tests give one that trusts their own certificate authority.</summary>
+    internal HttpClient Client
+    {
+        get => Volatile.Read(ref _client);
+        set => Volatile.Write(ref _client, value);
+    }
 
     /// <summary>Whether a worker is running (tests).</summary>
     internal bool IsWorking
@@ -96,7 +103,7 @@ public sealed class HttpManager
             message.Headers.ConnectionClose = true;
             message.Content = new ByteArrayContent(request.IsPost ? Encoding.UTF8.GetBytes(request.Data ?? string.Empty) : []);
             message.Content.Headers.ContentType = JsonType;
-            using var response = _client.Send(message, HttpCompletionOption.ResponseHeadersRead);
+            using var response = Client.Send(message, HttpCompletionOption.ResponseHeadersRead);
             response.EnsureSuccessStatusCode();
             if (response.StatusCode != HttpStatusCode.OK)
                 return null;

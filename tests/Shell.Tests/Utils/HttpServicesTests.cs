@@ -61,6 +61,30 @@ public sealed class HttpServicesTests : IAsyncLifetime
         Assert.Equal("""{"b":"ü"}""", Encoding.UTF8.GetString(echoed[1].Body));
     }
 
+    [Theory]
+    [InlineData("localhost", "localhost", "true:secure")]
+    // An IP host does not excuse a certificate issued for another name.
+    [InlineData("gateway.test", "127.0.0.1", "false:nil")]
+    public async Task Certificates_keep_the_standard_validation(string certificateName, string host, string answer)
+    {
+        using var authority = new TestCertificateAuthority("Test Root");
+        using var certificate = authority.IssueServerCertificate(certificateName);
+        await using var secure = new LocalServerHost(0, [new HttpEchoModule()], certificate);
+        await secure.StartAsync();
+        var previous = HttpManager.Instance.Client;
+        HttpManager.Instance.Client = NetUtil.CreateHttpClient(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5), authority.Root);
+        try
+        {
+            Run("get", "https://" + host + ":" + secure.Port + "/echo?text=secure");
+
+            Assert.Equal([answer], Answers(1));
+        }
+        finally
+        {
+            HttpManager.Instance.Client = previous;
+        }
+    }
+
     [Fact]
     public void An_upload_sends_the_compressed_file_with_its_form_and_keeps_the_files_beside_it()
     {
