@@ -26,9 +26,11 @@ public sealed class TrackingLogTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // The host goes on the test's own (main) thread; the sender, which touches no main-thread state,
+        // ends once the servers are gone and a stalled post fails.
+        _host.Dispose();
         await _server.DisposeAsync();
         TrackingLog.ResetForTests();
-        _host.Dispose();
     }
 
     [Fact]
