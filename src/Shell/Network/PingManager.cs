@@ -19,7 +19,8 @@ public sealed class PingManager
 
     private readonly List<PingGroup> _groups = new();
     private readonly OnUpdateDelegate _update;
-    private bool _subscribed;
+    // The main-thread host the tick is subscribed to; a host destroyed since holds no subscription.
+    private UnionMonoMgr? _subscribedTo;
 
     private PingManager()
     {
@@ -59,10 +60,10 @@ public sealed class PingManager
         var group = new PingGroup(id, f, self, datas);
         _groups.Add(group);
         group.Start();
-        if (!_subscribed)
+        if (_subscribedTo is not { IsDestroyed: false })
         {
-            UnionMonoMgr.Instance.OnUpdate += _update;
-            _subscribed = true;
+            _subscribedTo = UnionMonoMgr.Instance;
+            _subscribedTo.OnUpdate += _update;
         }
     }
 
@@ -86,18 +87,18 @@ public sealed class PingManager
             if (group.IsDone)
                 _groups.RemoveAt(i);
         }
-        if (_groups.Count == 0 && _subscribed)
+        if (_groups.Count == 0 && _subscribedTo != null)
         {
-            UnionMonoMgr.Instance.OnUpdate -= _update;
-            _subscribed = false;
+            _subscribedTo.OnUpdate -= _update;
+            _subscribedTo = null;
         }
     }
 
     /// <summary>Forgets the single instance (tests); running workers end on their own.</summary>
     internal static void ResetForTests()
     {
-        if (_instance is { _subscribed: true } instance)
-            UnionMonoMgr.Instance.OnUpdate -= instance._update;
+        if (_instance?._subscribedTo is { } host)
+            host.OnUpdate -= _instance._update;
         _instance = null;
     }
 

@@ -32,6 +32,8 @@ public sealed partial class HttpUploader
 
     private readonly HttpClient _client = NetUtil.CreateHttpClient(RequestTimeout, RequestTimeout);
     private readonly OnUpdateDelegate _check;
+    // The main-thread host the per-frame check is subscribed to while an upload runs.
+    private UnionMonoMgr? _subscribedTo;
     private LuaFunction? _cb;
     // Main thread: from Upload until the result was reported.
     private bool _isUploading;
@@ -83,7 +85,8 @@ public sealed partial class HttpUploader
         var upload = new UploadObject(fileName, url, values);
         var worker = new Thread(() => HttpUploadFile(upload)) { IsBackground = true, Name = "HttpUploader" };
         worker.Start();
-        UnionMonoMgr.Instance.OnUpdate += _check;
+        _subscribedTo = UnionMonoMgr.Instance;
+        _subscribedTo.OnUpdate += _check;
     }
 
     /// <summary>Whether the worker has ended and published its outcome (tests).</summary>
@@ -92,8 +95,8 @@ public sealed partial class HttpUploader
     /// <summary>Forgets the single instance (tests).</summary>
     internal static void ResetForTests()
     {
-        if (_instance is { _isUploading: true } instance)
-            UnionMonoMgr.Instance.OnUpdate -= instance._check;
+        if (_instance?._subscribedTo is { } host)
+            host.OnUpdate -= _instance._check;
         _instance = null;
     }
 
@@ -101,7 +104,9 @@ public sealed partial class HttpUploader
     {
         if (!_workerDone)
             return;
-        UnionMonoMgr.Instance.OnUpdate -= _check;
+        if (_subscribedTo != null)
+            _subscribedTo.OnUpdate -= _check;
+        _subscribedTo = null;
         var cb = _cb;
         _cb = null;
         try
