@@ -3,6 +3,7 @@ using Assets.Script.Lua;
 using Assets.Script.Start;
 using LocalServers;
 using Platform.Engine;
+using Platform.Lua;
 using Shell.Tests.Lua;
 
 namespace Shell.Tests.DxqClient;
@@ -70,6 +71,24 @@ public sealed class DxqSdkTests : IAsyncLifetime
             Assert.True(globals.GetBoolean("stopped"));
         LuaManager.Instance.Dispose();
         Assert.Equal(string.Empty, DxqSdk.DebugId);
+    }
+
+    [Fact]
+    public unsafe void Init_keeps_its_debug_id_until_UnInit_and_a_restart_of_the_state_renews_it()
+    {
+        Start(enabled: true, debugItem: string.Empty);
+        var first = DxqSdk.DebugId;
+        var handle = _host.State.Handle;
+
+        Assert.Equal(first, DxqSdk.Init(LuaState.RuntimeLibraryName, "/data", handle));
+        Assert.Single(_host.Capture.LinesWith("Init DxqSdk,DebugId is:"));
+        DxqSdk.UnInit();
+        Assert.Equal(string.Empty, DxqSdk.DebugId);
+        Assert.NotEqual(first, DxqSdk.Init(LuaState.RuntimeLibraryName, "/data", handle));
+
+        Assert.True(LuaManager.Instance.Start());
+        Assert.Equal(3, _host.Capture.LinesWith("Init DxqSdk,DebugId is:").Length);
+        Assert.Equal("luajit-5.1", LuaState.RuntimeLibraryName);
     }
 
     [Theory]
