@@ -15,7 +15,7 @@ namespace Assets.Script.Logger;
 /// from one sender thread that tries each record up to three times. The sender starts with the first
 /// record. While it cannot keep up, the queue holds at most <see cref="MaxQueuedRecords"/> records and
 /// drops the oldest. The post address is the low-level setting <see cref="TrackUrlKey"/>; scripts may
-/// replace it.
+/// replace it. Without an address records wait in the queue.
 /// </summary>
 /// <remarks>
 /// A record is placed in the envelope as it is, without escaping: callers pass text that is already
@@ -84,9 +84,13 @@ public sealed class TrackingLog
         }
     }
 
-    /// <summary>Replaces the post address.</summary>
+    /// <summary>Replaces the post address; a sender waiting for one goes on.</summary>
     [ScriptFacing]
-    public void SetLogServer(string? logServer) => _logServer = logServer;
+    public void SetLogServer(string? logServer)
+    {
+        _logServer = logServer;
+        _event.Set();
+    }
 
     /// <summary>Logs the record, queues it and wakes the sender, starting it on the first record.</summary>
     [ScriptFacing]
@@ -219,6 +223,12 @@ public sealed class TrackingLog
     {
         while (!_stopped)
         {
+            // Without an address the records wait in the bounded queue until scripts set one.
+            if (string.IsNullOrEmpty(_logServer))
+            {
+                _event.WaitOne();
+                continue;
+            }
             var log = GetQueueLog();
             if (log == null)
             {

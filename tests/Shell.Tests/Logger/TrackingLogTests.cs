@@ -58,6 +58,20 @@ public sealed class TrackingLogTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Records_wait_for_an_address()
+    {
+        TrackingLog.Instance.SetLogServer(null);
+        TrackingLog.Instance.SendLog("early");
+        Assert.True(TrackingLog.Instance.IsSending);
+        Assert.Equal(1, TrackingLog.Instance.QueuedCount);
+
+        TrackingLog.Instance.SetLogServer(TrackUrl);
+
+        FrameRun.WaitFor(() => _tracking.Records.Length == 1, "the waiting record");
+        Assert.Equal(["early"], _tracking.Records);
+    }
+
+    [Fact]
     public void A_failing_record_is_tried_three_times_then_dropped_for_the_next()
     {
         _server.Faults.For(TrackingLogModule.Path).FirstRequests(TrackingLog.MaxTries, Fault.Status500);
