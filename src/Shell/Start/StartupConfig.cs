@@ -46,7 +46,8 @@ public sealed class StartupConfig
     // Address of the download in flight, for its result log.
     private string _downloadUrl = string.Empty;
 
-    private StartupConfig()
+    // Internal so tests can read items without touching the process-wide instance.
+    internal StartupConfig()
     {
         _cacheFileName = ZBundlePath.JoinPath(ZBundlePath.BundleTempPath, CacheFileName);
         _data = StartupData.CreateDefault();

@@ -14,7 +14,7 @@ public sealed class GameSettingTests
     [Fact]
     public void The_token_is_built_once_and_then_stays_the_same()
     {
-        GameSetting.ResetForTests();
+        ProcessServices.ResetForTests();
         try
         {
             var first = GameSetting.Token;
@@ -25,7 +25,7 @@ public sealed class GameSettingTests
         }
         finally
         {
-            GameSetting.ResetForTests();
+            ProcessServices.ResetForTests();
         }
     }
 
@@ -49,10 +49,10 @@ public sealed class GameSettingTests
     public void Notch_facts_are_read_and_the_inset_is_kept_in_design_units(string answer, int earlierInset,
         bool isNotch, string type, int insetTop)
     {
+        ProcessServices.ResetForTests();
         using var log = new LogCapture();
         using var session = new HeadlessSession(new EngineOptions { Width = 1080, Height = 2340 });
         session.Backend.Dpi = 440f;
-        GameSetting.ResetForTests();
         GameSetting.SafeInsetTop = earlierInset;
         AndroidSide.NotchAnswer = answer;
         try
@@ -65,8 +65,7 @@ public sealed class GameSettingTests
         }
         finally
         {
-            AndroidSide.NotchAnswer = AndroidSide.NoNotchAnswer;
-            GameSetting.ResetForTests();
+            ProcessServices.ResetForTests();
         }
     }
 
@@ -81,8 +80,7 @@ public sealed class GameSettingTests
         }
         finally
         {
-            AndroidSide.NotchAnswer = AndroidSide.NoNotchAnswer;
-            GameSetting.ResetForTests();
+            ProcessServices.ResetForTests();
         }
     }
 

@@ -20,8 +20,6 @@ public sealed class DxqSdkTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        DxqSdk.ResetForTests();
-        StartupConfig.ResetForTests();
         _server = new LocalServerHost(0, [_debug]);
         await _server.StartAsync();
         _host.Script("main.lua", "function GameStart() end");
@@ -30,8 +28,6 @@ public sealed class DxqSdkTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        DxqSdk.ResetForTests();
-        StartupConfig.ResetForTests();
         AppFacts.UseSettings(_settings);
         _host.Dispose();
         await _server.DisposeAsync();

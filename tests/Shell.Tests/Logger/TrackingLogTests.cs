@@ -16,7 +16,6 @@ public sealed class TrackingLogTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        TrackingLog.ResetForTests();
         _server = new LocalServerHost(0, [_tracking]);
         await _server.StartAsync();
         _host.Script("main.lua", "function GameStart() end");
@@ -26,11 +25,9 @@ public sealed class TrackingLogTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        // The host goes on the test's own (main) thread; the sender, which touches no main-thread state,
-        // ends once the servers are gone and a stalled post fails.
+        // The host resets every service, the sender included, on the test's own thread; the servers after.
         _host.Dispose();
         await _server.DisposeAsync();
-        TrackingLog.ResetForTests();
     }
 
     [Fact]
@@ -86,7 +83,7 @@ public sealed class TrackingLogTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_stuck_sender_keeps_the_newest_records_and_says_so_once()
+    public async Task A_stuck_sender_keeps_the_newest_records_and_says_so_once()
     {
         _server.Faults.For(TrackingLogModule.Path).Always(Fault.Stall);
         TrackingLog.Instance.SetLogServer(TrackUrl);
@@ -99,5 +96,7 @@ public sealed class TrackingLogTests : IAsyncLifetime
         Assert.Equal(TrackingLog.MaxQueuedRecords, TrackingLog.Instance.QueuedCount);
         Assert.Equal("record 5", TrackingLog.Instance.GetQueueLog());
         Assert.Single(_host.Capture.LinesWith("TrackingLog queue full"));
+        // Ends the stalled post, so the sender can stop after its current record.
+        await _server.StopAsync();
     }
 }

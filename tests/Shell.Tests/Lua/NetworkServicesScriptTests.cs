@@ -1,9 +1,4 @@
-using Assets.DxqClient.Script;
-using Assets.Script.Logger;
 using Assets.Script.Lua;
-using Assets.Script.Network;
-using Assets.Script.Start;
-using Assets.Script.Utils;
 using LocalServers;
 using Platform.Engine;
 
@@ -38,11 +33,6 @@ public sealed class NetworkServicesScriptTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        PingManager.ResetForTests();
-        HttpUploader.ResetForTests();
-        TrackingLog.ResetForTests();
-        DxqSdk.ResetForTests();
-        StartupConfig.ResetForTests();
         _server = new LocalServerHost(0, [_echo, _tracking, _debug]);
         await _server.StartAsync();
         AppFacts.UseSettings(new AppSettings("1.0.0", "com.test.services", new Dictionary<string, string>(), new Dictionary<string, string>
@@ -59,12 +49,7 @@ public sealed class NetworkServicesScriptTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        // The services go first, on the test's own (main) thread; the servers after.
-        PingManager.ResetForTests();
-        HttpUploader.ResetForTests();
-        TrackingLog.ResetForTests();
-        DxqSdk.ResetForTests();
-        StartupConfig.ResetForTests();
+        // The services go first (the host resets them all), on the test's own thread; the servers after.
         AppFacts.UseSettings(_settings);
         _host.Dispose();
         File.Delete(_upload);

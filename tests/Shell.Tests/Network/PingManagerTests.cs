@@ -21,18 +21,13 @@ public sealed class PingManagerTests : IDisposable
 
     public PingManagerTests()
     {
-        PingManager.ResetForTests();
         PingData.ResetUnavailableNotice();
         _host.Script("main.lua", Script);
         _host.MapScripts();
         Assert.True(LuaManager.Instance.Start());
     }
 
-    public void Dispose()
-    {
-        PingManager.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Loopback_answers_over_icmp_and_an_invalid_address_keeps_its_position_out_of_the_order()

@@ -33,8 +33,7 @@ public sealed class CrashSdkStubTests
         }
         finally
         {
-            CrashSdkStub.ResetForTests();
-            AndroidSide.Reset();
+            ProcessServices.ResetForTests();
         }
     }
 
@@ -74,8 +73,7 @@ public sealed class CrashSdkStubTests
         }
         finally
         {
-            CrashSdkStub.ResetForTests();
-            AndroidSide.Reset();
+            ProcessServices.ResetForTests();
         }
     }
 

@@ -29,7 +29,6 @@ public sealed class HttpServicesTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        HttpUploader.ResetForTests();
         _server = new LocalServerHost(0, [_echo]);
         await _server.StartAsync();
         _host.Script("main.lua", Script);
@@ -39,7 +38,6 @@ public sealed class HttpServicesTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        HttpUploader.ResetForTests();
         _host.Dispose();
         await _server.DisposeAsync();
         Directory.Delete(_folder, true);
