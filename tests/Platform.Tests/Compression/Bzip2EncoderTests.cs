@@ -7,14 +7,14 @@ namespace Platform.Tests.Compression;
 public sealed class Bzip2EncoderTests
 {
     [Fact]
-    public void TheNativeStreamKeepsTheLibrarysSize() => Assert.Equal(80, Marshal.SizeOf<Bzip2NativeStream>());
+    public void The_native_stream_keeps_the_librarys_size() => Assert.Equal(80, Marshal.SizeOf<Bzip2NativeStream>());
 
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(65_537)]
     [InlineData(2_000_000)]
-    public void TheBzip2ToolDecodesWhatTheEncoderWrites(int length)
+    public void The_bzip2_tool_decodes_what_the_encoder_writes(int length)
     {
         var payload = new byte[length];
         new Random(length).NextBytes(payload.AsSpan(0, length / 2));
