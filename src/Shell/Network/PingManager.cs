@@ -15,6 +15,9 @@ namespace Assets.Script.Network;
 [ScriptFacing]
 public sealed class PingManager
 {
+    /// <summary>Addresses one request pings at most (one thread each); later ones are logged and left out.</summary>
+    public const int MaxAddresses = 64;
+
     private static PingManager? _instance;
 
     private readonly List<PingGroup> _groups = new();
@@ -53,6 +56,11 @@ public sealed class PingManager
             if (text == null || !address.Parse(text))
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Add GwAddress:" + text + " Is Invalid");
+                continue;
+            }
+            if (datas.Count == MaxAddresses)
+            {
+                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Add GwAddress:" + text + " Is Beyond " + MaxAddresses + " Addresses");
                 continue;
             }
             datas.Add(new PingData(position, address, ttl, timeout, Echo));

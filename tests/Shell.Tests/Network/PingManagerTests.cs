@@ -105,6 +105,20 @@ public sealed class PingManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_request_pings_at_most_its_bound_of_addresses()
+    {
+        using var echo = new ScriptedEcho(_ => new PingEchoReply(IPStatus.Success, 0.001));
+        PingManager.Instance.Echo = echo;
+        var list = "[" + string.Join(",", Enumerable.Range(0, PingManager.MaxAddresses + 2).Select(_ => "\"tcp://127.0.0.1:1\"")) + "]";
+
+        Ping(list, timeout: 100);
+
+        FrameRun.Until(_host.Session, () => Global("gotOrder") != null, "the ping callback");
+        Assert.Equal(PingManager.MaxAddresses, Global("gotOrder")!.Split(',').Length);
+        Assert.Equal(2, _host.Capture.LinesWith("Is Beyond " + PingManager.MaxAddresses + " Addresses").Length);
+    }
+
+    [Fact]
     public void A_machine_that_cannot_ping_says_so_once_and_ranks_its_addresses_last()
     {
         using var echo = new ScriptedEcho(address => address.ToString() == "127.0.0.3"
