@@ -91,6 +91,7 @@ public sealed partial class LuaManager
             var state = new LuaState();
             _luaState = state;
             state.RegisterBindings();
+            LuaHostFunctions.Install(state);
             state.ModuleSource = ReadModule;
             var driver = host.AddComponent<LuaFrameDriver>();
             driver.State = state;

@@ -153,6 +153,7 @@ public sealed class StartupConfig
     public string? ConfigItemAsString(string key, string? defaultValue) => First(key) ?? defaultValue;
 
     /// <summary>Every value as an integer (0 for one that does not parse); null when absent or empty.</summary>
+    [ScriptFacing]
     public int[]? ConfigItemAsIntArray(string key)
     {
         if (!_configItems.TryGetValue(key, out var values) || values.Count == 0)
@@ -164,6 +165,7 @@ public sealed class StartupConfig
     }
 
     /// <summary>A copy of the values; null when absent or empty.</summary>
+    [ScriptFacing]
     public string[]? ConfigItemAsStringArray(string key)
     {
         if (!_configItems.TryGetValue(key, out var values) || values.Count == 0)
@@ -171,7 +173,6 @@ public sealed class StartupConfig
         return values.ToArray();
     }
 
-    /// <summary>The keys that have at least one value, with their values in line order.</summary>
     /// <summary>
     /// The items as a Lua table: a key with one value maps to that text, a key with several to a nested
     /// table of them at 1, 2, 3 …; keys without values are left out. Null while no Lua state runs.

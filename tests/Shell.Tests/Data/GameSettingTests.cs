@@ -43,8 +43,8 @@ public sealed class GameSettingTests
     [Theory]
     // 440 / 300 × 2340 / 1334 ≈ 2.57 device pixels per design unit: 80 pixels are 31 units.
     [InlineData("{\"notch\":\"1\",\"type\":\"hole\",\"inset\":80}", 0, true, "hole", 31)]
-    // Without "inset" the earlier value (here 80) is still divided by the scale.
-    [InlineData("{\"notch\":1,\"type\":\"none\"}", 80, true, "none", 31)]
+    // Without "inset" the stored value, already in design units, stays: dividing it again on every query would shrink it.
+    [InlineData("{\"notch\":1,\"type\":\"none\"}", 31, true, "none", 31)]
     [InlineData("{\"notch\":\"0\",\"type\":\"none\",\"inset\":\"0\"}", 50, false, "none", 0)]
     public void Notch_facts_are_read_and_the_inset_is_kept_in_design_units(string answer, int earlierInset,
         bool isNotch, string type, int insetTop)
