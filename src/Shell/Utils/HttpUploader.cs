@@ -58,10 +58,14 @@ public sealed partial class HttpUploader
     /// <paramref name="lt"/> as form values. While an upload runs, <paramref name="cb"/> is called at once
     /// with false and the running upload goes on undisturbed.
     /// </summary>
-    public void Upload(string url, string fileName, LuaTable? lt, LuaFunction? cb)
+    public void Upload(string url, string fileName, LuaTable? lt, LuaFunction? cb) => Upload(url, fileName, fileName, lt, cb);
+
+    /// <summary>As <see cref="Upload(string, string, LuaTable?, LuaFunction?)"/> for the file at <paramref name="filePath"/>, reported to the callback as <paramref name="fileName"/>.</summary>
+    internal void Upload(string url, string filePath, string fileName, LuaTable? lt, LuaFunction? cb)
     {
         url ??= string.Empty;
         fileName ??= string.Empty;
+        filePath ??= string.Empty;
         if (_isUploading)
         {
             try
@@ -82,7 +86,7 @@ public sealed partial class HttpUploader
         _url = url;
         _fileName = fileName;
         _cb = cb;
-        var upload = new UploadObject(fileName, url, values);
+        var upload = new UploadObject(filePath, url, values);
         var worker = new Thread(() => HttpUploadFile(upload)) { IsBackground = true, Name = "HttpUploader" };
         worker.Start();
         _subscribedTo = UnionMonoMgr.Instance;

@@ -1,9 +1,12 @@
 using System.Text;
+using Assets.KvAsset.Runtime;
 using Assets.Script.Lua;
 using Assets.Script.Utils;
+using Platform.Engine;
 using LocalServers;
 using Shell.Testing;
 using Shell.Tests.Lua;
+using Shell.Tests.Patch;
 
 namespace Shell.Tests.Utils;
 
@@ -108,6 +111,35 @@ public sealed class HttpServicesTests : IAsyncLifetime
         Assert.Equal(body.Length, request.ContentLength);
         Assert.Equal("keep me", File.ReadAllText(neighbour));
         Assert.Equal(tempCopies, Directory.GetFiles(Path.GetTempPath(), "shot.*.bz2").Length);
+    }
+
+    [Fact]
+    public void The_kits_upload_sends_files_of_the_device_folder_and_refuses_any_other()
+    {
+        var dataPath = AppFacts.PersistentDataPath;
+        AppFacts.Configure(Path.Combine(_folder, "data"), AppFacts.PackagePath);
+        try
+        {
+            TestDevice.Write(Path.Combine(ZBundlePath.DeviceFilePath, "shots", "a.png"), "pixels");
+            var foreign = Path.Combine(_folder, "foreign.png");
+            TestDevice.Write(foreign, "not the game's");
+            var url = _server.BaseUrl + HttpEchoModule.UploadPath;
+
+            _host.State.DoString($$"""
+                local function keep(u, f, ok) answers[#answers + 1] = f .. "|" .. tostring(ok) end
+                LuaUseKit.UploadFile("{{url}}", "{{foreign}}", {}, keep)
+                LuaUseKit.UploadFile("{{url}}", "shots/a.png", { uid = "7" }, keep)
+                """);
+
+            Assert.Equal([foreign + "|false", "shots/a.png|true"], Answers(2));
+            var request = _echo.Received.Single();
+            var filePart = SplitBody(request.Body, request.ContentType!["multipart/form-data; boundary=".Length..]).File;
+            Assert.Equal("pixels", Bunzip(filePart[(filePart.AsSpan().IndexOf("\r\n\r\n"u8) + 4)..]));
+        }
+        finally
+        {
+            AppFacts.Configure(dataPath, AppFacts.PackagePath);
+        }
     }
 
     [Fact]
