@@ -401,23 +401,9 @@ public static partial class LuaUseKit
 
     private static void CallUploadResult(LuaFunction? func, string url, string fileName, bool success)
     {
-        if (func is not { IsAlive: true })
-            return;
         try
         {
-            var state = func.State;
-            var callBase = state.BeginPCall(func);
-            try
-            {
-                state.PushString(url);
-                state.PushString(fileName);
-                state.PushBoolean(success);
-                state.PCall(callBase, 3, 0);
-            }
-            finally
-            {
-                state.EndPCall(callBase);
-            }
+            HttpUploader.CallBack(func, url, fileName, success);
         }
         catch (Exception e)
         {

@@ -208,7 +208,8 @@ public sealed partial class HttpUploader
         return values;
     }
 
-    private static void CallBack(LuaFunction? cb, string url, string fileName, bool success)
+    /// <summary>Calls <c>cb(url, fileName, success)</c> when the function's state is still open; a Lua error throws <see cref="LuaException"/>.</summary>
+    internal static void CallBack(LuaFunction? cb, string url, string fileName, bool success)
     {
         if (cb is not { IsAlive: true })
             return;
