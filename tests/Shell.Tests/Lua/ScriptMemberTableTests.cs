@@ -79,6 +79,15 @@ public sealed class ScriptMemberTableTests
         ("SdkEventDispatcher", Kind.Static, ["RegisterFunction", "UnRegisterFunction", "OnSdkEvent"]),
         ("UnionMonoMgr", Kind.Static, ["Instance"]),
         ("UnionMonoMgr.Instance", Kind.Method, ["ScreenShot"]),
+        ("PingManager", Kind.Static, ["Instance"]),
+        ("PingManager.Instance", Kind.Method, ["Ping"]),
+        ("HttpManager", Kind.Static, ["Instance"]),
+        ("HttpManager.Instance", Kind.Method, ["HttpPost", "HttpGet"]),
+        ("HttpUploader", Kind.Static, ["Instance"]),
+        ("HttpUploader.Instance", Kind.Method, ["Upload"]),
+        ("TrackingLog", Kind.Static, ["Instance"]),
+        ("TrackingLog.Instance", Kind.Method, ["SetLogServer", "SendLog"]),
+        ("ToolKitsEx", Kind.Static, ["StartDebug", "SetDebugInfo", "IsDebugStart", "StopDebug"]),
     ];
 
     // Answers nil when the member resolves, else why not.
