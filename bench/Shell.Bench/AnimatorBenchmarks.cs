@@ -43,7 +43,7 @@ public class AnimatorBenchmarks
             _animators.Add(walker.GetComponent<Animator>()!);
             _renderers.Add(walker.GetComponentInChildren<SkinnedMeshRenderer>()!);
             foreach (var curve in walk.Curves)
-                _directCurves.Add((curve, Find(walker.Transform, curve.Target)!));
+                _directCurves.Add((curve, walker.Transform.FindInHierarchy(curve.Target)!));
         }
         // Past the first samples, so every clip binding is built.
         foreach (var animator in _animators)
@@ -90,17 +90,5 @@ public class AnimatorBenchmarks
     {
         foreach (var renderer in _renderers)
             renderer.UpdateBoneMatrices();
-    }
-
-    private static Transform? Find(Transform root, string name)
-    {
-        if (root.Name == name)
-            return root;
-        for (var i = 0; i < root.ChildCount; i++)
-        {
-            if (Find(root.GetChild(i), name) is { } found)
-                return found;
-        }
-        return null;
     }
 }

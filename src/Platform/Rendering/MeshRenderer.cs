@@ -16,15 +16,6 @@ public sealed class MeshRenderer : Renderer
         var mesh = Mesh;
         if (mesh == null || mesh.VertexCount == 0)
             return;
-        var matrix = Transform.LocalToWorldMatrix;
-        var materials = SharedMaterials;
-        for (var i = 0; i < materials.Length; i++)
-        {
-            var material = materials[i];
-            if (material == null)
-                continue;
-            for (var pass = 0; pass < material.PassCount; pass++)
-                list.Add(mesh, material, pass, matrix, Block, this);
-        }
+        AddMaterialPasses(list, mesh, Transform.LocalToWorldMatrix, Block);
     }
 }
