@@ -26,6 +26,9 @@ internal sealed class ModelMeshes
         _materials = new Material?[data.Meshes.Count];
     }
 
+    /// <summary>How many meshes are drawn from the graphics library's own upload of the model's bytes.</summary>
+    public int FromModelFile { get; private set; }
+
     public Mesh MeshAt(int index)
     {
         if (!_gpuLoaded)
@@ -80,6 +83,7 @@ internal sealed class ModelMeshes
                     continue;
                 taken[k] = true;
                 (_meshes[index] = Build(index)).AdoptGpu(backend, handles[k]);
+                FromModelFile++;
                 break;
             }
         }
