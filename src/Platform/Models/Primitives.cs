@@ -53,10 +53,16 @@ public static class Primitives
     public static SceneObject CreatePrimitive(PrimitiveType type, Material? material = null)
     {
         var sceneObject = new SceneObject(type.ToString());
-        sceneObject.AddComponent<MeshFilter>().SharedMesh = CreateMesh(type);
-        var renderer = sceneObject.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material ?? DefaultMaterial();
+        AddTo(sceneObject, type, material);
         return sceneObject;
+    }
+
+    /// <summary>Gives <paramref name="sceneObject"/> a mesh filter with a new mesh of <paramref name="type"/> and a renderer drawing it.</summary>
+    public static void AddTo(SceneObject sceneObject, PrimitiveType type, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        sceneObject.AddComponent<MeshFilter>().SharedMesh = CreateMesh(type);
+        sceneObject.AddComponent<MeshRenderer>().SharedMaterial = material ?? DefaultMaterial();
     }
 
     private static Material? DefaultMaterial()

@@ -57,5 +57,15 @@ public sealed class PrimitivesTests
         var draw = Assert.Single(session.Backend.WorldDraws);
         Assert.Equal(("Cube", "World/Skinned", 0f), (draw.Mesh, draw.Shader, draw.Uniforms["_SkinBones"].X));
         Assert.Equal(Vector4.One, draw.Uniforms["_Color"]);
+
+        // Object templates name primitives too; a name that is not a shape is refused when read.
+        var writer = new Platform.Bundles.BundleWriter("shapes");
+        writer.AddJson("marker", Platform.Assets.AssetKind.ObjectTemplate, "{\"name\":\"marker\",\"children\":[{\"name\":\"ball\",\"primitive\":\"Sphere\"}]}");
+        var bad = Record.Exception(() => writer.AddJson("bad", Platform.Assets.AssetKind.ObjectTemplate, "{\"primitive\":\"Teapot\"}"));
+        Assert.Contains("\"Teapot\" is not one of Sphere", bad?.Message);
+        using var folder = new Platform.Tests.Bundles.BundleTestFolder();
+        var bundle = Platform.Bundles.BundleFile.LoadFromFile(folder.Save(writer))!;
+        var marker = bundle.LoadAsset<Platform.Assets.ObjectTemplateAsset>("marker")!.Instantiate();
+        Assert.Equal("Sphere", marker.Transform.Find("ball")!.SceneObject.GetComponent<Platform.Rendering.MeshFilter>()!.SharedMesh!.Name);
     }
 }
