@@ -87,6 +87,7 @@ public sealed class GlbRoundTripTests
         { "cut short", b => b[..(b.Length - 8)], "announces" },
         { "chunk past the end", b => Patch(b, 12, (uint)b.Length), "past the end" },
         { "an outside buffer", b => ReplaceJson(b, "\"buffers\":[{", "\"buffers\":[{\"uri\":\"../secret.bin\","), "outside file" },
+        { "an outside image", b => ReplaceJson(b, "\"buffers\":[", "\"images\":[{\"uri\":\"/etc/passwd\"}],\"buffers\":["), "outside file" },
         { "an accessor past its view", b => ReplaceJson(b, "\"count\":4,", "\"count\":400,"), "runs past" },
         { "an index past the vertices", b => ReplaceJson(b, "\"POSITION\":0", "\"POSITION\":7"), "" },
         { "a node with two parents", b => ReplaceJson(b, "\"children\":[2]", "\"children\":[1]"), "parent" },
