@@ -39,6 +39,12 @@ public static class PatchDownloader
     /// <summary>Detail of a run whose files arrived but could not be stored or recorded.</summary>
     public const string StoreFailedDetail = "-200";
 
+    /// <summary>
+    /// Code of a list that arrived but is not a patch list the game takes (not UTF-8 text, a refused line,
+    /// or no valid line in a body that is not empty); it counts as a failed download of the list.
+    /// </summary>
+    public const int CodeListRefused = -203;
+
     public static readonly PatchDownloadResult DownloadResult = new();
 
     private static Action? _callBack;
@@ -49,6 +55,8 @@ public static class PatchDownloader
     private static long _totalSize;
     private static int _downIndex;
     private static string? _patchMd5;
+    // The remote list exactly as received; recorded as the local list once the patch completes.
+    private static byte[]? _patchMd5Bytes;
     private static string _tempMd5File = string.Empty;
     private static long _downloaded;
     private static string _downloadLocalFile = string.Empty;
@@ -142,6 +150,7 @@ public static class PatchDownloader
     private static void DownloadPatchMd5()
     {
         _patchMd5 = null;
+        _patchMd5Bytes = null;
         _tempMd5File = ZBundlePath.JoinPath(ZBundlePath.BundleTempPath, TempListName);
         DeleteStaging(_tempMd5File);
         TryDelete(_tempMd5File);
@@ -156,28 +165,40 @@ public static class PatchDownloader
     {
         if (!completed || run != _run)
             return;
-        string? text = null;
+        PatchListReading? list = null;
+        var code = downloader.Code;
         if (!downloader.IsError && File.Exists(_tempMd5File))
-            text = ReadList(_tempMd5File);
-        if (text == null)
+        {
+            list = ReadList(_tempMd5File);
+            if (list == null)
+                code = FileDownloader.CodeRequestFailed;
+            else if (list.Reason != null)
+            {
+                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch list refused,url:", downloader.Url, ",", list.Reason);
+                code = CodeListRefused;
+                list = null;
+            }
+        }
+        if (list == null)
         {
             DeleteStaging(_tempMd5File);
-            var code = downloader.Code.ToString(CultureInfo.InvariantCulture);
-            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch md5 failed,url:", downloader.Url, ",code:", code);
+            var detail = code.ToString(CultureInfo.InvariantCulture);
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch md5 failed,url:", downloader.Url, ",code:", detail);
             if (NextCdn())
             {
-                PatchDownloadCallback(DownloadCdnFailed, downloader.Url, code);
+                PatchDownloadCallback(DownloadCdnFailed, downloader.Url, detail);
                 if (run == _run)
                     DownloadPatchMd5();
             }
             else
             {
-                PatchDownloadCallback(DownloadFinalFailed, downloader.Url, code);
+                PatchDownloadCallback(DownloadFinalFailed, downloader.Url, detail);
             }
             return;
         }
-        _patchMd5 = text;
-        _downData = PatchParser.GetNeedDownloadData(text);
+        _patchMd5 = list.Text;
+        _patchMd5Bytes = list.Bytes;
+        _downData = PatchParser.GetNeedDownloadData(list.Entries);
         _downIndex = 0;
         _downloaded = 0;
         _totalSize = CalcDownloadSize(_downData);
@@ -320,8 +341,8 @@ public static class PatchDownloader
         try
         {
             Directory.CreateDirectory(folder);
-            WriteWhole(ZBundlePath.JoinPath(folder, PatchParser.PatchListName), _patchMd5 ?? string.Empty);
-            WriteWhole(ZBundlePath.JoinPath(folder, VersionManager.VersionFileName), _patchVersion);
+            WriteWhole(ZBundlePath.JoinPath(folder, PatchParser.PatchListName), _patchMd5Bytes ?? []);
+            WriteWhole(ZBundlePath.JoinPath(folder, VersionManager.VersionFileName), System.Text.Encoding.UTF8.GetBytes(_patchVersion));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -369,16 +390,14 @@ public static class PatchDownloader
         }
     }
 
-    private static string? ReadList(string path)
+    // The downloaded list read whole; null (logged) when it cannot be read at all.
+    private static PatchListReading? ReadList(string path)
     {
         try
         {
             if (new FileInfo(path).Length > PatchParser.MaxListBytes)
-            {
-                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch list too large:", path);
-                return null;
-            }
-            return File.ReadAllText(path);
+                return PatchParser.ReadPatchList([], "larger than " + PatchParser.MaxListBytes + " bytes");
+            return PatchParser.ReadPatchList(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -387,13 +406,13 @@ public static class PatchDownloader
         }
     }
 
-    // Whole text under target + ".tmp", then moved over the target.
-    private static void WriteWhole(string path, string text)
+    // Whole content under target + ".tmp", then moved over the target.
+    private static void WriteWhole(string path, byte[] bytes)
     {
         var temporary = path + StagingSuffix;
         try
         {
-            File.WriteAllText(temporary, text);
+            File.WriteAllBytes(temporary, bytes);
             File.Move(temporary, path, overwrite: true);
         }
         catch

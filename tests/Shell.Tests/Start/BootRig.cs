@@ -88,9 +88,9 @@ internal sealed class BootRig : IAsyncDisposable
     }
 
     /// <summary>Replaces a served patch file and its entry in the served patch list, so the download accepts it.</summary>
-    public void ReplacePatchFile(string name, byte[] bytes)
+    public void ReplacePatchFile(string name, byte[] bytes, string version = PatchVersion)
     {
-        var root = Path.Combine(CdnDir, PatchVersion, "pack", "android");
+        var root = Path.Combine(CdnDir, version, "pack", "android");
         File.WriteAllBytes(Path.Combine(root, name), bytes);
         var listPath = Path.Combine(root, "data", "md5_patch.dat");
         var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));

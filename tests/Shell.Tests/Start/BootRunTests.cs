@@ -110,6 +110,49 @@ public sealed class BootRunTests(BootContentFixture content) : IClassFixture<Boo
     }
 
     [Fact]
+    public async Task AFailedUnpackOverAnEarlierPatchFetchesTheArchiveAgainInsteadOfBootingOnTheOldFile()
+    {
+        await using var rig = await BootRig.StartAsync(content.Folder);
+        Assert.Contains("Unzip file:run_patch Success", rig.RunGame(BootFrames));
+
+        // Version 1.0.2 changes only run_patch.a: the same scripts and one more file.
+        const string next = "1.0.2";
+        CopyFolder(Path.Combine(rig.CdnDir, BootRig.PatchVersion), Path.Combine(rig.CdnDir, next));
+        var sources = Path.Combine(rig.CdnDir, "sources");
+        using (var archive = new Assets.Script.Unzip.LzmaInputStream(Path.Combine(rig.CdnDir, BootRig.PatchVersion, "pack", "android", "data", "run_patch.a")))
+            Assert.True(archive.Read() && archive.DecompressAll(sources, null));
+        File.WriteAllText(Path.Combine(sources, "data", "marker.txt"), next);
+        var repacked = Path.Combine(rig.CdnDir, "run_patch.a");
+        ContentBuilder.DataArchiveWriter.Write(repacked, ContentBuilder.DataArchiveWriter.CollectFolder(sources), preset: 1);
+        rig.ReplacePatchFile("data/run_patch.a", File.ReadAllBytes(repacked), next);
+        rig.SetConfig("patch_version=" + next + "\n");
+        // A folder where the new file goes makes this unpack fail.
+        var blocker = Path.Combine(rig.PatchDataDir, "marker.txt");
+        Directory.CreateDirectory(Path.Combine(blocker, "inside"));
+
+        var failed = rig.RunGame(BootFrames);
+        Assert.Contains("Unzip File:" + Path.Combine(rig.PatchDataDir, "run_patch.a") + " Failed", failed);
+        Assert.DoesNotContain("data/run_patch.a,", File.ReadAllText(Path.Combine(rig.PatchDataDir, "md5_patch.dat")));
+
+        Directory.Delete(blocker, recursive: true);
+        var recovered = rig.RunGame(BootFrames);
+        Assert.Contains("Unzip file:run_patch Success", recovered);
+        Assert.Equal(next, File.ReadAllText(blocker));
+        Assert.Equal(2, rig.Network.Servers.Sum(server => server.RequestCount("/" + next + "/pack/android/data/run_patch.a")));
+        Assert.Contains("GameStart: title screen", recovered);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
     public async Task ScriptArchivesThatFailToDecodeStopTheBoot()
     {
         await using var rig = await BootRig.StartAsync(content.Folder);
