@@ -2,7 +2,7 @@ using Assets.KvAsset.Runtime;
 using System.Text;
 using Assets.Script.AssetLoader;
 using Assets.Script.Patch;
-using ContentBuilder;
+using Platform.IO;
 using Platform.Assets;
 using Platform.Bundles;
 using Platform.Ui;
