@@ -341,8 +341,8 @@ public static class PatchDownloader
         try
         {
             Directory.CreateDirectory(folder);
-            WriteWhole(ZBundlePath.JoinPath(folder, PatchParser.PatchListName), _patchMd5Bytes ?? []);
-            WriteWhole(ZBundlePath.JoinPath(folder, VersionManager.VersionFileName), System.Text.Encoding.UTF8.GetBytes(_patchVersion));
+            AtomicFile.WriteAllBytes(ZBundlePath.JoinPath(folder, PatchParser.PatchListName), _patchMd5Bytes ?? []);
+            AtomicFile.WriteAllBytes(ZBundlePath.JoinPath(folder, VersionManager.VersionFileName), System.Text.Encoding.UTF8.GetBytes(_patchVersion));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -403,22 +403,6 @@ public static class PatchDownloader
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch list not readable:", path, ",", e.Message);
             return null;
-        }
-    }
-
-    // Whole content under target + ".tmp", then moved over the target.
-    private static void WriteWhole(string path, byte[] bytes)
-    {
-        var temporary = path + StagingSuffix;
-        try
-        {
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
         }
     }
 

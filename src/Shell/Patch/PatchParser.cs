@@ -268,9 +268,7 @@ public static class PatchParser
             var kept = WithoutEntry(bytes, System.Text.Encoding.UTF8.GetBytes(name));
             if (kept.Length == bytes.Length)
                 return true;
-            var temporary = path + ".tmp";
-            File.WriteAllBytes(temporary, kept);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, kept);
             ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Patch list entry dropped:", name);
             return true;
         }
@@ -281,7 +279,6 @@ public static class PatchParser
         try
         {
             File.Delete(path);
-            File.Delete(path + ".tmp");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
