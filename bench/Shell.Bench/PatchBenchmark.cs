@@ -10,10 +10,10 @@ namespace Shell.Bench;
 
 /// <summary>
 /// "Shell.Bench patch [--files N] [--runs N]": a full patch of many small files from a local content server
-/// (the local servers' serve command, in its own process), in files per second. The patch download takes
-/// the next file in the frame after the last one completed, so its rate is bounded by the frame rate: it
-/// is measured with frames paced at 60 Hz, as the game runs, and with frames back to back (about 1 kHz).
-/// The reference in the same run is curl fetching the same files one after the other in one process.
+/// (the local servers' serve command, in its own process), in files per second. The files come in on a
+/// worker ahead of the frames and are reported as many per frame as have finished: the rate is measured
+/// with frames paced at 60 Hz, as the game runs (target: at least 0.5 of curl), and with frames back to
+/// back. The reference in the same run is curl fetching the same files one after the other in one process.
 /// </summary>
 public static class PatchBenchmark
 {
@@ -82,7 +82,7 @@ public static class PatchBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"full patch of {names.Length} files of {MinFileBytes}-{MaxFileBytes} bytes, median of {runs}: curl {Median(curl):F0} files/s, "
             + $"patch with frames back to back {Median(fast):F0} files/s (ratio {Median(fast) / Median(curl):F3}), "
-            + $"patch with frames at 60 Hz {paced[0]:F1} files/s"));
+            + $"patch with frames at 60 Hz {paced[0]:F1} files/s (ratio {paced[0] / Median(curl):F3}, target >= 0.5)"));
         return 0;
     }
 

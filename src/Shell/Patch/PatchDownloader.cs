@@ -9,9 +9,11 @@ namespace Assets.Script.Patch;
 
 /// <summary>
 /// Brings the device's patch folder up to the configured data version ("patch_version") from the content
-/// servers: fetches the remote patch list, works out the files that differ, downloads them one after the
-/// other, checks each against its MD5 and switches to the next content server whenever one fails. One run
-/// at a time; every callback runs on the main thread.
+/// servers: fetches the remote patch list, works out the files that differ, downloads them in list order,
+/// checks each against its MD5 and switches to the next content server whenever one fails. One run at a
+/// time; every callback runs on the main thread, in list order. The transfers themselves run ahead on a
+/// worker (see <see cref="PatchFileFetcher"/>): while the main thread reports one file, the next ones are
+/// already coming in over a kept-alive connection, and their digests are checked there too.
 /// </summary>
 /// <remarks>
 /// Content server layout, for a server base address cdn, the version v and the platform p:
@@ -21,7 +23,7 @@ namespace Assets.Script.Patch;
 /// only once its MD5 matched, so a target only ever holds checked content. The completed version is
 /// recorded last (list, then version file), so an interrupted run is simply checked again.
 /// </remarks>
-public static class PatchDownloader
+public static partial class PatchDownloader
 {
     public const int DownloadSuccess = 0;
     public const int DownloadCdnFailed = 1;
@@ -59,7 +61,6 @@ public static class PatchDownloader
     private static byte[]? _patchMd5Bytes;
     private static string _tempMd5File = string.Empty;
     private static long _downloaded;
-    private static string _downloadLocalFile = string.Empty;
     private static FileDownloader? _fileDownloader;
     // Counts runs; a callback of a downloader from an earlier run sees another number and does nothing.
     private static int _run;
@@ -69,6 +70,7 @@ public static class PatchDownloader
     {
         ArgumentNullException.ThrowIfNull(callBack);
         _run++;
+        StopFetching();
         _callBack = callBack;
         _fileDownloader = null;
         _downData = null;
@@ -198,7 +200,7 @@ public static class PatchDownloader
         }
         _patchMd5 = list.Text;
         _patchMd5Bytes = list.Bytes;
-        _downData = PatchParser.GetNeedDownloadData(list.Entries);
+        _downData = WithTargets(PatchParser.GetNeedDownloadData(list.Entries));
         _downIndex = 0;
         _downloaded = 0;
         _totalSize = CalcDownloadSize(_downData);
@@ -222,92 +224,6 @@ public static class PatchDownloader
         DownloadResult.Current = _downloaded + size;
         DownloadResult.Url = _cdnBasePath;
         _callBack?.Invoke();
-    }
-
-    private static void DownloadPatchFile()
-    {
-        var entries = _downData!;
-        while (_downIndex < entries.Length)
-        {
-            var data = entries[_downIndex];
-            if (ContainedPath.TryJoin(ZBundlePath.PatchAssetPath, data.Name, out var path, out var reason))
-            {
-                _downloadLocalFile = path;
-                var staging = path + StagingSuffix;
-                DeleteStaging(staging);
-                TryDelete(staging);
-                var run = _run;
-                var downloader = _fileDownloader!;
-                var url = FileUrl(data);
-                if (!downloader.DownloadFile(url, staging,
-                        (completed, progress) => OnPatchFileDownloaded(run, downloader, data, staging, completed)))
-                    PatchDownloadCallback(DownloadFinalFailed, url, StoreFailedDetail);
-                return;
-            }
-            // The list reader refuses such names already; a name refused only here is skipped all the same.
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch name refused:", data.Name, ",", reason);
-            _downIndex++;
-        }
-        Finish();
-    }
-
-    private static void OnPatchFileDownloaded(int run, FileDownloader downloader, PatchData data, string staging, bool completed)
-    {
-        if (run != _run)
-            return;
-        if (!completed)
-        {
-            Progress(Math.Max(0, downloader.CurrentSize));
-            return;
-        }
-        if (downloader.IsError || !File.Exists(staging))
-        {
-            DeleteStaging(staging);
-            TryDelete(staging);
-            RetryDownloadPatchFile(run, downloader);
-            return;
-        }
-        var computed = ComputeMd5(staging);
-        if (!string.Equals(computed, data.Md5, StringComparison.Ordinal))
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch file:" + data.Name + ",md5:" + computed
-                + " not equal to md5 file:" + data.Md5);
-            TryDelete(staging);
-            RetryDownloadPatchFile(run, downloader);
-            return;
-        }
-        try
-        {
-            File.Move(staging, _downloadLocalFile, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch file not stored:", _downloadLocalFile, ",", e.Message);
-            TryDelete(staging);
-            PatchDownloadCallback(DownloadFinalFailed, downloader.Url, StoreFailedDetail);
-            return;
-        }
-        _downloaded += data.Size;
-        Progress(0);
-        if (run != _run)
-            return;
-        _downIndex++;
-        DownloadPatchFile();
-    }
-
-    private static void RetryDownloadPatchFile(int run, FileDownloader downloader)
-    {
-        var code = downloader.Code.ToString(CultureInfo.InvariantCulture);
-        if (NextCdn())
-        {
-            PatchDownloadCallback(DownloadCdnFailed, downloader.Url, code);
-            if (run == _run)
-                DownloadPatchFile();
-        }
-        else
-        {
-            PatchDownloadCallback(DownloadFinalFailed, downloader.Url, code);
-        }
     }
 
     private static void PatchDownloadCallback(int result, string url, string detail)
@@ -377,19 +293,6 @@ public static class PatchDownloader
     private static bool IsAddressSegment(string text) =>
         ContainedPath.CheckName(text) == null && text.IndexOfAny(['/', '\\', '?', '#', '%']) < 0;
 
-    private static string ComputeMd5(string path)
-    {
-        try
-        {
-            return Md5Util.GetMd5HashFromFile(path).ToLowerInvariant();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch file not readable:", path, ",", e.Message);
-            return string.Empty;
-        }
-    }
-
     // The downloaded list read whole; null (logged) when it cannot be read at all.
     private static PatchListReading? ReadList(string path)
     {
@@ -426,6 +329,7 @@ public static class PatchDownloader
     internal static void ResetForTests()
     {
         _run++;
+        StopFetching();
         _callBack = null;
         _downData = null;
         _fileDownloader = null;

@@ -41,6 +41,47 @@ public sealed class PatchDownloadTests
     }
 
     [Fact]
+    public async Task Files_come_in_ahead_of_the_frames_and_are_reported_in_list_order_on_the_main_thread()
+    {
+        using var device = new TestDevice();
+        await using var net = await PatchNetwork.StartAsync(device, servers: 1);
+        var served = Path.Combine(net.CdnRoot, "1.0.1/pack/android");
+        var list = new System.Text.StringBuilder(File.ReadAllText(Path.Combine(served, "data/md5_patch.dat")));
+        const int extra = 60;
+        for (var i = 0; i < extra; i++)
+        {
+            var text = "small file " + i;
+            TestDevice.Write(Path.Combine(served, "data/many/f" + i + ".dat"), text);
+            list.Append("data/many/f" + i + ".dat," + Md5Util.GetMd5(text).ToLowerInvariant() + "," + text.Length + "\n");
+        }
+        File.WriteAllText(Path.Combine(served, "data/md5_patch.dat"), list.ToString());
+
+        var result = PatchDownloader.DownloadResult;
+        var reports = new List<(int Result, long Current, bool OnMainThread)>();
+        PatchDownloader.DownloadPatch(() => reports.Add((result.Result, result.Current, Platform.Engine.MainThread.IsMainThread)));
+        var frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (reports.Count == 0 || reports[^1].Result == PatchDownloader.DownloadProgress)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the patch never completed");
+            // Slow frames: a download that waited for a frame per file would need one frame for each.
+            Thread.Sleep(30);
+            device.Session.Frames(1);
+            frames++;
+        }
+
+        Assert.Equal(Success, reports[^1].Result);
+        Assert.All(reports, r => Assert.True(r.OnMainThread));
+        var currents = reports.Select(r => r.Current).ToArray();
+        Assert.Equal(currents.Order(), currents);
+        Assert.Equal(result.Total, currents[^1]);
+        var files = PatchNetwork.PatchedFiles.Length - 2 + extra; // less the list and the version file
+        Assert.True(frames < files / 2, frames + " frames for " + files + " files");
+        Assert.Equal(extra, TestDevice.FilesBelow(TestDevice.PatchRoot + "/data/many").Length);
+        PatchNetwork.AssertNoTemporaryFiles(device);
+    }
+
+    [Fact]
     public async Task A_retry_after_a_final_failure_fetches_only_what_is_still_missing()
     {
         using var device = new TestDevice();
