@@ -10,6 +10,8 @@ public static class Program
             return UnzipBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == UnzipEntriesBenchmark.Verb)
             return UnzipEntriesBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == FrameStallBenchmark.Verb)
+            return FrameStallBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == DownloadBenchmark.Verb)
             return DownloadBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == BundleDownloadBenchmark.Verb)

@@ -1,25 +1,24 @@
 using System.Globalization;
 using System.Net.Http;
-using Assets.KvAsset.Runtime;
 using Assets.Script.Logger;
 using Assets.Script.Mono;
 using Assets.Script.Utils;
-using Platform.IO;
 
 namespace Assets.Script.Patch;
 
-// The file phase of a run: a fetcher on a worker downloads and checks the files ahead, and the per-frame
-// tick reports every file it finished, in list order, then the progress of the one in flight.
+// The part of a run after the list arrived: the run's worker reads the list, downloads and checks the
+// files ahead and records the completion; the per-frame tick hands each of its results to the run in
+// order: the plan, then every file it finished, then the progress of the one in flight, then the end.
 public static partial class PatchDownloader
 {
     private static readonly OnUpdateDelegate FetchTick = OnFetchTick;
 
     private static HttpClient? _fetchClient;
 
-    // The patch path of each entry of _downData, joined once when the list is taken.
+    // The patch path of each entry of _downData.
     private static string[] _downTargets = [];
-    private static PatchFileFetcher? _fetcher;
-    private static UnionMonoMgr? _fetchTickOwner;
+    private static PatchRunWorker? _worker;
+    private static UnionMonoMgr? _tickOwner;
 
     /// <summary>
     /// The client the patch files come through: connections kept alive per content server, the file
@@ -32,59 +31,36 @@ public static partial class PatchDownloader
         set => Volatile.Write(ref _fetchClient, value);
     }
 
-    // The entries whose names join under the patch root, with their paths. The list reader refuses such
-    // names already; a name refused only by the join is skipped all the same, and counts for nothing.
-    private static PatchData[] WithTargets(PatchData[] entries)
-    {
-        var kept = new List<PatchData>(entries.Length);
-        var targets = new List<string>(entries.Length);
-        foreach (var data in entries)
-        {
-            if (ContainedPath.TryJoin(ZBundlePath.PatchAssetPath, data.Name, out var path, out var reason))
-            {
-                kept.Add(data);
-                targets.Add(path);
-                continue;
-            }
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch name refused:", data.Name, ",", reason);
-        }
-        _downTargets = targets.ToArray();
-        return kept.ToArray();
-    }
-
-    // Fetches from _downIndex on, on the current server; with nothing left, finishes.
+    // Has the worker fetch from _downIndex on, from the current server.
     private static void DownloadPatchFile()
     {
         var entries = _downData!;
-        if (_downIndex >= entries.Length)
-        {
-            Finish();
-            return;
-        }
         var jobs = new PatchFetchJob[entries.Length];
         for (var i = 0; i < entries.Length; i++)
             jobs[i] = new PatchFetchJob(entries[i], FileUrl(entries[i]), _downTargets[i]);
-        _fetcher = new PatchFileFetcher(FetchClient, jobs, _downIndex);
-        _fetcher.Start();
-        if (_fetchTickOwner == null)
-        {
-            _fetchTickOwner = UnionMonoMgr.Instance;
-            _fetchTickOwner.OnUpdate += FetchTick;
-        }
+        _worker!.RequestFetch(jobs, _downIndex, _patchMd5Bytes ?? [], _patchVersion);
+        SubscribeTick();
     }
 
-    // Main thread, every frame while files come in.
+    // Main thread, every frame from the list's arrival to the end of the run.
     private static void OnFetchTick()
     {
-        var fetcher = _fetcher;
-        if (fetcher == null)
+        var worker = _worker;
+        if (worker == null)
         {
-            StopFetching();
+            UnsubscribeTick();
             return;
         }
         var run = _run;
-        var entries = _downData!;
-        while (fetcher.TryTake(out var outcome))
+        if (_downData == null)
+        {
+            var plan = worker.TakePlan();
+            if (plan != null)
+                OnPlanned(run, plan);
+            return;
+        }
+        var entries = _downData;
+        while (worker.TryTake(out var outcome))
         {
             var data = entries[outcome.Index];
             switch (outcome.Status)
@@ -103,7 +79,7 @@ public static partial class PatchDownloader
                     return;
                 case PatchFetchStatus.StoreFailed:
                     ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch file not stored:", _downTargets[outcome.Index], ",", outcome.Error);
-                    StopFetching();
+                    StopFetching(wait: false);
                     PatchDownloadCallback(DownloadFinalFailed, outcome.Url, StoreFailedDetail);
                     return;
                 default:
@@ -111,19 +87,19 @@ public static partial class PatchDownloader
                     return;
             }
         }
-        if (_downIndex >= entries.Length)
+        if (_downIndex < entries.Length)
         {
-            StopFetching();
-            Finish();
+            Progress(worker.InFlightBytes(_downIndex));
             return;
         }
-        Progress(fetcher.InFlightBytes(_downIndex));
+        var recorded = worker.Recorded;
+        if (recorded != 0)
+            Finish(recorded > 0);
     }
 
     // The file at _downIndex failed on this server: the next server fetches it and the rest, or the run fails.
     private static void RetryDownloadPatchFile(int run, string url, int code)
     {
-        StopFetching();
         var detail = code.ToString(CultureInfo.InvariantCulture);
         if (NextCdn())
         {
@@ -133,20 +109,35 @@ public static partial class PatchDownloader
         }
         else
         {
+            StopFetching(wait: false);
             PatchDownloadCallback(DownloadFinalFailed, url, detail);
         }
     }
 
-    // Ends the fetcher (waiting for its worker) and the per-frame tick; safe to call at any time.
-    private static void StopFetching()
+    private static void SubscribeTick()
     {
-        var fetcher = _fetcher;
-        _fetcher = null;
-        fetcher?.Stop();
-        if (_fetchTickOwner != null)
-        {
-            _fetchTickOwner.OnUpdate -= FetchTick;
-            _fetchTickOwner = null;
-        }
+        if (_tickOwner != null)
+            return;
+        _tickOwner = UnionMonoMgr.Instance;
+        _tickOwner.OnUpdate += FetchTick;
+    }
+
+    private static void UnsubscribeTick()
+    {
+        if (_tickOwner == null)
+            return;
+        _tickOwner.OnUpdate -= FetchTick;
+        _tickOwner = null;
+    }
+
+    // Ends the run's worker and the per-frame tick; safe to call at any time. With wait, returns only
+    // once the worker has stopped (a new run must not overlap the old one's files); without, lets an
+    // idle worker end by itself.
+    private static void StopFetching(bool wait)
+    {
+        var worker = _worker;
+        _worker = null;
+        worker?.Stop(wait);
+        UnsubscribeTick();
     }
 }

@@ -62,6 +62,7 @@ public static partial class PatchDownloader
     private static string _tempMd5File = string.Empty;
     private static long _downloaded;
     private static FileDownloader? _fileDownloader;
+    private static string _listUrl = string.Empty;
     // Counts runs; a callback of a downloader from an earlier run sees another number and does nothing.
     private static int _run;
 
@@ -70,7 +71,7 @@ public static partial class PatchDownloader
     {
         ArgumentNullException.ThrowIfNull(callBack);
         _run++;
-        StopFetching();
+        StopFetching(wait: true);
         _callBack = callBack;
         _fileDownloader = null;
         _downData = null;
@@ -89,6 +90,7 @@ public static partial class PatchDownloader
             return;
         }
         _fileDownloader = new FileDownloader();
+        _worker = new PatchRunWorker(FetchClient);
         DownloadPatchMd5();
     }
 
@@ -163,44 +165,54 @@ public static partial class PatchDownloader
             PatchDownloadCallback(DownloadFinalFailed, url, StoreFailedDetail);
     }
 
+    // The list is in (or not): its reading and checking, and the patch check, go to the run's worker.
     private static void OnPatchMd5Downloaded(int run, FileDownloader downloader, bool completed)
     {
         if (!completed || run != _run)
             return;
-        PatchListReading? list = null;
-        var code = downloader.Code;
-        if (!downloader.IsError && File.Exists(_tempMd5File))
+        _listUrl = downloader.Url;
+        if (downloader.IsError || !File.Exists(_tempMd5File))
         {
-            list = ReadList(_tempMd5File);
-            if (list == null)
-                code = FileDownloader.CodeRequestFailed;
-            else if (list.Reason != null)
-            {
-                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch list refused,url:", downloader.Url, ",", list.Reason);
-                code = CodeListRefused;
-                list = null;
-            }
-        }
-        if (list == null)
-        {
-            DeleteStaging(_tempMd5File);
-            var detail = code.ToString(CultureInfo.InvariantCulture);
-            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch md5 failed,url:", downloader.Url, ",code:", detail);
-            if (NextCdn())
-            {
-                PatchDownloadCallback(DownloadCdnFailed, downloader.Url, detail);
-                if (run == _run)
-                    DownloadPatchMd5();
-            }
-            else
-            {
-                PatchDownloadCallback(DownloadFinalFailed, downloader.Url, detail);
-            }
+            ListFailed(run, downloader.Code);
             return;
         }
-        _patchMd5 = list.Text;
-        _patchMd5Bytes = list.Bytes;
-        _downData = WithTargets(PatchParser.GetNeedDownloadData(list.Entries));
+        _worker!.RequestPlan(_tempMd5File);
+        SubscribeTick();
+    }
+
+    // The list could not be taken: the next server's list, or the end of the run.
+    private static void ListFailed(int run, int code)
+    {
+        DeleteStaging(_tempMd5File);
+        var detail = code.ToString(CultureInfo.InvariantCulture);
+        ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch md5 failed,url:", _listUrl, ",code:", detail);
+        if (NextCdn())
+        {
+            PatchDownloadCallback(DownloadCdnFailed, _listUrl, detail);
+            if (run == _run)
+                DownloadPatchMd5();
+        }
+        else
+        {
+            PatchDownloadCallback(DownloadFinalFailed, _listUrl, detail);
+        }
+    }
+
+    // Main thread: the worker's plan for the list it was given.
+    private static void OnPlanned(int run, PatchPlan plan)
+    {
+        if (!plan.IsTaken)
+        {
+            UnsubscribeTick();
+            if (plan.List?.Reason != null)
+                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch list refused,url:", _listUrl, ",", plan.List.Reason);
+            ListFailed(run, plan.ReadFailureCode);
+            return;
+        }
+        _patchMd5 = plan.List!.Text;
+        _patchMd5Bytes = plan.List.Bytes;
+        _downData = plan.Entries;
+        _downTargets = plan.Targets;
         _downIndex = 0;
         _downloaded = 0;
         _totalSize = CalcDownloadSize(_downData);
@@ -234,14 +246,17 @@ public static partial class PatchDownloader
         _callBack?.Invoke();
     }
 
-    private static void Finish()
+    // Main thread: every file is in place and the worker recorded the completed patch (or failed to).
+    private static void Finish(bool recorded)
     {
-        var run = _run;
-        if (!OnDownloadCompleted())
+        StopFetching(wait: false);
+        if (!recorded)
         {
             PatchDownloadCallback(DownloadFinalFailed, string.Empty, StoreFailedDetail);
             return;
         }
+        var run = _run;
+        OnDownloadCompleted();
         PatchDownloadCallback(DownloadSuccess, string.Empty, string.Empty);
         if (run != _run)
             return;
@@ -250,24 +265,8 @@ public static partial class PatchDownloader
         _fileDownloader = null;
     }
 
-    // The list goes first and the version file last: the version file is what says the patch is complete.
-    private static bool OnDownloadCompleted()
-    {
-        var folder = ZBundlePath.PatchDataPath;
-        try
-        {
-            Directory.CreateDirectory(folder);
-            AtomicFile.WriteAllBytes(ZBundlePath.JoinPath(folder, PatchParser.PatchListName), _patchMd5Bytes ?? []);
-            AtomicFile.WriteAllBytes(ZBundlePath.JoinPath(folder, VersionManager.VersionFileName), System.Text.Encoding.UTF8.GetBytes(_patchVersion));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch completion not recorded:", e.Message);
-            return false;
-        }
-        VersionManager.Instance.PatchVersion = _patchVersion;
-        return true;
-    }
+    // The worker wrote the list and then the version file; the version file is what says the patch is complete.
+    private static void OnDownloadCompleted() => VersionManager.Instance.PatchVersion = _patchVersion;
 
     private static string FileUrl(PatchData data)
     {
@@ -293,22 +292,6 @@ public static partial class PatchDownloader
     private static bool IsAddressSegment(string text) =>
         ContainedPath.CheckName(text) == null && text.IndexOfAny(['/', '\\', '?', '#', '%']) < 0;
 
-    // The downloaded list read whole; null (logged) when it cannot be read at all.
-    private static PatchListReading? ReadList(string path)
-    {
-        try
-        {
-            if (new FileInfo(path).Length > PatchParser.MaxListBytes)
-                return PatchParser.ReadPatchList([], "larger than " + PatchParser.MaxListBytes + " bytes");
-            return PatchParser.ReadPatchList(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch list not readable:", path, ",", e.Message);
-            return null;
-        }
-    }
-
     // The downloader writes its own file + ".tmp" while a download runs; a failed one may leave it behind.
     private static void DeleteStaging(string downloadTarget) => TryDelete(downloadTarget + StagingSuffix);
 
@@ -329,7 +312,7 @@ public static partial class PatchDownloader
     internal static void ResetForTests()
     {
         _run++;
-        StopFetching();
+        StopFetching(wait: true);
         _callBack = null;
         _downData = null;
         _fileDownloader = null;
