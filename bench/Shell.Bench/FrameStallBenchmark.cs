@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Assets.Script.Patch;
-using Assets.Script.Start;
 using Assets.Script.Unzip;
 using Platform.Engine;
 
@@ -110,14 +109,7 @@ public static class FrameStallBenchmark
 
     private static void StartPatch(string folder, string baseUrl)
     {
-        var device = Path.Combine(folder, "device-" + Guid.NewGuid().ToString("N"));
-        AppFacts.Configure(Path.Combine(device, "data"), Path.Combine(device, "package"));
-        PatchDownloader.ResetForTests();
-        ZCdnManager.ResetForTests();
-        VersionManager.ResetForTests();
-        StartupConfig.ResetForTests();
-        StartupConfig.Instance.IsLocalStart = false;
-        StartupConfig.Instance.SetItemsForTests("patch_version=" + PatchVersion + "\ncdn=" + baseUrl + "\n");
+        PatchBenchmark.PrepareDevice(folder, baseUrl, PatchVersion);
         _outcome = PatchDownloader.DownloadProgress;
         PatchDownloader.DownloadPatch(() => _outcome = PatchDownloader.DownloadResult.Result);
     }

@@ -89,15 +89,7 @@ public static class PatchBenchmark
     // Seconds from DownloadPatch to its success on a fresh device folder; frames every frameSeconds (0: back to back).
     private static double RunPatch(HeadlessSession session, string folder, string baseUrl, int files, double frameSeconds)
     {
-        var device = Path.Combine(folder, "device-" + Guid.NewGuid().ToString("N"));
-        AppFacts.Configure(Path.Combine(device, "data"), Path.Combine(device, "package"));
-        PatchDownloader.ResetForTests();
-        ZCdnManager.ResetForTests();
-        VersionManager.ResetForTests();
-        StartupConfig.ResetForTests();
-        StartupConfig.Instance.IsLocalStart = false;
-        StartupConfig.Instance.SetItemsForTests("patch_version=" + PatchVersion + "\ncdn=" + baseUrl + "\n");
-
+        var device = PrepareDevice(folder, baseUrl, PatchVersion);
         var result = PatchDownloader.DownloadResult;
         var outcome = PatchDownloader.DownloadProgress;
         var clock = Stopwatch.StartNew();
@@ -128,6 +120,23 @@ public static class PatchBenchmark
             throw new InvalidOperationException("the patch stored " + downloaded + " of " + files + " files");
         Directory.Delete(device, recursive: true);
         return seconds;
+    }
+
+    /// <summary>
+    /// A fresh device folder below <paramref name="folder"/> and update services whose configuration names
+    /// <paramref name="version"/> and the one content server <paramref name="baseUrl"/>; returns the folder.
+    /// </summary>
+    internal static string PrepareDevice(string folder, string baseUrl, string version)
+    {
+        var device = Path.Combine(folder, "device-" + Guid.NewGuid().ToString("N"));
+        AppFacts.Configure(Path.Combine(device, "data"), Path.Combine(device, "package"));
+        PatchDownloader.ResetForTests();
+        ZCdnManager.ResetForTests();
+        VersionManager.ResetForTests();
+        StartupConfig.ResetForTests();
+        StartupConfig.Instance.IsLocalStart = false;
+        StartupConfig.Instance.SetItemsForTests("patch_version=" + version + "\ncdn=" + baseUrl + "\n");
+        return device;
     }
 
     // Seconds for one curl process to fetch every file in turn: the reference.

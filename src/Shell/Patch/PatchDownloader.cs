@@ -11,9 +11,9 @@ namespace Assets.Script.Patch;
 /// Brings the device's patch folder up to the configured data version ("patch_version") from the content
 /// servers: fetches the remote patch list, works out the files that differ, downloads them in list order,
 /// checks each against its MD5 and switches to the next content server whenever one fails. One run at a
-/// time; every callback runs on the main thread, in list order. The transfers themselves run ahead on a
-/// worker (see <see cref="PatchFileFetcher"/>): while the main thread reports one file, the next ones are
-/// already coming in over a kept-alive connection, and their digests are checked there too.
+/// time; every callback runs on the main thread, in list order. The list check, the transfers, their
+/// digests and the completion record run on the run's worker (see <see cref="PatchRunWorker"/>): while the
+/// main thread reports one file, the next ones are already coming in over a kept-alive connection.
 /// </summary>
 /// <remarks>
 /// Content server layout, for a server base address cdn, the version v and the platform p:
@@ -194,6 +194,7 @@ public static partial class PatchDownloader
         }
         else
         {
+            StopFetching(wait: false);
             PatchDownloadCallback(DownloadFinalFailed, _listUrl, detail);
         }
     }

@@ -109,6 +109,20 @@ internal sealed class BootRig : IAsyncDisposable
     }
 
     /// <summary>
+    /// Serves version <paramref name="version"/>: the patch version's files and list, with the files below
+    /// <paramref name="sources"/> packed as the archive "data/" + <paramref name="archiveName"/> (replacing
+    /// or adding it), and names it in the configuration items.
+    /// </summary>
+    public void PublishVersionWithArchive(string version, string archiveName, string sources)
+    {
+        CopyTree(Path.Combine(CdnDir, PatchVersion), Path.Combine(CdnDir, version));
+        var packed = Path.Combine(_folder, archiveName);
+        ContentBuilder.DataArchiveWriter.Write(packed, ContentBuilder.DataArchiveWriter.CollectFolder(sources), preset: 0);
+        ReplacePatchFile("data/" + archiveName, File.ReadAllBytes(packed), version);
+        SetConfig("patch_version=" + version + "\n");
+    }
+
+    /// <summary>
     /// Runs the game for <paramref name="frames"/> frames with <paramref name="extraArgs"/>, then waits
     /// until the log server has what the game posted. The console log and the process's output come back.
     /// </summary>

@@ -117,15 +117,11 @@ public sealed class BootRunTests(BootContentFixture content) : IClassFixture<Boo
 
         // Version 1.0.2 changes only run_patch.a: the same scripts and one more file.
         const string next = "1.0.2";
-        CopyFolder(Path.Combine(rig.CdnDir, BootRig.PatchVersion), Path.Combine(rig.CdnDir, next));
         var sources = Path.Combine(rig.CdnDir, "sources");
         using (var archive = new Assets.Script.Unzip.LzmaInputStream(Path.Combine(rig.CdnDir, BootRig.PatchVersion, "pack", "android", "data", "run_patch.a")))
             Assert.True(archive.Read() && archive.DecompressAll(sources, null));
         File.WriteAllText(Path.Combine(sources, "data", "marker.txt"), next);
-        var repacked = Path.Combine(rig.CdnDir, "run_patch.a");
-        ContentBuilder.DataArchiveWriter.Write(repacked, ContentBuilder.DataArchiveWriter.CollectFolder(sources), preset: 1);
-        rig.ReplacePatchFile("data/run_patch.a", File.ReadAllBytes(repacked), next);
-        rig.SetConfig("patch_version=" + next + "\n");
+        rig.PublishVersionWithArchive(next, "run_patch.a", sources);
         // A folder where the new file goes makes this unpack fail.
         var blocker = Path.Combine(rig.PatchDataDir, "marker.txt");
         Directory.CreateDirectory(Path.Combine(blocker, "inside"));
@@ -150,7 +146,6 @@ public sealed class BootRunTests(BootContentFixture content) : IClassFixture<Boo
 
         // Version 1.0.2 adds one large archive over files an earlier version left on the device.
         const string next = "1.0.2";
-        CopyFolder(Path.Combine(rig.CdnDir, BootRig.PatchVersion), Path.Combine(rig.CdnDir, next));
         var sources = Path.Combine(rig.CdnDir, "sources");
         var random = new Random(11);
         const int files = 400;
@@ -167,10 +162,7 @@ public sealed class BootRunTests(BootContentFixture content) : IClassFixture<Boo
             Directory.CreateDirectory(Path.GetDirectoryName(old)!);
             File.WriteAllText(old, "old " + i);
         }
-        var repacked = Path.Combine(rig.CdnDir, "outer_patch.a");
-        ContentBuilder.DataArchiveWriter.Write(repacked, ContentBuilder.DataArchiveWriter.CollectFolder(sources), preset: 0);
-        rig.ReplacePatchFile("data/outer_patch.a", File.ReadAllBytes(repacked), next);
-        rig.SetConfig("patch_version=" + next + "\n");
+        rig.PublishVersionWithArchive(next, "outer_patch.a", sources);
         var killFolder = Path.Combine(rig.PatchDataDir, "kill");
 
         // Killed at three points of the unpack: as it starts staging, part-way, and late.
@@ -207,16 +199,6 @@ public sealed class BootRunTests(BootContentFixture content) : IClassFixture<Boo
         Assert.Empty(Directory.EnumerateFiles(killFolder, "*.tmp"));
         foreach (var (name, bytes) in fresh)
             Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(rig.DataDir, "device_data", "pack", "android", name)));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     [Fact]
