@@ -79,6 +79,10 @@ public sealed class PatchDownloadTests
         Assert.True(frames < files / 2, frames + " frames for " + files + " files");
         Assert.Equal(extra, TestDevice.FilesBelow(TestDevice.PatchRoot + "/data/many").Length);
         PatchNetwork.AssertNoTemporaryFiles(device);
+        // Every file came over one kept-alive connection.
+        var fileRequests = net[0].Requests.Where(r => !r.Path.EndsWith("/md5_patch.dat", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(files, fileRequests.Length);
+        Assert.Single(fileRequests.Select(r => r.ConnectionId).Distinct());
     }
 
     [Fact]
