@@ -68,21 +68,21 @@ public static class PatchBenchmark
         {
             curl.Add(names.Length / RunCurl(folder, baseUrl, names));
             fast.Add(names.Length / RunPatch(session, folder, baseUrl, names.Length, frameSeconds: 0));
+            paced.Add(names.Length / RunPatch(session, folder, baseUrl, names.Length, frameSeconds: 1.0 / 60));
             if (round < 0)
             {
                 curl.Clear();
                 fast.Clear();
+                paced.Clear();
                 continue;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round + 1}: curl {curl[^1],7:F0} files/s   patch, frames back to back {fast[^1],7:F0} files/s"));
+                $"round {round + 1}: curl {curl[^1],7:F0} files/s   patch, frames back to back {fast[^1],7:F0} files/s   patch, frames at 60 Hz {paced[^1],7:F0} files/s"));
         }
-        // Paced frames take names.Length / 60 seconds at best: one round is enough.
-        paced.Add(names.Length / RunPatch(session, folder, baseUrl, names.Length, frameSeconds: 1.0 / 60));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"full patch of {names.Length} files of {MinFileBytes}-{MaxFileBytes} bytes, median of {runs}: curl {Median(curl):F0} files/s, "
             + $"patch with frames back to back {Median(fast):F0} files/s (ratio {Median(fast) / Median(curl):F3}), "
-            + $"patch with frames at 60 Hz {paced[0]:F1} files/s (ratio {paced[0] / Median(curl):F3}, target >= 0.5)"));
+            + $"patch with frames at 60 Hz {Median(paced):F0} files/s (ratio {Median(paced) / Median(curl):F3}, target >= 0.5)"));
         return 0;
     }
 
