@@ -229,7 +229,7 @@ public sealed class RaylibBackend : IGraphicsBackend
 
     public void EndClip() => Raylib.EndScissorMode();
 
-    public unsafe bool SaveScreenshot(string pngPath, out string? error)
+    public unsafe bool SaveScreenshot(string path, bool jpeg, out string? error)
     {
         error = null;
         // Everything drawn so far still sits in raylib's batch; flush it before reading the framebuffer.
@@ -243,8 +243,28 @@ public sealed class RaylibBackend : IGraphicsBackend
                 error = "the framebuffer could not be read";
                 return false;
             }
+            if (jpeg)
+            {
+                // Raylib's JPEG encoder writes only to a file named ".jpg" (and drops the alpha channel):
+                // it writes beside the target, and the file is moved over the target when complete.
+                var temporary = AtomicFile.TemporaryPathOf(path) + ".jpg";
+                try
+                {
+                    if (!Raylib.ExportImage(image, temporary))
+                    {
+                        error = "the image could not be encoded as JPEG";
+                        return false;
+                    }
+                    File.Move(temporary, path, overwrite: true);
+                    return true;
+                }
+                finally
+                {
+                    AtomicFile.DeleteQuietly(temporary);
+                }
+            }
             var pixels = new ReadOnlySpan<byte>(image.Data, checked(image.Width * image.Height * 4));
-            AtomicFile.WriteAllBytes(pngPath, PngWriter.Encode(image.Width, image.Height, pixels, CompressionLevel.Fastest));
+            AtomicFile.WriteAllBytes(path, PngWriter.Encode(image.Width, image.Height, pixels, CompressionLevel.Fastest));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
