@@ -476,14 +476,7 @@ public sealed class StartLoadingCtrl : Component
                 return;
             }
             ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Unzip file:" + Path.GetFileNameWithoutExtension(fileName) + " Success");
-            try
-            {
-                File.Delete(fileName);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+            TryDelete(fileName);
             view.SetProgress(100.0 / divisor);
             UnzipNextFile();
         });
@@ -566,6 +559,7 @@ public sealed class StartLoadingCtrl : Component
         TryDelete(fileName);
     }
 
+    // A failure to delete is reported through the engine's exception log and ignored.
     private static void TryDelete(string path)
     {
         try
