@@ -19,6 +19,7 @@ public sealed partial class NavMeshData
     private readonly bool[] _walkable;
     private readonly ushort[] _carves;
     private NavMeshPathfinder? _pathfinder;
+    private int[]? _standMasks;
 
     internal NavMeshData(NavMeshBuildSettings settings, float originX, float originZ, int width, int depth)
     {
@@ -115,6 +116,28 @@ public sealed partial class NavMeshData
     internal bool CanStep(int from, int to, int areaMask) =>
         IsWalkable(to, areaMask) && MathF.Abs(_heights[to] - _heights[from]) <= Settings.AgentClimb;
 
+    /// <summary>
+    /// Per cell, the area bit of a cell an agent may stand on (0 for none: no ground, too near a wall, or
+    /// carved), for the path search's inner loop; made on first use and kept up to date by carving.
+    /// </summary>
+    internal int[] StandMasks
+    {
+        get
+        {
+            if (_standMasks == null)
+            {
+                _standMasks = new int[CellCount];
+                for (var cell = 0; cell < _standMasks.Length; cell++)
+                    _standMasks[cell] = StandMask(cell);
+            }
+            return _standMasks;
+        }
+    }
+
+    private int StandMask(int cell) => _walkable[cell] && _carves[cell] == 0 ? 1 << _areas[cell] : 0;
+
+    internal float[] Heights => _heights;
+
     internal NavMeshPathfinder Pathfinder => _pathfinder ??= new NavMeshPathfinder(this);
 
     internal void SetGround(int cell, float height, byte area)
@@ -122,9 +145,16 @@ public sealed partial class NavMeshData
         _heights[cell] = height;
         _areas[cell] = area;
         _walkable[cell] = area != NoArea;
+        if (_standMasks != null)
+            _standMasks[cell] = StandMask(cell);
     }
 
-    internal void SetUnwalkable(int cell) => _walkable[cell] = false;
+    internal void SetUnwalkable(int cell)
+    {
+        _walkable[cell] = false;
+        if (_standMasks != null)
+            _standMasks[cell] = 0;
+    }
 
     internal bool IsGroundWalkable(int cell) => _walkable[cell];
 
@@ -164,6 +194,8 @@ public sealed partial class NavMeshData
                 {
                     _carves[cell]--;
                 }
+                if (_standMasks != null)
+                    _standMasks[cell] = StandMask(cell);
                 changed = true;
             }
         }
