@@ -86,6 +86,7 @@ internal sealed partial class WorldGallery : Component, IDrawer
     private void OnDeviceReady()
     {
         ShaderBundleLoader.LoadShaders();
+        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery compiled shader variants:", ShaderRegistry.WarmUp());
         FontLoader.RegisterFont(FontAsset, FontAlias);
         if (Shader.Find("World/Lit") is not { } lit || Shader.Find("World/Grass") is not { } grass)
         {
