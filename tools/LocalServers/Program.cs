@@ -45,14 +45,14 @@ public static class Program
         + "\n"
         + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n";
 
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         if (args.Length == 0)
         {
             Console.Error.Write(Help);
             return UsageError;
         }
-        if (args[0] is "--help" or "-h" or "help" || args.Contains("--help") || args.Contains("-h"))
+        if (args[0] is "--help" or "-h" or "help")
         {
             Console.Out.Write(Help);
             return Ok;
@@ -63,7 +63,12 @@ public static class Program
         var reason = ServeOptions.TryParse(args[1..], out var options);
         if (reason != null)
             return Usage(reason);
-        return Serve(options).GetAwaiter().GetResult();
+        if (options.Help)
+        {
+            Console.Out.Write(Help);
+            return Ok;
+        }
+        return await Serve(options);
     }
 
     private static async Task<int> Serve(ServeOptions options)

@@ -32,4 +32,13 @@ public enum AssetKind : byte
 
     /// <summary>A named shader: passes with GLSL sources, keywords and render states (JSON).</summary>
     Shader = 10,
+
+    /// <summary>Binary glTF 2.0: nodes (bones and bind points by name), meshes, skins and animations.</summary>
+    Model = 11,
+
+    /// <summary>One animation of a Model entry of the same bundle (JSON).</summary>
+    AnimationClip = 12,
+
+    /// <summary>Layers of states, transitions and parameters, playing AnimationClip entries of the same bundle (JSON).</summary>
+    AnimatorController = 13,
 }

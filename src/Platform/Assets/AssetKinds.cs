@@ -4,7 +4,7 @@ namespace Platform.Assets;
 public static class AssetKinds
 {
     /// <summary>The highest defined kind.</summary>
-    public const AssetKind Last = AssetKind.Shader;
+    public const AssetKind Last = AssetKind.AnimatorController;
 
     public static bool IsDefined(AssetKind kind) => kind >= AssetKind.Texture && kind <= Last;
 
@@ -29,6 +29,9 @@ public static class AssetKinds
             nameof(AssetKind.ObjectTemplate) => AssetKind.ObjectTemplate,
             nameof(AssetKind.Scene) => AssetKind.Scene,
             nameof(AssetKind.Shader) => AssetKind.Shader,
+            nameof(AssetKind.Model) => AssetKind.Model,
+            nameof(AssetKind.AnimationClip) => AssetKind.AnimationClip,
+            nameof(AssetKind.AnimatorController) => AssetKind.AnimatorController,
             _ => null,
         };
         return kind != null;
@@ -47,6 +50,9 @@ public static class AssetKinds
         if (typeof(T) == typeof(ObjectTemplateAsset)) return AssetKind.ObjectTemplate;
         if (typeof(T) == typeof(SceneAsset)) return AssetKind.Scene;
         if (typeof(T) == typeof(ShaderAsset)) return AssetKind.Shader;
+        if (typeof(T) == typeof(ModelAsset)) return AssetKind.Model;
+        if (typeof(T) == typeof(AnimationClipAsset)) return AssetKind.AnimationClip;
+        if (typeof(T) == typeof(AnimatorControllerAsset)) return AssetKind.AnimatorController;
         return null;
     }
 }

@@ -30,6 +30,9 @@ public static class AssetPayload
             AssetKind.ObjectTemplate => ObjectTemplateAsset.TryRead(name, payload, metadata, out reason),
             AssetKind.Scene => SceneAsset.TryRead(name, payload, metadata, out reason),
             AssetKind.Shader => ShaderAsset.TryRead(name, payload, metadata, out reason),
+            AssetKind.Model => ModelAsset.TryRead(name, payload, metadata, out reason),
+            AssetKind.AnimationClip => AnimationClipAsset.TryRead(name, payload, metadata, out reason),
+            AssetKind.AnimatorController => AnimatorControllerAsset.TryRead(name, payload, metadata, out reason),
             _ => null,
         };
         if (asset == null)

@@ -12,6 +12,7 @@ internal static class BuiltinShaders
 {
     public const string BlitCopy = "Hidden/BlitCopy";
     public const string WorldUi = "Hidden/WorldUi";
+    public const string Skinned = "World/Skinned";
 
     private const string ResourcePrefix = "Platform.Shaders.";
     private static readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);

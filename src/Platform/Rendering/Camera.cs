@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace Platform.Rendering;
 
@@ -22,7 +23,8 @@ public sealed partial class Camera : Component
     /// <summary>Cameras taking part in frames, in the order they were enabled.</summary>
     internal static List<Camera> Live => _live;
 
-    /// <summary>The first enabled camera marked <see cref="IsMainCamera"/>, or null.</summary>
+    /// <summary>The first enabled camera marked <see cref="IsMainCamera"/>, or null. Scripts pass it to the conversions that take a camera.</summary>
+    [ScriptFacing]
     public static Camera? Main
     {
         get
@@ -68,6 +70,7 @@ public sealed partial class Camera : Component
     internal static Camera? UiStageIfAny => _uiStage is { IsDestroyed: false } ? _uiStage : null;
 
     /// <summary>True for the camera <see cref="Main"/> looks for.</summary>
+    [ScriptFacing]
     public bool IsMainCamera { get; set; }
 
     internal bool IsUiStage { get; private init; }
@@ -75,6 +78,7 @@ public sealed partial class Camera : Component
     public CameraProjectionMode Projection { get; set; }
 
     /// <summary>Vertical field of view in degrees (perspective), 1 to 179.</summary>
+    [ScriptFacing]
     public float FieldOfView
     {
         get => _fieldOfView;
@@ -93,6 +97,7 @@ public sealed partial class Camera : Component
     public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>Draw order among cameras: lower first.</summary>
+    [ScriptFacing]
     public float Depth
     {
         get => _depth;
@@ -105,13 +110,16 @@ public sealed partial class Camera : Component
     public Vector4 BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>The layers drawn, one bit per layer (<see cref="LayerMask"/>).</summary>
+    [ScriptFacing]
     public int CullingMask { get; set; } = LayerMask.Everything;
 
     /// <summary>Where the camera draws: a render texture, or null for the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    [ScriptFacing]
     public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, ScreenFacts.Width);
 
+    [ScriptFacing]
     public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, ScreenFacts.Height);
 
     /// <summary>Width over height of the target.</summary>

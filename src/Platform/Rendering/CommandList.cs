@@ -96,15 +96,26 @@ public sealed class CommandList
     {
         try
         {
-            DrawMeshInstanced(mesh, submesh, material, pass, matrices, count, properties);
-            return true;
+            if (Graphics.InstancedRefusal(material) == null)
+            {
+                DrawMeshInstanced(mesh, submesh, material, pass, matrices, count, properties);
+                return true;
+            }
         }
         catch (InvalidOperationException)
         {
-            for (var i = 0; i < count; i++)
-                DrawMesh(mesh, i < matrices.Length ? matrices[i] : Matrix4x4.Identity, material, submesh, pass, properties, i);
-            return false;
+            // The instanced draw failed: one draw per element instead.
         }
+        CheckDraw(mesh, material, pass);
+        PropertySheet? copy = null;
+        for (var i = 0; i < count; i++)
+        {
+            var matrix = i < matrices.Length ? matrices[i] : Matrix4x4.Identity;
+            var record = NextDraw();
+            copy = record.Set(mesh, material, pass, new ReadOnlySpan<Matrix4x4>(in matrix), 1, i, properties, instanced: false, 0, null, copy);
+            _commands.Add(new Command(CommandKind.Draw) { Draw = record });
+        }
+        return false;
     }
 
     /// <summary>Frees the GPU buffers of every draw ever recorded (the list is no longer used).</summary>

@@ -12,8 +12,8 @@ namespace Platform.Rendering;
 internal sealed class DrawRecord
 {
     private float[] _rows = [];
+    private PropertySheet? _ownBlock;
     private PropertySheet? _block;
-    private bool _hasBlock;
     private InstanceBufferHandle _buffer;
     private IGraphicsBackend? _bufferOwner;
     private int _bufferFloats;
@@ -36,7 +36,7 @@ internal sealed class DrawRecord
     /// <summary>Only this camera draws it (frame draws); null: every camera that sees <see cref="Layer"/>.</summary>
     public Camera? OnlyCamera { get; private set; }
 
-    public PropertySheet? Block => _hasBlock ? _block : null;
+    public PropertySheet? Block => _block;
 
     public ReadOnlySpan<float> Rows => _rows.AsSpan(0, InstanceCount * Layout.InstanceStride);
 
@@ -44,11 +44,12 @@ internal sealed class DrawRecord
 
     /// <summary>
     /// Takes a draw: the rows of instances <paramref name="firstElement"/>.. of <paramref name="matrices"/>
-    /// and <paramref name="block"/>, a copy of the block's values, and for an instanced draw the upload of
-    /// the rows into this record's GPU buffer.
+    /// and <paramref name="block"/>, a copy of the block's values (or <paramref name="sharedCopy"/>, a copy
+    /// made for an earlier record of the same call), and for an instanced draw the upload of the rows into
+    /// this record's GPU buffer. Returns the copy it uses, for the next record of the same call.
     /// </summary>
-    public void Set(Mesh mesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices, int count, int firstElement,
-        MaterialPropertyBlock? block, bool instanced, int layer, Camera? onlyCamera)
+    public PropertySheet? Set(Mesh mesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices, int count, int firstElement,
+        MaterialPropertyBlock? block, bool instanced, int layer, Camera? onlyCamera, PropertySheet? sharedCopy = null)
     {
         Mesh = mesh;
         Material = material;
@@ -58,13 +59,18 @@ internal sealed class DrawRecord
         Instanced = instanced;
         Layer = layer;
         OnlyCamera = onlyCamera;
-        _hasBlock = block != null && !block.IsEmpty;
-        if (_hasBlock)
+        _block = null;
+        if (sharedCopy != null)
         {
-            _block ??= new PropertySheet();
-            _block.Clear();
+            _block = sharedCopy;
+        }
+        else if (block != null && !block.IsEmpty)
+        {
             // The rows hold the per-instance values; the copy keeps what the uniforms read at replay.
-            _block.CopyFrom(block!.Sheet);
+            _ownBlock ??= new PropertySheet();
+            _ownBlock.Clear();
+            _ownBlock.CopyFrom(block.Sheet);
+            _block = _ownBlock;
         }
         var floats = count * Layout.InstanceStride;
         if (_rows.Length < floats)
@@ -72,6 +78,7 @@ internal sealed class DrawRecord
         DrawValues.FillRows(Layout, matrices, count, firstElement, block?.Sheet, material, _rows.AsSpan(0, floats));
         if (instanced)
             Upload(floats);
+        return _block;
     }
 
     /// <summary>Frees the GPU buffer (the owner is cleared for good or the engine stops).</summary>

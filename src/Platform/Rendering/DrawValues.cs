@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform.Rendering;
 
@@ -31,54 +32,67 @@ internal static class DrawValues
     /// Writes <paramref name="count"/> rows of <paramref name="pass"/>'s per-instance layout: the transform
     /// (matrix i, raw row-major floats, which the shader reads as the transposed columns it expects) and
     /// each input's value for instance <c>firstElement + i</c> (block array entry, else block, material or
-    /// global value, else 0).
+    /// global value, else 0). Each input's source is looked up once, then filled down the rows.
     /// </summary>
     public static void FillRows(ShaderPass pass, ReadOnlySpan<Matrix4x4> matrices, int count, int firstElement,
         PropertySheet? block, Material material, Span<float> rows)
     {
         var stride = pass.InstanceStride;
         var inputs = pass.InstanceInputs;
-        for (var i = 0; i < count; i++)
+        var offset = 0;
+        for (var k = 0; k < inputs.Count; k++)
         {
-            var row = rows.Slice(i * stride, stride);
-            var offset = 0;
-            for (var k = 0; k < inputs.Count; k++)
+            var input = inputs[k];
+            var floats = input.FloatCount;
+            if (input.Type == ShaderValueType.Mat4)
             {
-                var input = inputs[k];
-                if (input.Type == ShaderValueType.Mat4)
+                var isTransform = input.Name == ShaderPass.InstanceTransformName;
+                ref readonly var entry = ref Resolve(input.PropertyId, block, material);
+                var fixedMatrix = entry.Kind == PropertyKind.Matrix ? entry.Matrix : Matrix4x4.Identity;
+                for (var i = 0; i < count; i++)
                 {
-                    var matrix = input.Name == ShaderPass.InstanceTransformName
-                        ? (i < matrices.Length ? matrices[i] : Matrix4x4.Identity)
-                        : Resolve(input.PropertyId, block, material) is { Kind: PropertyKind.Matrix } entry ? entry.Matrix : Matrix4x4.Identity;
-                    WriteMatrix(matrix, row.Slice(offset, 16));
-                    offset += 16;
-                    continue;
+                    var matrix = isTransform ? (i < matrices.Length ? matrices[i] : Matrix4x4.Identity) : fixedMatrix;
+                    MemoryMarshal.Write(MemoryMarshal.AsBytes(rows.Slice(i * stride + offset, 16)), in matrix);
                 }
-                var value = Element(input.PropertyId, firstElement + i, block, material);
-                var floats = input.FloatCount;
-                row[offset] = value.X;
-                if (floats > 1) row[offset + 1] = value.Y;
-                if (floats > 2) row[offset + 2] = value.Z;
-                if (floats > 3) row[offset + 3] = value.W;
-                offset += floats;
+                offset += 16;
+                continue;
             }
+            ref readonly var source = ref ElementSource(input.PropertyId, block, material);
+            for (var i = 0; i < count; i++)
+            {
+                var element = firstElement + i;
+                var value = source.Kind switch
+                {
+                    PropertyKind.VectorArray => element < source.Length ? source.Vectors![element] : default,
+                    PropertyKind.FloatArray => new Vector4(element < source.Length ? source.Floats![element] : 0f, 0, 0, 0),
+                    PropertyKind.Float or PropertyKind.Vector => source.Vector,
+                    _ => default,
+                };
+                var row = rows.Slice(i * stride + offset, floats);
+                row[0] = value.X;
+                if (floats > 1) row[1] = value.Y;
+                if (floats > 2) row[2] = value.Z;
+                if (floats > 3) row[3] = value.W;
+            }
+            offset += floats;
         }
     }
 
-    private static Vector4 Element(int id, int element, PropertySheet? block, Material material)
+    /// <summary>The first of block, material and globals that holds a per-element value (array or single) for <paramref name="id"/>.</summary>
+    private static ref readonly PropertySheet.Entry ElementSource(int id, PropertySheet? block, Material material)
     {
-        if (block != null && block.TryGetElement(id, element, out var fromBlock))
-            return fromBlock;
-        if (material.Sheet.TryGetElement(id, element, out var fromMaterial))
-            return fromMaterial;
-        return Shader.Globals.TryGetElement(id, element, out var global) ? global : default;
+        if (block != null)
+        {
+            ref readonly var fromBlock = ref block.Get(id);
+            if (HoldsElements(fromBlock.Kind))
+                return ref fromBlock;
+        }
+        ref readonly var fromMaterial = ref material.Sheet.Get(id);
+        if (HoldsElements(fromMaterial.Kind))
+            return ref fromMaterial;
+        return ref Shader.Globals.Get(id);
     }
 
-    private static void WriteMatrix(in Matrix4x4 m, Span<float> into)
-    {
-        into[0] = m.M11; into[1] = m.M12; into[2] = m.M13; into[3] = m.M14;
-        into[4] = m.M21; into[5] = m.M22; into[6] = m.M23; into[7] = m.M24;
-        into[8] = m.M31; into[9] = m.M32; into[10] = m.M33; into[11] = m.M34;
-        into[12] = m.M41; into[13] = m.M42; into[14] = m.M43; into[15] = m.M44;
-    }
+    private static bool HoldsElements(PropertyKind kind) =>
+        kind is PropertyKind.Float or PropertyKind.Vector or PropertyKind.FloatArray or PropertyKind.VectorArray;
 }

@@ -68,21 +68,27 @@ public static partial class Graphics
     public static bool DrawMeshInstancedOrPerElement(Mesh mesh, int submesh, Material material, ReadOnlySpan<Matrix4x4> matrices, int count,
         MaterialPropertyBlock? properties = null, int layer = 0, Camera? camera = null)
     {
+        // Known refusals take the fallback without an exception; a failing draw still lands in the catch.
         try
         {
-            DrawMeshInstanced(mesh, submesh, material, matrices, count, properties, layer, camera);
-            return true;
+            if (InstancedRefusal(material) == null)
+            {
+                DrawMeshInstanced(mesh, submesh, material, matrices, count, properties, layer, camera);
+                return true;
+            }
         }
         catch (InvalidOperationException)
         {
-            for (var i = 0; i < count; i++)
-            {
-                var matrix = i < matrices.Length ? matrices[i] : Matrix4x4.Identity;
-                for (var pass = 0; pass < material.PassCount; pass++)
-                    FrameDrawQueue.Next().Set(mesh, material, pass, new ReadOnlySpan<Matrix4x4>(in matrix), 1, i, properties, false, layer, camera);
-            }
-            return false;
+            // The instanced draw failed: one draw per element instead.
         }
+        PropertySheet? copy = null;
+        for (var i = 0; i < count; i++)
+        {
+            var matrix = i < matrices.Length ? matrices[i] : Matrix4x4.Identity;
+            for (var pass = 0; pass < material.PassCount; pass++)
+                copy = FrameDrawQueue.Next().Set(mesh, material, pass, new ReadOnlySpan<Matrix4x4>(in matrix), 1, i, properties, false, layer, camera, copy);
+        }
+        return false;
     }
 
     /// <summary>
@@ -120,12 +126,18 @@ public static partial class Graphics
     {
         if (count < 0 || count > MaxInstances)
             throw new ArgumentOutOfRangeException(nameof(count), "an instanced draw takes 0 to " + MaxInstances + " instances");
+        if (InstancedRefusal(material) is { } reason)
+            throw new InvalidOperationException(reason);
+    }
+
+    /// <summary>Why an instanced draw of <paramref name="material"/> is refused now, or null when it can be made.</summary>
+    internal static string? InstancedRefusal(Material material)
+    {
         if (!SupportsInstancing)
-            throw new InvalidOperationException("instanced draws are not supported");
+            return "instanced draws are not supported";
         if (!material.EnableInstancing || !material.Shader.SupportsInstancing)
-            throw new InvalidOperationException("material " + material.Name + " does not enable instancing");
-        if (FailInstancedDraws)
-            throw new InvalidOperationException("the instanced draw failed");
+            return "material " + material.Name + " does not enable instancing";
+        return FailInstancedDraws ? "the instanced draw failed" : null;
     }
 
     internal static void CountWorldDraw(bool instanced)

@@ -18,6 +18,8 @@ public sealed class Mesh
     private Vector2[]? _uv;
     private Color32[]? _colors;
     private Vector4[]? _tangents;
+    private Color32[]? _boneIndices;
+    private Vector4[]? _boneWeights;
     private Bounds _bounds;
     private MeshHandle _gpu;
     private int _gpuVersion;
@@ -71,10 +73,13 @@ public sealed class Mesh
     public Vector4[]? Tangents { get => _tangents; set { _tangents = value; Changed(); } }
 
     /// <summary>Up to four bone indices per vertex, for skinning shaders.</summary>
-    public Color32[]? BoneIndices { get; set; }
+    public Color32[]? BoneIndices { get => _boneIndices; set { _boneIndices = value; Changed(); } }
 
     /// <summary>The four bone weights per vertex matching <see cref="BoneIndices"/>.</summary>
-    public Vector4[]? BoneWeights { get; set; }
+    public Vector4[]? BoneWeights { get => _boneWeights; set { _boneWeights = value; Changed(); } }
+
+    /// <summary>Per joint of a skinned mesh: the matrix from mesh space into the joint's space at bind time.</summary>
+    public Matrix4x4[]? BindPoses { get; set; }
 
     /// <summary>Triangle list of submesh 0: three vertex indices per triangle.</summary>
     public ushort[] Triangles
@@ -181,7 +186,12 @@ public sealed class Mesh
         return _gpu;
     }
 
-    internal MeshData ToMeshData() => new(_vertices, _triangles, _normals, _uv, _colors);
+    internal MeshData ToMeshData() => new(_vertices, _triangles, _normals, _uv, _colors)
+    {
+        Tangents = _tangents,
+        BoneIndices = _boneIndices,
+        BoneWeights = _boneWeights,
+    };
 
     private void Changed() => Version++;
 

@@ -26,8 +26,17 @@ public sealed partial class RaylibBackend
     private readonly Matrix4x4[] _matrixScratch = new Matrix4x4[256];
     private int _nextBuffer;
     private bool _inWorld;
+    private long _drawCallTicks;
 
     public bool SupportsInstancing => _open;
+
+    /// <summary>
+    /// Seconds spent inside the driver's draw entry points since the counter was last reset. A software
+    /// rasteriser does its vertex work there, so measures of the engine's own submission subtract it.
+    /// </summary>
+    public double DrawCallSeconds => _drawCallTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    public void ResetDrawCallSeconds() => _drawCallTicks = 0;
 
     public unsafe ProgramHandle CompileProgram(string vertexSource, string fragmentSource, out string? error)
     {
@@ -159,9 +168,17 @@ public sealed partial class RaylibBackend
         SetMeshDefaults(draw.Mesh);
         var inputs = pass.InstanceInputs;
         var indexCount = mesh.TriangleCount * 3;
-        if (draw.Instanced && _instanceBuffers.TryGetValue(draw.InstanceBuffer.Value, out var buffer))
+        if (draw.Instanced)
         {
-            Rlgl.EnableVertexBuffer(buffer.Id);
+            // A pass without per-instance inputs draws its instances alike, from no buffer.
+            var hasBuffer = _instanceBuffers.TryGetValue(draw.InstanceBuffer.Value, out var buffer);
+            if (inputs.Count > 0 && !hasBuffer)
+            {
+                Rlgl.DisableVertexArray();
+                return;
+            }
+            if (hasBuffer)
+                Rlgl.EnableVertexBuffer(buffer.Id);
             var strideBytes = pass.InstanceStride * sizeof(float);
             var offset = 0;
             for (var k = 0; k < inputs.Count; k++)
@@ -181,7 +198,9 @@ public sealed partial class RaylibBackend
                 }
                 offset += floats;
             }
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, draw.InstanceCount);
+            _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
             for (var k = 0; k < inputs.Count; k++)
             {
                 var location = variant.InstanceLocations[k];
@@ -222,7 +241,9 @@ public sealed partial class RaylibBackend
                     offset += floats;
                 }
             }
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DrawVertexArrayElements(0, indexCount, null);
+            _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         }
         Rlgl.DisableVertexArray();
     }

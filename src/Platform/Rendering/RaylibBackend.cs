@@ -187,6 +187,19 @@ public sealed partial class RaylibBackend : IGraphicsBackend
                 uploaded.Colors[i * 4 + 3] = colors[i].A;
             }
         }
+        if (mesh.Tangents is { } tangents)
+        {
+            uploaded.Tangents = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
+            tangents.AsSpan().CopyTo(new Span<System.Numerics.Vector4>(uploaded.Tangents, count));
+        }
+        if (mesh.BoneIndices is { } boneIndices && mesh.BoneWeights is { } boneWeights)
+        {
+            // Joint indices travel as four unsigned bytes, weights as four floats (the skinning shader's inputs).
+            uploaded.BoneIds = (byte*)Raylib.MemAlloc((uint)(count * 4));
+            boneIndices.AsSpan().CopyTo(new Span<Color32>(uploaded.BoneIds, count));
+            uploaded.BoneWeights = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
+            boneWeights.AsSpan().CopyTo(new Span<System.Numerics.Vector4>(uploaded.BoneWeights, count));
+        }
         Raylib.UploadMesh(ref uploaded, false);
         if (uploaded.VaoId == 0)
         {

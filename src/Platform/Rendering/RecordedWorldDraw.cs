@@ -16,6 +16,8 @@ public sealed class RecordedWorldDraw
         Target = target;
         Source = draw.Source;
         Mesh = draw.Mesh.Name;
+        MeshVertexCount = draw.Mesh.VertexCount;
+        MeshVersion = draw.Mesh.Version;
         Material = draw.Material.Name;
         Shader = draw.Variant.Shader.Name;
         Pass = draw.Variant.PassIndex;
@@ -27,6 +29,7 @@ public sealed class RecordedWorldDraw
         Rows = draw.Rows.ToArray();
         var uniforms = new Dictionary<string, Vector4>(StringComparer.Ordinal);
         var textures = new Dictionary<string, string>(StringComparer.Ordinal);
+        var matrixArrays = new Dictionary<string, Matrix4x4[]>(StringComparer.Ordinal);
         foreach (var uniform in pass.Uniforms)
         {
             ref readonly var entry = ref DrawValues.Resolve(uniform.PropertyId, draw.Block, draw.Material);
@@ -42,8 +45,12 @@ public sealed class RecordedWorldDraw
                 case PropertyKind.Texture:
                     textures[uniform.Name] = entry.Texture?.Name ?? string.Empty;
                     break;
+                case PropertyKind.MatrixArray:
+                    matrixArrays[uniform.Name] = entry.Matrices.AsSpan(0, entry.Length).ToArray();
+                    break;
             }
         }
+        MatrixArrays = matrixArrays;
         Uniforms = uniforms;
         Textures = textures;
     }
@@ -58,6 +65,11 @@ public sealed class RecordedWorldDraw
     public string Source { get; }
 
     public string Mesh { get; }
+
+    public int MeshVertexCount { get; }
+
+    /// <summary>The mesh's change counter when drawn: equal across frames when it was not rebuilt.</summary>
+    public int MeshVersion { get; }
 
     public string Material { get; }
 
@@ -81,6 +93,9 @@ public sealed class RecordedWorldDraw
 
     /// <summary>Float and vector uniforms by name, as resolved for this draw (matrices: their diagonal).</summary>
     public IReadOnlyDictionary<string, Vector4> Uniforms { get; }
+
+    /// <summary>Matrix array uniforms by name (the joint matrices of a skinned draw), as submitted.</summary>
+    public IReadOnlyDictionary<string, Matrix4x4[]> MatrixArrays { get; }
 
     /// <summary>Texture uniforms by name: the texture's name.</summary>
     public IReadOnlyDictionary<string, string> Textures { get; }

@@ -7,13 +7,15 @@ internal static partial class WorldRenderer
     /// <summary>What one camera draws this frame, sorted by render queue before drawing. Reused every camera.</summary>
     internal sealed class DrawList
     {
-        private static readonly ItemOrder Order = new();
         private Item[] _items = new Item[256];
+        private ulong[] _keys = new ulong[256];
+        private int[] _order = new int[256];
         private Vector3 _eye;
 
         public int Count { get; private set; }
 
-        public ref readonly Item ItemAt(int index) => ref _items[index];
+        /// <summary>The item drawn <paramref name="index"/>-th, after <see cref="Sort"/>.</summary>
+        public ref readonly Item ItemAt(int index) => ref _items[_order[index]];
 
         public void Begin(Camera camera)
         {
@@ -49,12 +51,39 @@ internal static partial class WorldRenderer
             item.Distance = 0;
         }
 
-        public void Sort() => Array.Sort(_items, 0, Count, Order);
+        /// <summary>
+        /// Orders the items by queue; within a transparent queue far to near, otherwise as added. The keys
+        /// pack all three, so the sort moves numbers only: queue in bits 48..63, then for transparent items
+        /// the inverted distance and 16 bits of the sequence, for opaque ones the whole sequence.
+        /// </summary>
+        public void Sort()
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                ref readonly var item = ref _items[i];
+                var queue = (ulong)Math.Clamp(item.Queue, 0, 0xFFFF) << 48;
+                if (item.Queue >= TransparentQueue)
+                {
+                    var farFirst = ~BitConverter.SingleToUInt32Bits(Math.Max(0f, item.Distance));
+                    _keys[i] = queue | ((ulong)farFirst << 16) | (uint)(item.Sequence & 0xFFFF);
+                }
+                else
+                {
+                    _keys[i] = queue | (uint)item.Sequence;
+                }
+                _order[i] = i;
+            }
+            Array.Sort(_keys, _order, 0, Count);
+        }
 
         private ref Item Next()
         {
             if (Count == _items.Length)
+            {
                 Array.Resize(ref _items, _items.Length * 2);
+                Array.Resize(ref _keys, _items.Length);
+                Array.Resize(ref _order, _items.Length);
+            }
             ref var item = ref _items[Count];
             item.Sequence = Count++;
             return ref item;
@@ -71,19 +100,6 @@ internal static partial class WorldRenderer
             public int Queue;
             public float Distance;
             public int Sequence;
-        }
-
-        /// <summary>Queue first; transparent items far to near; otherwise the order they were added.</summary>
-        private sealed class ItemOrder : IComparer<Item>
-        {
-            public int Compare(Item a, Item b)
-            {
-                if (a.Queue != b.Queue)
-                    return a.Queue < b.Queue ? -1 : 1;
-                if (a.Queue >= TransparentQueue && a.Distance != b.Distance)
-                    return a.Distance > b.Distance ? -1 : 1;
-                return a.Sequence.CompareTo(b.Sequence);
-            }
         }
     }
 }
