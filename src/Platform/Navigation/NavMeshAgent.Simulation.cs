@@ -13,10 +13,11 @@ public sealed partial class NavMeshAgent
     /// <summary>How far (in agent radii) an agent looks for others to steer around.</summary>
     private const float AvoidanceRangeInRadii = 12f;
 
-    private static readonly List<NavMeshAgent> _live = new();
     /// <summary>Most agents one agent steers around at once: the nearest ones.</summary>
     private const int MaxNeighbours = 6;
 
+    private static readonly List<NavMeshAgent> _live = new();
+    // Scratch of the agent being steered: its nearest neighbours, nearest first, and their squared distances.
     private static readonly NavMeshAgent?[] _neighbours = new NavMeshAgent?[MaxNeighbours];
     private static readonly float[] _neighbourDistances = new float[MaxNeighbours];
     private static int _neighbourCount;

@@ -60,21 +60,6 @@ public sealed partial class NavMeshData
     /// <summary>How far a query's source or target may lie from the mesh and still be taken as on it.</summary>
     public float SnapDistance => MathF.Max(2f * Settings.CellSize, Settings.AgentRadius + Settings.CellSize);
 
-    /// <summary>Cells an agent may stand on (any area), carved ones excluded.</summary>
-    public int WalkableCellCount
-    {
-        get
-        {
-            var count = 0;
-            for (var i = 0; i < _walkable.Length; i++)
-            {
-                if (_walkable[i] && _carves[i] == 0)
-                    count++;
-            }
-            return count;
-        }
-    }
-
     /// <summary>The cell under a world point (its y ignored); false outside the grid.</summary>
     public bool TryGetCell(float x, float z, out int cell)
     {
@@ -99,12 +84,6 @@ public sealed partial class NavMeshData
 
     /// <summary>Ground height of a cell.</summary>
     public float CellHeight(int cell) => _heights[cell];
-
-    /// <summary>Area of a cell, or -1 where there is no ground.</summary>
-    public int CellArea(int cell) => _areas[cell] == NoArea ? -1 : _areas[cell];
-
-    /// <summary>How many carving obstacles cover a cell.</summary>
-    public int CarveCount(int cell) => _carves[cell];
 
     /// <summary>An agent whose area mask is <paramref name="areaMask"/> may stand on the cell.</summary>
     public bool IsWalkable(int cell, int areaMask) =>
@@ -155,8 +134,6 @@ public sealed partial class NavMeshData
         if (_standMasks != null)
             _standMasks[cell] = 0;
     }
-
-    internal bool IsGroundWalkable(int cell) => _walkable[cell];
 
     /// <summary>
     /// Adds (<paramref name="delta"/> 1) or removes (−1) a carving footprint: every cell whose centre lies
