@@ -91,7 +91,7 @@ public sealed class PhysicsRaycastTests
     }
 
     [Fact]
-    public void A_scaled_sphere_and_a_mesh_with_a_bad_index()
+    public void A_scaled_sphere_a_drawable_mesh_and_triangles_with_a_bad_index()
     {
         using var session = new HeadlessSession();
         var sphere = Place<SphereCollider>("ball", new Vector3(0, 0, 10), setUp: s => s.Radius = 0.5f);
@@ -102,5 +102,17 @@ public sealed class PhysicsRaycastTests
         var mesh = Place<MeshCollider>("mesh", Vector3.Zero);
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles([Vector3.Zero, Vector3.One], [0, 1, 2]));
         Assert.Equal(0, mesh.TriangleCount);
+
+        // A drawable quad standing at z = 20, facing the ray.
+        mesh.SetMesh(new Platform.Rendering.Mesh("wall")
+        {
+            Vertices = [new(-1, -1, 20), new(1, -1, 20), new(1, 1, 20), new(-1, 1, 20)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        });
+        Assert.Equal(2, mesh.TriangleCount);
+        sphere.Enabled = false;
+        Assert.True(WorldPhysics.Raycast(new Vector3(0.5f, 0.5f, 0), Vector3.UnitZ, out var wall));
+        Assert.Same(mesh, wall.Collider);
+        Assert.Equal(20f, wall.Distance, 4);
     }
 }
