@@ -115,4 +115,26 @@ public sealed class PhysicsRaycastTests
         Assert.Same(mesh, wall.Collider);
         Assert.Equal(20f, wall.Distance, 4);
     }
+
+    [Fact]
+    public void A_ray_through_a_screen_point_of_the_camera_picks_the_collider_drawn_there()
+    {
+        using var session = new HeadlessSession();
+        var camera = Platform.Tests.Rendering.WorldFixture.AddCamera();
+        // The camera stands at z = -10 looking along +z; a crate 3 to its right and one straight ahead.
+        var ahead = Place<BoxCollider>("ahead", Vector3.Zero);
+        var right = Place<BoxCollider>("right", new Vector3(3, 0, 0));
+        var centre = new Vector2(camera.PixelWidth / 2f, camera.PixelHeight / 2f);
+
+        camera.ScreenPointToRay(centre, out var origin, out var direction);
+        Assert.True(WorldPhysics.Raycast(origin, direction, out var hit));
+        Assert.Same(ahead, hit.Collider);
+        Assert.Equal(-0.5f, hit.Point.Z, 3);
+
+        var onScreen = camera.WorldToScreenPoint(new Vector3(3, 0, -0.5f));
+        camera.ScreenPointToRay(new Vector2(onScreen.X, onScreen.Y), out origin, out direction);
+        Assert.True(onScreen.X > centre.X, "the right crate is drawn right of the centre");
+        Assert.True(WorldPhysics.Raycast(origin, direction, out hit));
+        Assert.Same(right, hit.Collider);
+    }
 }
