@@ -108,3 +108,54 @@ public sealed class MaterialVariantTests
         Assert.Equal("shared (Instance)", draw.Material);
     }
 }
+
+public sealed class ShaderPassLayoutTests
+{
+    [Fact]
+    public void Per_instance_inputs_get_fixed_locations_from_the_top_and_too_many_are_refused()
+    {
+        var pass = new ShaderPass("p", WorldFixture.VertexSource, WorldFixture.FragmentSource);
+        Assert.Equal(["instanceTransform", "_Color"], pass.InstanceInputs.Select(i => i.Name));
+        Assert.Equal(20, pass.InstanceStride);
+        Assert.Contains("layout(location = 12) in mat4 instanceTransform;", pass.VertexSource);
+        Assert.Contains("layout(location = 11) in vec4 _Color;", pass.VertexSource);
+        Assert.Contains("in vec3 vertexPosition;", pass.VertexSource);
+        Assert.DoesNotContain("layout(location = 10)", pass.VertexSource);
+
+        var crowded = "in vec3 vertexPosition;\nin mat4 instanceTransform;\n"
+            + string.Concat(Enumerable.Range(0, 9).Select(i => "in vec4 _V" + i + ";\n")) + "void main() { }";
+        var error = Assert.Throws<ArgumentException>(() => new ShaderPass("p", crowded, "void main() { }"));
+        Assert.Contains("need 13 vertex input locations; at most 12 are free", error.Message);
+    }
+}
+
+public sealed class InstanceLayoutTests
+{
+    private const string Vertex = """
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        #ifdef _IMAGE
+        in vec4 _VertexClip;
+        #else
+        in vec4 _Plain;
+        #endif
+        #if defined(_TEXT)
+        in vec4 _OutlineColor;
+        #endif
+        void main() { }
+        """;
+
+    [Theory]
+    [InlineData("", "instanceTransform _Plain")]
+    [InlineData("_IMAGE", "instanceTransform _VertexClip")]
+    [InlineData("_TEXT", "instanceTransform _Plain _OutlineColor")]
+    [InlineData("_IMAGE _TEXT", "instanceTransform _VertexClip _OutlineColor")]
+    public void A_variant_lays_out_only_the_per_instance_inputs_its_keywords_keep(string keywords, string inputs)
+    {
+        var pass = new ShaderPass("p", Vertex, "void main() { }");
+        var layout = pass.LayoutFor(keywords.Length == 0 ? [] : keywords.Split(' '));
+        Assert.Equal(inputs, string.Join(' ', layout.Inputs.Select(i => i.Name)));
+        Assert.Equal(16 + 4 * (layout.Inputs.Count - 1), layout.Stride);
+        Assert.Same(layout, pass.LayoutFor(keywords.Length == 0 ? [] : keywords.Split(' ')));
+    }
+}
