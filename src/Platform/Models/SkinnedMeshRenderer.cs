@@ -103,15 +103,6 @@ public sealed class SkinnedMeshRenderer : Renderer
             sheet.CopyFrom(block);
         sheet.SetMatrixArray(BoneMatricesId, _boneMatrices);
         sheet.SetFloat(SkinBonesId, JointsPerVertex);
-        var matrix = Transform.LocalToWorldMatrix;
-        var materials = SharedMaterials;
-        for (var i = 0; i < materials.Length; i++)
-        {
-            var material = materials[i];
-            if (material == null)
-                continue;
-            for (var pass = 0; pass < material.PassCount; pass++)
-                list.Add(mesh, material, pass, matrix, sheet, this);
-        }
+        CollectMesh(list, mesh, Transform.LocalToWorldMatrix, sheet);
     }
 }
