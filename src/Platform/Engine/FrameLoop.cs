@@ -127,7 +127,7 @@ public static class FrameLoop
             SceneWorld.BroadcastQuit();
             SceneWorld.DestroyAll();
             Navigation.NavMesh.Forget();
-            StoredPreferences.SaveIfDirty();
+            StoredPreferences.SaveAtQuit();
         }
         finally
         {

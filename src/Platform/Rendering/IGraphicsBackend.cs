@@ -128,6 +128,6 @@ public interface IGraphicsBackend : IDisposable
     /// <summary>Ends world drawing: the window is the target again, in the state the 2D primitives expect.</summary>
     void EndWorld();
 
-    /// <summary>Writes what has been drawn in this frame so far as a PNG file.</summary>
-    bool SaveScreenshot(string pngPath, out string? error);
+    /// <summary>Writes what has been drawn in this frame so far as a PNG file, or with <paramref name="jpeg"/> as an RGB JPEG file.</summary>
+    bool SaveScreenshot(string path, bool jpeg, out string? error);
 }
