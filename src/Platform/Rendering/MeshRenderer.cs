@@ -14,6 +14,6 @@ public sealed class MeshRenderer : Renderer
         var mesh = Mesh;
         if (mesh == null || mesh.VertexCount == 0)
             return;
-        CollectMesh(list, mesh, Transform.LocalToWorldMatrix, Block);
+        AddMaterialPasses(list, mesh, Transform.LocalToWorldMatrix, Block);
     }
 }

@@ -96,8 +96,8 @@ public abstract class Renderer : Component
     /// <summary>Adds what this renderer draws for <paramref name="camera"/> to the camera's list.</summary>
     internal abstract void Collect(WorldRenderer.DrawList list, Camera camera);
 
-    /// <summary>Adds <paramref name="mesh"/> placed by <paramref name="matrix"/> once per pass of each shared material, with <paramref name="block"/>.</summary>
-    internal void CollectMesh(WorldRenderer.DrawList list, Mesh mesh, in Matrix4x4 matrix, PropertySheet? block)
+    /// <summary>Adds every pass of every shared material drawing <paramref name="mesh"/> at <paramref name="matrix"/>.</summary>
+    internal void AddMaterialPasses(WorldRenderer.DrawList list, Mesh mesh, in Matrix4x4 matrix, PropertySheet? block)
     {
         var materials = SharedMaterials;
         for (var i = 0; i < materials.Length; i++)
