@@ -103,6 +103,29 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
+    public void An_agent_steers_round_an_obstacle_that_does_not_carve()
+    {
+        using var session = new HeadlessSession();
+        NavScene.Ground();
+        NavScene.Build();
+        var post = new SceneObject("post");
+        post.Transform.Position = new Vector3(0, 1, 0.1f);
+        var obstacle = post.AddComponent<NavMeshObstacle>();
+        obstacle.Radius = 0.6f;
+        var agent = NavScene.Agent(new Vector3(-6, 0, 0));
+        agent.SetDestination(new Vector3(6, 0, 0));
+        // The post is not carved: the path runs straight through it, and steering has to go round.
+        Assert.Equal(2, agent.Corners().Length);
+        var nearest = float.PositiveInfinity;
+
+        var arrived = RunUntil(session, () => agent.RemainingDistance < 0.1f, 10f,
+            () => nearest = MathF.Min(nearest, Vector2.Distance(new Vector2(agent.NextPosition.X, agent.NextPosition.Z), new Vector2(0, 0.1f))));
+
+        Assert.True(arrived, "the agent is at " + agent.NextPosition);
+        Assert.True(nearest >= 1.0f, "the agent came within " + nearest + " of the post's centre (radii 0.5 + 0.6)");
+    }
+
+    [Fact]
     public void Carving_across_a_walking_agent_path_makes_it_walk_round()
     {
         using var session = new HeadlessSession();
