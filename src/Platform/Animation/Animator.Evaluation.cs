@@ -188,7 +188,7 @@ public sealed partial class Animator
         if (_slotOfName.TryGetValue(name, out var slot))
             return slot;
         slot = _slotTransforms.Count;
-        var transform = FindNode(Transform, name);
+        var transform = Transform.FindInHierarchy(name);
         _slotOfName[name] = slot;
         _slotTransforms.Add(transform);
         foreach (var pose in (ReadOnlySpan<AnimationPose>)[_rest, _result, _layerPose, _fadePose])
@@ -214,26 +214,5 @@ public sealed partial class Animator
                 runtime.Mask[pair.Value] = mask.Contains(pair.Key);
         }
         return runtime.Mask;
-    }
-
-    /// <summary>This transform or the first below it with the name, nearer levels first.</summary>
-    private static Transform? FindNode(Transform root, string name)
-    {
-        if (root.Name == name)
-            return root;
-        var queue = new Queue<Transform>();
-        queue.Enqueue(root);
-        while (queue.Count > 0)
-        {
-            var node = queue.Dequeue();
-            for (var i = 0; i < node.ChildCount; i++)
-            {
-                var child = node.GetChild(i);
-                if (child.Name == name)
-                    return child;
-                queue.Enqueue(child);
-            }
-        }
-        return null;
     }
 }

@@ -103,6 +103,21 @@ public sealed class GlbRoundTripTests
         Assert.Contains(reasonPart, reason);
     }
 
+    [Fact]
+    public void Bytes_changed_anywhere_give_a_model_or_a_reason_and_never_an_exception()
+    {
+        var original = GlbWriter.Write(ArmModel.Build());
+        var random = new Random(1234);
+        for (var round = 0; round < 500; round++)
+        {
+            var damaged = (byte[])original.Clone();
+            for (var flips = random.Next(1, 4); flips > 0; flips--)
+                damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            var model = GlbReader.TryRead(damaged, out var reason);
+            Assert.True(model != null || !string.IsNullOrEmpty(reason), "round " + round);
+        }
+    }
+
     private static byte[] Patch(byte[] bytes, int at, uint value)
     {
         var copy = (byte[])bytes.Clone();
