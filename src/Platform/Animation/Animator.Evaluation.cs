@@ -121,16 +121,20 @@ public sealed partial class Animator
     {
         var layer = _controller!.Layers[layerIndex];
         var current = runtime.State < 0 ? null : layer.States[runtime.State].Name;
-        foreach (var transition in layer.Transitions)
+        // Indexed loops: a foreach over the read-only lists would box their enumerators every frame.
+        var transitions = layer.Transitions;
+        for (var t = 0; t < transitions.Count; t++)
         {
+            var transition = transitions[t];
             if (transition.From == null ? transition.To == current : transition.From != current)
                 continue;
             if (transition.HasExitTime && runtime.Time < transition.ExitTime)
                 continue;
+            var conditions = transition.Conditions;
             var met = true;
-            foreach (var condition in transition.Conditions)
+            for (var c = 0; c < conditions.Count; c++)
             {
-                if (!condition.IsMet(GetParameter(condition.Parameter)))
+                if (!conditions[c].IsMet(GetParameter(conditions[c].Parameter)))
                 {
                     met = false;
                     break;
@@ -138,9 +142,9 @@ public sealed partial class Animator
             }
             if (!met)
                 continue;
-            foreach (var condition in transition.Conditions)
+            for (var c = 0; c < conditions.Count; c++)
             {
-                var index = _parameterIndex[condition.Parameter];
+                var index = _parameterIndex[conditions[c].Parameter];
                 if (_controller.Parameters[index].Type == AnimatorParameterType.Trigger)
                     _parameters[index] = 0f;
             }

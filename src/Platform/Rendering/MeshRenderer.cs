@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform.Rendering;
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its scene object, placed by its transform, with each material.</summary>
