@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.IO;
 using Platform.Rendering;
 
 namespace Platform.Ui;
@@ -40,9 +41,13 @@ public static class UiPackageReader
             reason = "the description is larger than " + MaxDescriptionBytes + " bytes";
             return null;
         }
+        var options = new JsonReaderOptions { MaxDepth = MaxJsonDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = source };
+        reason = JsonText.Check(bytes, options);
+        if (reason != null)
+            return null;
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxJsonDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = source });
+            var reader = new Utf8JsonReader(bytes, options);
             using var document = JsonDocument.ParseValue(ref reader);
             var description = new UiPackageDescription();
             reason = ReadPackage(document.RootElement, source, description) ?? Validate(description, source);

@@ -7,6 +7,7 @@ using Assets.Script.Mono;
 using Assets.Script.Utils;
 using Platform.Android;
 using Platform.Engine;
+using Platform.IO;
 
 namespace Assets.Script.Logger;
 
@@ -565,7 +566,8 @@ public sealed class ClientLogMgr : Component
     // A JSON object whose members are all strings.
     private static Dictionary<string, string> ReadStringMap(string json)
     {
-        using var document = JsonDocument.Parse(json);
+        using var document = JsonText.Parse(Encoding.UTF8.GetBytes(json), out var reason)
+            ?? throw new FormatException("statistics refused: " + reason);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("statistics are not a JSON object");
         var map = new Dictionary<string, string>();
