@@ -29,6 +29,12 @@ public sealed class ZDownloadData
     /// <summary>A running try reports progress at most this often.</summary>
     public const double NotifyIntervalSeconds = 1;
 
+    /// <summary>
+    /// Bytes gathered from the network reads before they are written and hashed together, on another
+    /// thread, while the reads go on into the second block.
+    /// </summary>
+    public const int BlockSize = 256 * 1024;
+
     private readonly string _name;
     private readonly string _file;
     private readonly string _localFile;
@@ -271,6 +277,7 @@ public sealed class ZDownloadData
                 FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download No NS,failed", _name);
                 return ZBundleDefine.DownloadStateFail;
             }
+            using var sink = new ZDownloadSink(output, hash, BlockSize);
             int read;
             while (State != ZBundleDefine.DownloadStateCancel && (read = body.Read(buffer, 0, buffer.Length)) > 0)
             {
@@ -282,10 +289,11 @@ public sealed class ZDownloadData
                     FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download Size Invalid,Total:{1},Current:{2}", _name, expected, current);
                     return ZBundleDefine.DownloadStateFail;
                 }
-                output.Write(buffer, 0, read);
-                hash?.AppendData(buffer, 0, read);
+                sink.Append(buffer.AsSpan(0, read));
                 Volatile.Write(ref _currentSize, current);
             }
+            // Every byte read is in the file and the hash before either is looked at.
+            sink.Complete();
         }
         if (State == ZBundleDefine.DownloadStateCancel)
             return ZBundleDefine.DownloadStateCancel;
