@@ -76,14 +76,18 @@ public class ConfigLuaBenchmarks
         }
     }
 
-    /// <summary>What a script's lookup costs on the host side: the decode plus the returned table's reference.</summary>
+    /// <summary>What a script's lookup costs on the host side: the loader's decode of the row onto the stack.</summary>
     [Benchmark(OperationsPerInvoke = ConfigBenchRows.Count)]
     public void ConfigLoaderGetConfig()
     {
         var state = _state!;
         var loader = _loader!;
+        var top = state.Top;
         for (var i = 0; i < ConfigBenchRows.Count; i++)
-            loader.GetConfig(state, ConfigBenchRows.Table, ConfigBenchRows.FirstId + i)!.Dispose();
+        {
+            loader.GetConfig(state, ConfigBenchRows.Table, ConfigBenchRows.FirstId + i);
+            state.Top = top;
+        }
     }
 
     public override string ToString() => ConfigBenchRows.Count.ToString(CultureInfo.InvariantCulture) + " rows";

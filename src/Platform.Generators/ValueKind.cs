@@ -21,4 +21,6 @@ internal enum ValueKind
     Delegate,
     /// <summary>Nullable of a value kind: nil for null.</summary>
     Nullable,
+    /// <summary>LuaPushed, a result only: the method pushed the value onto the calling stack itself.</summary>
+    Pushed,
 }
