@@ -20,6 +20,9 @@ internal sealed class GameOptions
                              splash:show, loading:0..100|waiting|hidden,
                              message:one|two|countdown|link, bundles; LANG En (default) or Cn
           --press NAME@FRAME press the shown UI button NAME from frame FRAME on (repeatable)
+          --designed-animations on|off
+                             off: the content's timed UI transitions (the splash's among them) end
+                             at once; a development option for timing the boot (default on)
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -39,6 +42,9 @@ internal sealed class GameOptions
     public int Height { get; private set; } = 960;
 
     public bool Help { get; private set; }
+
+    /// <summary>False when the content's timed UI transitions end at once (a development option).</summary>
+    public bool DesignedAnimations { get; private set; } = true;
 
     /// <summary>Scripted presses of UI buttons, in the order given.</summary>
     public List<ScriptedPress> Presses { get; } = new();
@@ -79,6 +85,10 @@ internal sealed class GameOptions
                 case "--gallery":
                     options.Gallery = GalleryRequest.Parse(value, out error);
                     if (options.Gallery == null) return null;
+                    break;
+                case "--designed-animations":
+                    if (value is not ("on" or "off")) { error = "--designed-animations needs on or off"; return null; }
+                    options.DesignedAnimations = value == "on";
                     break;
                 case "--frames":
                     if (!TryPositive(value, 0, out var frames)) { error = "--frames needs a whole number of 0 or more"; return null; }
