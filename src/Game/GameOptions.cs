@@ -23,6 +23,8 @@ internal sealed class GameOptions
           --designed-animations on|off
                              off: the content's timed UI transitions (the splash's among them) end
                              at once; a development option for timing the boot (default on)
+          --until TEXT       quit after the frame in which a console line containing TEXT was logged
+                             (still at most --frames frames); tests wait for a state, not a frame count
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -45,6 +47,8 @@ internal sealed class GameOptions
 
     /// <summary>False when the content's timed UI transitions end at once (a development option).</summary>
     public bool DesignedAnimations { get; private set; } = true;
+    /// <summary>Text of a console line after whose frame the game quits; null runs on.</summary>
+    public string? Until { get; private set; }
 
     /// <summary>Scripted presses of UI buttons, in the order given.</summary>
     public List<ScriptedPress> Presses { get; } = new();
@@ -77,6 +81,10 @@ internal sealed class GameOptions
                 case "--package": options.PackageDir = value; break;
                 case "--screenshot": options.Screenshot = value; break;
                 case "--log": options.LogFile = value; break;
+                case "--until":
+                    if (value.Length == 0) { error = "--until needs a text"; return null; }
+                    options.Until = value;
+                    break;
                 case "--press":
                     var press = ScriptedPress.Parse(value, out error);
                     if (press == null) return null;

@@ -21,6 +21,8 @@ internal enum ValueKind
     Delegate,
     /// <summary>Nullable of a value kind: nil for null.</summary>
     Nullable,
+    /// <summary>An array of numbers or strings: a Lua sequence (<see cref="TypeShape.Number"/> names the element type).</summary>
+    Array,
     /// <summary>LuaPushed, a result only: the method pushed the value onto the calling stack itself.</summary>
     Pushed,
 }

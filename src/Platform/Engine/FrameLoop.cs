@@ -127,7 +127,7 @@ public static class FrameLoop
         {
             SceneWorld.BroadcastQuit();
             SceneWorld.DestroyAll();
-            StoredPreferences.SaveIfDirty();
+            StoredPreferences.SaveAtQuit();
         }
         finally
         {

@@ -8,6 +8,7 @@ using Assets.Script.Utils;
 using Platform.Android;
 using Platform.Engine;
 using Platform.IO;
+using Platform.Lua;
 
 namespace Assets.Script.Logger;
 
@@ -19,6 +20,7 @@ namespace Assets.Script.Logger;
 /// address is built in). Every fact is also an operation of its own for the scripts. Lives on a scene
 /// object of its own, kept across scenes. Main thread only.
 /// </summary>
+[ScriptFacing]
 public sealed class ClientLogMgr : Component
 {
     public const string SceneObjectName = "ClientLogMgr";

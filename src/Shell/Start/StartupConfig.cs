@@ -5,6 +5,7 @@ using Assets.Script.Lua;
 using Assets.Script.Patch;
 using Assets.Script.Utils;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Lua;
 
 namespace Assets.Script.Start;
@@ -46,7 +47,8 @@ public sealed class StartupConfig
     // Address of the download in flight, for its result log.
     private string _downloadUrl = string.Empty;
 
-    private StartupConfig()
+    // Internal so tests can read items without touching the process-wide instance.
+    internal StartupConfig()
     {
         _cacheFileName = ZBundlePath.JoinPath(ZBundlePath.BundleTempPath, CacheFileName);
         _data = StartupData.CreateDefault();
@@ -152,6 +154,7 @@ public sealed class StartupConfig
     public string? ConfigItemAsString(string key, string? defaultValue) => First(key) ?? defaultValue;
 
     /// <summary>Every value as an integer (0 for one that does not parse); null when absent or empty.</summary>
+    [ScriptFacing]
     public int[]? ConfigItemAsIntArray(string key)
     {
         if (!_configItems.TryGetValue(key, out var values) || values.Count == 0)
@@ -163,6 +166,7 @@ public sealed class StartupConfig
     }
 
     /// <summary>A copy of the values; null when absent or empty.</summary>
+    [ScriptFacing]
     public string[]? ConfigItemAsStringArray(string key)
     {
         if (!_configItems.TryGetValue(key, out var values) || values.Count == 0)
@@ -170,7 +174,6 @@ public sealed class StartupConfig
         return values.ToArray();
     }
 
-    /// <summary>The keys that have at least one value, with their values in line order.</summary>
     /// <summary>
     /// The items as a Lua table: a key with one value maps to that text, a key with several to a nested
     /// table of them at 1, 2, 3 …; keys without values are left out. Null while no Lua state runs.
@@ -316,7 +319,7 @@ public sealed class StartupConfig
         var target = ZBundlePath.JoinPath(ZBundlePath.BundleTempPath, DownloadFileName);
         if (downloader.IsError)
         {
-            TryDelete(target);
+            DeleteOrWarn(target);
             SendResult(1, _downloadUrl, downloader.Code.ToString(CultureInfo.InvariantCulture));
         }
         else
@@ -356,17 +359,17 @@ public sealed class StartupConfig
     private void CacheItems(string source)
     {
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Cache StartupInfo to file:", _cacheFileName);
-        var temporary = _cacheFileName + ".tmp";
         try
         {
-            ZBundlePath.CreateFilePath(_cacheFileName);
-            File.Copy(source, temporary, overwrite: true);
-            File.Move(temporary, _cacheFileName, overwrite: true);
+            AtomicFile.Write(_cacheFileName, output =>
+            {
+                using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+                input.CopyTo(output);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Cache StartupInfo failed:", e.Message);
-            TryDelete(temporary);
         }
     }
 
@@ -415,16 +418,9 @@ public sealed class StartupConfig
         }
     }
 
-    private static void TryDelete(string path)
+    private static void DeleteOrWarn(string path)
     {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Not deleted:", path, ",", e.Message);
-        }
+        if (!AtomicFile.DeleteQuietly(path))
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Not deleted:", path);
     }
 }
