@@ -35,11 +35,7 @@ public static class BundleList
         error = null;
         try
         {
-            using var document = JsonText.Parse(System.Text.Encoding.UTF8.GetBytes(json), new JsonDocumentOptions
-            {
-                AllowTrailingCommas = true,
-                CommentHandling = JsonCommentHandling.Skip,
-            }, out error);
+            using var document = JsonText.Parse(json, JsonText.Authored, out error);
             if (document == null)
                 return null;
             var root = document.RootElement;

@@ -72,7 +72,7 @@ internal static class CrashReportFile
 
     private static void WriteReport(Utf8JsonWriter writer, string report)
     {
-        var document = JsonText.Parse(System.Text.Encoding.UTF8.GetBytes(report), out _);
+        var document = JsonText.Parse(report, default, out _);
         if (document == null)
         {
             writer.WriteStringValue(report);

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
@@ -16,6 +17,13 @@ public static class JsonText
 {
     /// <summary>Longest unescaped string checked on the stack; longer ones borrow a pooled buffer.</summary>
     private const int StackBytes = 256;
+
+    /// <summary>For files people write by hand: comments are skipped and trailing commas accepted.</summary>
+    public static readonly JsonDocumentOptions Authored = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
 
     /// <summary>
     /// Null when <paramref name="utf8"/> is one well-formed JSON value (under <paramref name="options"/>)
@@ -71,6 +79,16 @@ public static class JsonText
 
     /// <summary><see cref="Parse(ReadOnlyMemory{byte}, JsonDocumentOptions, out string?)"/> with the default options.</summary>
     public static JsonDocument? Parse(ReadOnlyMemory<byte> utf8, out string? reason) => Parse(utf8, default, out reason);
+
+    /// <summary>
+    /// Parses text already decoded (an unpaired surrogate character in it becomes U+FFFD, as any decoder
+    /// gives it); an escape of half a surrogate pair is refused like in bytes.
+    /// </summary>
+    public static JsonDocument? Parse(string text, JsonDocumentOptions options, out string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Parse(Encoding.UTF8.GetBytes(text), options, out reason);
+    }
 
     /// <summary>The reader options that accept exactly what a document parsed with <paramref name="options"/> accepts.</summary>
     public static JsonReaderOptions ReaderOptions(JsonDocumentOptions options) => new()

@@ -107,7 +107,7 @@ public static class UiPackageCompiler
             var branch = Path.GetFileNameWithoutExtension(file);
             try
             {
-                using var document = JsonText.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }, out var textError);
+                using var document = JsonText.Parse(File.ReadAllBytes(file), JsonText.Authored, out var textError);
                 if (document == null)
                     return TranslationsFolder + "/" + Path.GetFileName(file) + ": " + textError;
                 var table = description.Translations.TryGetValue(branch, out var existing) ? existing : new SortedDictionary<string, string>(StringComparer.Ordinal);

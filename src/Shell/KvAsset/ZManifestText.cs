@@ -31,7 +31,7 @@ public static class ZManifestText
     {
         ArgumentNullException.ThrowIfNull(text);
         error = null;
-        var document = JsonText.Parse(Encoding.UTF8.GetBytes(text), new JsonDocumentOptions { MaxDepth = 16 }, out error);
+        var document = JsonText.Parse(text, new JsonDocumentOptions { MaxDepth = 16 }, out error);
         if (document == null)
             return null;
         using (document)

@@ -590,7 +590,7 @@ public sealed class ClientLogMgr : Component
     // A JSON object whose members are all strings.
     private static Dictionary<string, string> ReadStringMap(string json)
     {
-        using var document = JsonText.Parse(Encoding.UTF8.GetBytes(json), out var reason)
+        using var document = JsonText.Parse(json, default, out var reason)
             ?? throw new FormatException("statistics refused: " + reason);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("statistics are not a JSON object");

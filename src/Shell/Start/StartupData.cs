@@ -47,11 +47,7 @@ public sealed class StartupData
     public static StartupData? Parse(string json, out string? error)
     {
         ArgumentNullException.ThrowIfNull(json);
-        using var document = JsonText.Parse(System.Text.Encoding.UTF8.GetBytes(json), new JsonDocumentOptions
-        {
-            AllowTrailingCommas = true,
-            CommentHandling = JsonCommentHandling.Skip,
-        }, out error);
+        using var document = JsonText.Parse(json, JsonText.Authored, out error);
         if (document == null)
             return null;
         var root = document.RootElement;
