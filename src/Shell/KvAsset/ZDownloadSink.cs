@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Assets.KvAsset.Runtime;
 
 /// <summary>
-/// Where a bundle download puts the bytes it reads: they gather in one of two blocks; a full block is
+/// Where a bundle download reads its bytes to: the reads go straight into one of two blocks; a full block is
 /// written to the file and added to the hash on a pool thread while the reads fill the other block, so
 /// the network, the disk and the digest work at the same time and the file gets one write per block.
 /// Used by one download try on its worker thread; the pool thread touches only the block it was handed,
@@ -31,19 +31,19 @@ internal sealed class ZDownloadSink : IDisposable
         _spare = ArrayPool<byte>.Shared.Rent(blockSize);
     }
 
-    /// <summary>Takes bytes just read; hands a full block over to be written and hashed.</summary>
+    /// <summary>
+    /// Room in the block being filled, at most <paramref name="max"/> bytes, for a read straight into it;
+    /// <see cref="Commit"/> then takes what the read gave.
+    /// </summary>
+    public Span<byte> Room(int max) => _filling.AsSpan(_filled, Math.Min(max, _blockSize - _filled));
+
+    /// <summary>Takes <paramref name="count"/> bytes just read into <see cref="Room"/>; hands a full block over.</summary>
     /// <exception cref="IOException">An earlier block could not be written.</exception>
-    public void Append(ReadOnlySpan<byte> bytes)
+    public void Commit(int count)
     {
-        while (!bytes.IsEmpty)
-        {
-            var count = Math.Min(bytes.Length, _blockSize - _filled);
-            bytes[..count].CopyTo(_filling.AsSpan(_filled));
-            _filled += count;
-            bytes = bytes[count..];
-            if (_filled == _blockSize)
-                HandOver();
-        }
+        _filled += count;
+        if (_filled == _blockSize)
+            HandOver();
     }
 
     /// <summary>Writes and hashes what is left and waits until every byte is in the file and the hash.</summary>

@@ -27,8 +27,10 @@ public sealed class ZDownloadSinkTests : IDisposable
             // Reads of uneven sizes, as a network stream gives them.
             for (var at = 0; at < length;)
             {
-                var count = Math.Min(length - at, 1 + at % 7);
-                sink.Append(data.AsSpan(at, count));
+                var room = sink.Room(1 + at % 7);
+                var count = Math.Min(length - at, room.Length);
+                data.AsSpan(at, count).CopyTo(room);
+                sink.Commit(count);
                 at += count;
             }
             sink.Complete();
@@ -46,6 +48,10 @@ public sealed class ZDownloadSinkTests : IDisposable
         output.Dispose();
 
         // The first block fails on the pool thread; the second hand-over reports it on the reading thread.
-        Assert.Throws<ObjectDisposedException>(() => sink.Append(new byte[12]));
+        Assert.Throws<ObjectDisposedException>(() =>
+        {
+            for (var i = 0; i < 3; i++)
+                sink.Commit(sink.Room(4).Length);
+        });
     }
 }
