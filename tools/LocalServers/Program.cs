@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using LocalServers.Game;
 
 namespace LocalServers;
 
@@ -30,12 +31,16 @@ public static class Program
         + "  --log-port N      run the client event log server on port N (0: a free port)\n"
         + "  --log-file FILE   append what the log server receives to FILE, one JSON line per record\n"
         + "                    (runs the log server, on a free port unless --log-port is given)\n"
+        + "  --game-port N     run the game server with TCP on port N (0: a free port); see tools/LocalServers/Game/PROTOCOL.md\n"
+        + "  --game-ws-port N  the game server's WebSocket side on port N (default 0: a free port)\n"
         + "\n"
         + "Standard output carries one line per server once all are ready, the ready line last:\n"
         + "  cdn http://127.0.0.1:PORT        (one per content server, in order)\n"
         + "  config http://127.0.0.1:PORT\n"
         + "  http-dns http://127.0.0.1:PORT\n"
         + "  log http://127.0.0.1:PORT/log    (with --log-port or --log-file)\n"
+        + "  game tcp://127.0.0.1:PORT        (with --game-port or --game-ws-port)\n"
+        + "  game-ws ws://127.0.0.1:PORT\n"
         + "  listening http://127.0.0.1:PORT\n"
         + "then runs until Ctrl+C, SIGTERM or the end of standard input (a standard input of /dev/null is\n"
         + "not watched). Everything else goes to standard error.\n"
@@ -85,12 +90,16 @@ public static class Program
         await using var logHost = options.RunsLogServer
             ? new LocalServerHost(options.LogPort ?? 0, [new LogServerModule(options.LogFile)])
             : null;
+        var game = options.RunsGameServer ? new GameServerModule(options.GamePort ?? 0) : null;
+        await using var gameHost = game != null ? new LocalServerHost(options.GameWebSocketPort ?? 0, [game]) : null;
         try
         {
             await host.StartAsync().ConfigureAwait(false);
             await network.StartAsync().ConfigureAwait(false);
             if (logHost != null)
                 await logHost.StartAsync().ConfigureAwait(false);
+            if (gameHost != null)
+                await gameHost.StartAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
@@ -103,11 +112,18 @@ public static class Program
         Console.Out.WriteLine("http-dns " + host.BaseUrl);
         if (logHost != null)
             Console.Out.WriteLine("log " + logHost.BaseUrl + LogServerModule.Path);
+        if (game != null)
+        {
+            Console.Out.WriteLine("game " + game.TcpAddress);
+            Console.Out.WriteLine("game-ws " + game.WebSocketAddress);
+        }
         Console.Out.WriteLine("listening " + host.BaseUrl);
         Console.Out.Flush();
 
         var why = await stop.Task.ConfigureAwait(false);
         Console.Error.WriteLine("stopping the local servers (" + why + ")");
+        if (gameHost != null)
+            await gameHost.StopAsync().ConfigureAwait(false);
         if (logHost != null)
             await logHost.StopAsync().ConfigureAwait(false);
         await network.StopAsync().ConfigureAwait(false);

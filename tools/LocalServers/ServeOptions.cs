@@ -38,6 +38,14 @@ public sealed class ServeOptions
 
     public bool RunsLogServer => LogPort != null || LogFile != null;
 
+    /// <summary>TCP port of the game server; null runs none unless <see cref="GameWebSocketPort"/> is given (then a free port).</summary>
+    public int? GamePort { get; private set; }
+
+    /// <summary>Port of the game server's WebSocket side; null picks a free one when the game server runs.</summary>
+    public int? GameWebSocketPort { get; private set; }
+
+    public bool RunsGameServer => GamePort != null || GameWebSocketPort != null;
+
     /// <summary>Null for good options; otherwise why they are not.</summary>
     public static string? TryParse(IReadOnlyList<string> args, out ServeOptions options)
     {
@@ -93,6 +101,16 @@ public sealed class ServeOptions
                     if (value.Length == 0)
                         return "--log-file needs a file";
                     options.LogFile = value;
+                    break;
+                case "--game-port":
+                    if (!TryPort(value, out var gamePort))
+                        return "--game-port needs a number from 0 to " + IPEndPoint.MaxPort;
+                    options.GamePort = gamePort;
+                    break;
+                case "--game-ws-port":
+                    if (!TryPort(value, out var gameWsPort))
+                        return "--game-ws-port needs a number from 0 to " + IPEndPoint.MaxPort;
+                    options.GameWebSocketPort = gameWsPort;
                     break;
                 default:
                     return "unknown argument \"" + name + "\"";

@@ -93,6 +93,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             luaL_openlibs(_main);
             InstallCore();
+            CreateMessageBuffers();
             DirectSlotAccess = LuaSlotLayout.Probe(this);
         }
         catch
@@ -473,6 +474,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _releases.Clear();
             _metatableByType.Clear();
             _hostMetatables.Clear();
+            FreeMessageBuffers();
             Delist(_id);
         }
     }

@@ -1,0 +1,276 @@
+using Assets.Script.Data;
+using Assets.Script.Logger;
+using Assets.Script.Lua;
+using Platform.Lua;
+
+namespace Assets.Script.Network;
+
+/// <summary>
+/// The frame queue between the connections' worker threads and the main thread, the eight buffer pools,
+/// the send area, and the road of every frame through the message buffer shared with the Lua runtime.
+/// Created on first use of <see cref="Instance"/>, on the main thread, after the Lua state exists: the
+/// shared buffer is read once, at creation (version 2 when <see cref="GameSetting.MessageVersion"/> is 2,
+/// else version 1).
+/// </summary>
+/// <remarks>
+/// The queue is bounded: a receiver that wants a buffer while the pools are empty and frames are waiting
+/// (or while <see cref="MaxQueuedFrames"/> wait) holds on until the main thread has fetched some, so a
+/// flooding server slows down instead of filling memory. A buffer of its own is made only when nothing
+/// waits and no pooled buffer fits (a frame of 1 MiB, or every fitting buffer held by other receivers).
+/// </remarks>
+public sealed class MessageManager
+{
+    public const int SysMessageConnected = 1;
+    public const int SysMessageDisconnected = 2;
+
+    /// <summary>The shared buffer's capacity: the longest frame, header included, in either direction.</summary>
+    public const int MaxMessageSize = LuaState.MessageBufferCapacity;
+
+    /// <summary>How long a receiver waiting for room sleeps between looks at its stop signal.</summary>
+    private const int RoomWaitMilliseconds = 50;
+
+    /// <summary>Length of the frame header.</summary>
+    public static readonly int MessageHeaderSize = FrameHeader.Size;
+
+    private static readonly int[] _poolSize = [256, 512, 1024, 4096, 16384, 65536, 262144, 1048576];
+    private static readonly int[] _bufferCount = [16, 16, 8, 8, 4, 4, 2, 1];
+
+    /// <summary>Frames the queue holds at most before receivers wait: as many as the pools have buffers.</summary>
+    public static readonly int MaxQueuedFrames = _bufferCount.Sum();
+
+    private static MessageManager? _instance;
+
+    private readonly Queue<MessageBuffer> _message = new(MaxQueuedFrames * 2);
+    private readonly MessageBufferPool[] _pool;
+    private readonly NativeBuffer _luaPtr;
+    private readonly byte[] _sendBuffer = new byte[MaxMessageSize];
+    private readonly byte[] _sysMsgBuffer = new byte[FrameHeader.Size];
+    // Receivers wait on this for room; fetches pulse it while anyone waits.
+    private readonly object _room = new();
+    private int _roomWaiters;
+
+    /// <param name="sharedBuffer">The message buffer the frames are fetched into.</param>
+    /// <param name="messageVersion">The message version setting: 2 marks system frames as version 2.</param>
+    internal MessageManager(NativeBuffer sharedBuffer, int messageVersion)
+    {
+        ArgumentNullException.ThrowIfNull(sharedBuffer);
+        if (sharedBuffer.Capacity < MaxMessageSize)
+            throw new ArgumentException("the shared message buffer must hold the largest frame", nameof(sharedBuffer));
+        _luaPtr = sharedBuffer;
+        _pool = new MessageBufferPool[_poolSize.Length];
+        for (var i = 0; i < _pool.Length; i++)
+            _pool[i] = new MessageBufferPool(_poolSize[i], _bufferCount[i], i);
+        FrameHeader.Write(_sysMsgBuffer, FrameHeader.Size);
+        _sysMsgBuffer[FrameHeader.VersionOffset] = (byte)(messageVersion == 2 ? 2 : 0);
+    }
+
+    /// <summary>
+    /// The manager; the first use (main thread) creates it over the running Lua state's message buffer
+    /// of the current message version. Throws <see cref="InvalidOperationException"/> without a Lua state.
+    /// </summary>
+    public static MessageManager Instance
+    {
+        get
+        {
+            var instance = Volatile.Read(ref _instance);
+            if (instance != null)
+                return instance;
+            var state = LuaManager.IsStart ? LuaManager.Instance.GetLuaState() : null;
+            if (state == null || state.IsDisposed)
+                throw new InvalidOperationException("the message manager needs a running Lua state for its shared buffer");
+            var version = GameSetting.MessageVersion;
+            instance = new MessageManager(state.MessageBuffer(version), version);
+            Volatile.Write(ref _instance, instance);
+            return instance;
+        }
+    }
+
+    /// <summary>True while an instance exists.</summary>
+    public static bool Exists => Volatile.Read(ref _instance) != null;
+
+    /// <summary>Forgets the instance; the next use makes a new one with new pools.</summary>
+    public static void Dispose() => Volatile.Write(ref _instance, null);
+
+    /// <summary>Frames waiting for the main thread.</summary>
+    public int QueuedCount
+    {
+        get
+        {
+            lock (_message)
+                return _message.Count;
+        }
+    }
+
+    /// <summary>The pools, smallest buffers first.</summary>
+    internal IReadOnlyList<MessageBufferPool> Pools => _pool;
+
+    /// <summary>The smallest pool whose buffers are strictly longer than <paramref name="size"/>; −1 for 1,048,576 bytes or more.</summary>
+    public static int GetPoolIndex(int size)
+    {
+        for (var i = 0; i < _poolSize.Length; i++)
+        {
+            if (_poolSize[i] > size)
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// A buffer of at least <paramref name="size"/> bytes: the first free one from the chosen pool
+    /// upward, else one of its own (index −1). Never waits.
+    /// </summary>
+    public MessageBuffer AllocBuffer(int size) => TryAllocPooled(size) ?? new MessageBuffer(size, -1);
+
+    /// <summary>
+    /// A buffer for a received frame, waiting while the pools cannot serve it and frames are queued (or
+    /// the queue is full), so the receiver stops reading. Null when <paramref name="stop"/> fires first.
+    /// </summary>
+    public MessageBuffer? AllocFrameBuffer(int size, CancellationToken stop)
+    {
+        var buffer = QueueHasRoom() ? TryAllocPooled(size) : null;
+        if (buffer != null)
+            return buffer;
+        lock (_room)
+        {
+            Interlocked.Increment(ref _roomWaiters);
+            try
+            {
+                while (true)
+                {
+                    // Looked at again under the room lock: a fetch that freed a buffer before this point
+                    // is seen here, one after it pulses the wait below.
+                    var hasRoom = QueueHasRoom();
+                    buffer = hasRoom ? TryAllocPooled(size) : null;
+                    if (buffer != null)
+                        return buffer;
+                    if (hasRoom && QueuedCount == 0)
+                        return new MessageBuffer(size, -1);
+                    if (stop.IsCancellationRequested)
+                        return null;
+                    Monitor.Wait(_room, RoomWaitMilliseconds);
+                    if (stop.IsCancellationRequested)
+                        return null;
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _roomWaiters);
+            }
+        }
+    }
+
+    /// <summary>Gives a buffer back to its pool (a buffer of its own is dropped) and wakes a waiting receiver.</summary>
+    public void Free(MessageBuffer? buffer)
+    {
+        if (buffer == null)
+            return;
+        if (buffer.Index >= 0 && buffer.Index < _pool.Length)
+            _pool[buffer.Index].Free(buffer);
+        SignalRoom();
+    }
+
+    /// <summary>Queues a system frame of 18 bytes for one connection; composed in the frame's own buffer.</summary>
+    public void PutSysMessage(int messageId, int connectionId, int seqNo)
+    {
+        var buffer = AllocBuffer(FrameHeader.Size);
+        var bytes = buffer.Buffer;
+        Array.Clear(bytes, 0, FrameHeader.Size);
+        buffer.SetHeader(_sysMsgBuffer);
+        bytes[FrameHeader.SysMessageOffset] = (byte)messageId;
+        bytes[FrameHeader.ConnectionOffset] = (byte)connectionId;
+        buffer.SysMessageId = messageId;
+        buffer.ConnectionId = connectionId;
+        buffer.SeqNo = seqNo;
+        buffer.Size = FrameHeader.Size;
+        OnMessage(buffer);
+    }
+
+    /// <summary>Queues a frame for the main thread.</summary>
+    public void OnMessage(MessageBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        lock (_message)
+            _message.Enqueue(buffer);
+    }
+
+    /// <summary>
+    /// Moves the oldest queued frame into the shared buffer and gives its buffer back: the frame's size,
+    /// or −1 when none waits (then <paramref name="info"/> is left as it was). Main thread only.
+    /// </summary>
+    public int FetchMessage(MessageInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        MessageBuffer? frame;
+        lock (_message)
+        {
+            if (!_message.TryDequeue(out frame))
+                return -1;
+        }
+        try
+        {
+            info.ConnectionId = frame.ConnectionId;
+            info.SeqNo = frame.SeqNo;
+            info.SysMessageId = frame.SysMessageId;
+            if (_luaPtr.IsFreed)
+            {
+                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "FetchMessage: the shared message buffer was closed with its Lua state");
+                return -1;
+            }
+            var size = frame.Size;
+            frame.Buffer.AsSpan(0, size).CopyTo(_luaPtr.Span);
+            return size;
+        }
+        finally
+        {
+            Free(frame);
+        }
+    }
+
+    /// <summary>
+    /// Copies the first <paramref name="size"/> bytes of the shared buffer into the send area and returns
+    /// it; null (logged) for a size below 0 or above the shared buffer's capacity. Main thread only.
+    /// </summary>
+    public byte[]? GetMessage(int size)
+    {
+        if (size < 0 || size > MaxMessageSize)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "GetMessage size out of range:", size);
+            return null;
+        }
+        if (_luaPtr.IsFreed)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "GetMessage: the shared message buffer was closed with its Lua state");
+            return null;
+        }
+        _luaPtr.Span[..size].CopyTo(_sendBuffer);
+        return _sendBuffer;
+    }
+
+    private bool QueueHasRoom()
+    {
+        lock (_message)
+            return _message.Count < MaxQueuedFrames;
+    }
+
+    private MessageBuffer? TryAllocPooled(int size)
+    {
+        var first = GetPoolIndex(size);
+        if (first < 0)
+            return null;
+        for (var i = first; i < _pool.Length; i++)
+        {
+            var buffer = _pool[i].Alloc();
+            if (buffer != null)
+                return buffer;
+        }
+        return null;
+    }
+
+    private void SignalRoom()
+    {
+        if (Volatile.Read(ref _roomWaiters) == 0)
+            return;
+        lock (_room)
+            Monitor.PulseAll(_room);
+    }
+}
