@@ -1,3 +1,4 @@
+using Assets.Script.Data;
 using Assets.Script.Logger;
 using Platform.Lua;
 
@@ -23,6 +24,12 @@ public sealed class SocketManager
     }
 
     public static SocketManager Instance => _instance ??= new SocketManager();
+
+    /// <summary>
+    /// The message version in force: the number scripts pass to <c>GetMessageBuffer</c> to reach the
+    /// shared buffer the frames go through.
+    /// </summary>
+    public static int MessageVersion => GameSetting.MessageVersion;
 
     /// <summary>The identity of the frame the last <see cref="FetchMessage"/> put into the shared buffer.</summary>
     public MessageInfo LastMessage => _messageInfo;

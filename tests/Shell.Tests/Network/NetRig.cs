@@ -28,13 +28,17 @@ internal sealed class NetRig : IDisposable
         _host.MapScripts();
         Assert.True(LuaManager.Instance.Start());
         Game = new GameServerModule();
-        Server = new LocalServerHost(0, [Game]);
+        Dns = new HttpDnsModule();
+        Server = new LocalServerHost(0, [Game, Dns]);
         Server.StartAsync().GetAwaiter().GetResult();
     }
 
     public LuaHostFixture Host => _host;
 
     public GameServerModule Game { get; }
+
+    /// <summary>The HTTP-DNS service, on the same web server as the WebSocket side.</summary>
+    public HttpDnsModule Dns { get; }
 
     public LocalServerHost Server { get; }
 
@@ -74,6 +78,18 @@ internal sealed class NetRig : IDisposable
                 Thread.Sleep(2);
         }
         return fetched;
+    }
+
+    /// <summary>Waits for a condition that other threads make true; fails after <see cref="Patience"/>.</summary>
+    public static void WaitUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Patience)
+                throw new TimeoutException("condition not met after " + clock.Elapsed);
+            Thread.Sleep(2);
+        }
     }
 
     /// <summary>Fetches whatever arrives during <paramref name="span"/> (for "nothing more arrives" checks).</summary>
