@@ -1,7 +1,9 @@
 -- Entry script of the demo: the host runs this chunk, then calls GameStart. The title screen shows the
--- content version the scripts come from (the package's or a patch's) and a start button.
+-- content version the scripts come from (the package's or a patch's) and a start button that leads to
+-- the lobby on the game server.
 
 local content = require("content_info")
+local Lobby = require("lobby")
 
 local Title = { elapsed = 0, version = "", bundle = "Patch bundle: not asked" }
 
@@ -33,6 +35,11 @@ function Title:OnUpdate(dt)
     ScriptCanvas.Rect(bx - pulse, by - pulse, bw + 2 * pulse, bh + 2 * pulse, BUTTON_EDGE)
     ScriptCanvas.Rect(bx, by, bw, bh, BUTTON)
     centred("START", by + 18, 28, WHITE)
+    if ScriptButtons.Button("START", bx, by, bw, bh) then
+        -- START leads to the lobby on the game server; the title screen steps aside.
+        FrameEvents.Update:Remove(Title.OnUpdate, Title)
+        Lobby:Open()
+    end
 end
 
 function GameStart()
