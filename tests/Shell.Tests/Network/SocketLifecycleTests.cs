@@ -1,8 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using Assets.Script.Lua;
+using Assets.Script.Mono;
 using Assets.Script.Network;
 using Assets.Script.Utils;
 using LocalServers.Game;
+using Platform.Engine;
 
 namespace Shell.Tests.Network;
 
@@ -53,6 +56,21 @@ public sealed class SocketLifecycleTests
         // The entry stays until a replacement; its sends fail.
         Assert.Same(socket, rig.Sockets.GetSocket(5));
         Assert.False(rig.Login(5));
+    }
+
+    [Fact]
+    public void DestroyingTheLifecycleHostClosesEveryConnectionBeforeTheState()
+    {
+        using var rig = new NetRig();
+        GameServerFaultTests.Connect(rig, "ws");
+        var socket = (TSocket)rig.Sockets.GetSocket(5)!;
+
+        SceneObject.DestroyNow(UnionMonoMgr.Instance.SceneObject);
+
+        Assert.True(socket.IsStopped);
+        Assert.Equal(-1, socket.ConnectionId);
+        Assert.True(socket.Worker!.Join(NetRig.Patience));
+        Assert.Null(LuaManager.Instance.GetLuaState());
     }
 
     [Fact]
