@@ -16,9 +16,14 @@ namespace Assets.Script.Network;
 /// </remarks>
 public abstract class FrameReceiver
 {
+    private const int BatchSize = 16;
+
     private readonly MessageManager _manager;
     private readonly CancellationToken _stop;
     private readonly byte[] _area;
+    // Frames cut from one receive, queued together under one lock.
+    private readonly MessageBuffer[] _batch = new MessageBuffer[BatchSize];
+    private int _batchCount;
     private int _start;
     private int _end;
     // The frame being received straight into its buffer, or null while bytes go into the area.
@@ -120,6 +125,13 @@ public abstract class FrameReceiver
 
     private bool CutFrames()
     {
+        var sound = CutAvailable();
+        Flush();
+        return sound;
+    }
+
+    private bool CutAvailable()
+    {
         while (true)
         {
             var held = _end - _start;
@@ -136,7 +148,9 @@ public abstract class FrameReceiver
                     return false;
                 _area.AsSpan(_start, length).CopyTo(frame.Buffer);
                 frame.Buffer[FrameHeader.ConnectionOffset] = (byte)ConnectionId;
-                _manager.OnMessage(frame);
+                _batch[_batchCount++] = frame;
+                if (_batchCount == BatchSize)
+                    Flush();
                 _start += length;
                 continue;
             }
@@ -170,7 +184,13 @@ public abstract class FrameReceiver
 
     private MessageBuffer? TakeBuffer(int length)
     {
-        var frame = _manager.AllocFrameBuffer(length, _stop);
+        var frame = _manager.TryAllocFrameBuffer(length);
+        if (frame == null)
+        {
+            // The frames cut so far go to the queue before waiting for room in it.
+            Flush();
+            frame = _manager.AllocFrameBuffer(length, _stop);
+        }
         if (frame == null)
         {
             Fail("stopped while waiting for room in the queue");
@@ -183,8 +203,19 @@ public abstract class FrameReceiver
         return frame;
     }
 
+    private void Flush()
+    {
+        if (_batchCount == 0)
+            return;
+        _manager.OnMessages(_batch, _batchCount);
+        Array.Clear(_batch, 0, _batchCount);
+        _batchCount = 0;
+    }
+
     private bool Fail(string reason)
     {
+        // Frames complete before the fault are sound and still delivered.
+        Flush();
         Reset();
         Error = reason;
         return false;

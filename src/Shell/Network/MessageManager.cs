@@ -38,6 +38,15 @@ public sealed class MessageManager
     /// <summary>Frames the queue holds at most before receivers wait: as many as the pools have buffers.</summary>
     public static readonly int MaxQueuedFrames = _bufferCount.Sum();
 
+    /// <summary>A waiting receiver is woken once the queue is down to this many frames, not at every fetch.</summary>
+    public static readonly int LowWaterFrames = MaxQueuedFrames / 2;
+
+    /// <summary>Spins of a receiver waiting for room before it sleeps on the room signal.</summary>
+    private const int SpinsBeforeSleep = 64;
+
+    /// <summary>Frames the main thread takes from the shared queue under one lock.</summary>
+    private const int TakeBatch = 64;
+
     private static MessageManager? _instance;
 
     private readonly Queue<MessageBuffer> _message = new(MaxQueuedFrames * 2);
@@ -48,6 +57,12 @@ public sealed class MessageManager
     // Receivers wait on this for room; fetches pulse it while anyone waits.
     private readonly object _room = new();
     private int _roomWaiters;
+    // Frames in _message, readable without its lock.
+    private volatile int _sharedCount;
+    // Frames taken from _message by the main thread and not yet fetched: _taken[_takenNext.._takenCount).
+    private readonly MessageBuffer?[] _taken = new MessageBuffer?[TakeBatch];
+    private volatile int _takenCount;
+    private volatile int _takenNext;
 
     /// <param name="sharedBuffer">The message buffer the frames are fetched into.</param>
     /// <param name="messageVersion">The message version setting: 2 marks system frames as version 2.</param>
@@ -85,6 +100,17 @@ public sealed class MessageManager
         }
     }
 
+    /// <summary>
+    /// Makes the instance over a given shared buffer, for hosts that run connections without the Lua
+    /// manager (benchmarks); the buffer must outlive the instance.
+    /// </summary>
+    internal static MessageManager UseSharedBuffer(NativeBuffer sharedBuffer, int messageVersion)
+    {
+        var instance = new MessageManager(sharedBuffer, messageVersion);
+        Volatile.Write(ref _instance, instance);
+        return instance;
+    }
+
     /// <summary>True while an instance exists.</summary>
     public static bool Exists => Volatile.Read(ref _instance) != null;
 
@@ -92,14 +118,7 @@ public sealed class MessageManager
     public static void Dispose() => Volatile.Write(ref _instance, null);
 
     /// <summary>Frames waiting for the main thread.</summary>
-    public int QueuedCount
-    {
-        get
-        {
-            lock (_message)
-                return _message.Count;
-        }
-    }
+    public int QueuedCount => _sharedCount + _takenCount - _takenNext;
 
     /// <summary>The pools, smallest buffers first.</summary>
     internal IReadOnlyList<MessageBufferPool> Pools => _pool;
@@ -121,6 +140,9 @@ public sealed class MessageManager
     /// </summary>
     public MessageBuffer AllocBuffer(int size) => TryAllocPooled(size) ?? new MessageBuffer(size, -1);
 
+    /// <summary>A buffer for a received frame when one is at hand without waiting; null when <see cref="AllocFrameBuffer"/> would wait.</summary>
+    public MessageBuffer? TryAllocFrameBuffer(int size) => QueueHasRoom() ? TryAllocPooled(size) : null;
+
     /// <summary>
     /// A buffer for a received frame, waiting while the pools cannot serve it and frames are queued (or
     /// the queue is full), so the receiver stops reading. Null when <paramref name="stop"/> fires first.
@@ -130,6 +152,15 @@ public sealed class MessageManager
         var buffer = QueueHasRoom() ? TryAllocPooled(size) : null;
         if (buffer != null)
             return buffer;
+        // The main thread usually drains the queue within microseconds: spin a little before sleeping.
+        var spinner = new SpinWait();
+        for (var i = 0; i < SpinsBeforeSleep && !stop.IsCancellationRequested; i++)
+        {
+            spinner.SpinOnce(sleep1Threshold: -1);
+            buffer = QueueHasRoom() ? TryAllocPooled(size) : null;
+            if (buffer != null)
+                return buffer;
+        }
         lock (_room)
         {
             Interlocked.Increment(ref _roomWaiters);
@@ -159,14 +190,15 @@ public sealed class MessageManager
         }
     }
 
-    /// <summary>Gives a buffer back to its pool (a buffer of its own is dropped) and wakes a waiting receiver.</summary>
+    /// <summary>Gives a buffer back to its pool (a buffer of its own is dropped) and wakes waiting receivers once the queue is low.</summary>
     public void Free(MessageBuffer? buffer)
     {
         if (buffer == null)
             return;
         if (buffer.Index >= 0 && buffer.Index < _pool.Length)
             _pool[buffer.Index].Free(buffer);
-        SignalRoom();
+        if (_sharedCount <= LowWaterFrames)
+            SignalRoom();
     }
 
     /// <summary>Queues a system frame of 18 bytes for one connection; composed in the frame's own buffer.</summary>
@@ -190,7 +222,22 @@ public sealed class MessageManager
     {
         ArgumentNullException.ThrowIfNull(buffer);
         lock (_message)
+        {
             _message.Enqueue(buffer);
+            _sharedCount = _message.Count;
+        }
+    }
+
+    /// <summary>Queues the first <paramref name="count"/> frames of <paramref name="buffers"/> in order, under one lock.</summary>
+    public void OnMessages(MessageBuffer[] buffers, int count)
+    {
+        ArgumentNullException.ThrowIfNull(buffers);
+        lock (_message)
+        {
+            for (var i = 0; i < count; i++)
+                _message.Enqueue(buffers[i]);
+            _sharedCount = _message.Count;
+        }
     }
 
     /// <summary>
@@ -200,12 +247,9 @@ public sealed class MessageManager
     public int FetchMessage(MessageInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        MessageBuffer? frame;
-        lock (_message)
-        {
-            if (!_message.TryDequeue(out frame))
-                return -1;
-        }
+        var frame = TakeNext();
+        if (frame == null)
+            return -1;
         try
         {
             info.ConnectionId = frame.ConnectionId;
@@ -246,10 +290,30 @@ public sealed class MessageManager
         return _sendBuffer;
     }
 
-    private bool QueueHasRoom()
+    private bool QueueHasRoom() => _sharedCount < MaxQueuedFrames;
+
+    // The oldest frame: from the main thread's batch, refilled from the shared queue under one lock.
+    private MessageBuffer? TakeNext()
     {
-        lock (_message)
-            return _message.Count < MaxQueuedFrames;
+        if (_takenNext == _takenCount)
+        {
+            var count = 0;
+            lock (_message)
+            {
+                while (count < TakeBatch && _message.TryDequeue(out var next))
+                    _taken[count++] = next;
+                _sharedCount = _message.Count;
+            }
+            _takenNext = 0;
+            _takenCount = count;
+            if (count == 0)
+                return null;
+        }
+        var index = _takenNext;
+        var frame = _taken[index];
+        _taken[index] = null;
+        _takenNext = index + 1;
+        return frame;
     }
 
     private MessageBuffer? TryAllocPooled(int size)

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using Assets.Script.Logger;
 
 namespace Assets.Script.Network;
@@ -185,6 +186,8 @@ public sealed class TWsSocket : TSocket
         }
     }
 
+    // Pooled builder: a receive that waits for bytes would otherwise box a new state machine each time.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<bool> DoReceiveAsync()
     {
         var socket = _socket;
