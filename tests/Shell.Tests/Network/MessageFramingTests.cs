@@ -103,7 +103,9 @@ public sealed class MessageFramingTests : IDisposable
         var info = new MessageInfo();
         if (error != null)
         {
+            // Nothing was taken for a refused header: every pool is full.
             Assert.Equal(-1, manager.FetchMessage(info));
+            Assert.All(manager.Pools, p => Assert.Equal(p.Count, p.FreeCount));
             return;
         }
         Assert.Equal(20, manager.FetchMessage(info));
