@@ -17,6 +17,8 @@ namespace Assets.Script.Network;
 public abstract class FrameReceiver
 {
     private const int BatchSize = 16;
+    // Pooled buffers taken ahead during one read, so the pools are locked once per handful of frames.
+    private const int StashSize = 8;
 
     private readonly MessageManager _manager;
     private readonly CancellationToken _stop;
@@ -24,6 +26,9 @@ public abstract class FrameReceiver
     // Frames cut from one receive, queued together under one lock.
     private readonly MessageBuffer[] _batch = new MessageBuffer[BatchSize];
     private int _batchCount;
+    private readonly MessageBuffer?[] _stash = new MessageBuffer?[StashSize];
+    private int _stashCount;
+    private int _stashPool = -1;
     private int _start;
     private int _end;
     // The frame being received straight into its buffer, or null while bytes go into the area.
@@ -121,12 +126,15 @@ public abstract class FrameReceiver
         _end = 0;
         Error = null;
         _manager.Free(held);
+        ReturnStash();
     }
 
     private bool CutFrames()
     {
         var sound = CutAvailable();
         Flush();
+        // Buffers taken ahead go back after every read, so an idle connection holds none.
+        ReturnStash();
         return sound;
     }
 
@@ -184,7 +192,7 @@ public abstract class FrameReceiver
 
     private MessageBuffer? TakeBuffer(int length)
     {
-        var frame = _manager.TryAllocFrameBuffer(length);
+        var frame = TakeStashed(length);
         if (frame == null)
         {
             // The frames cut so far go to the queue before waiting for room in it.
@@ -201,6 +209,38 @@ public abstract class FrameReceiver
         frame.SeqNo = SeqNo;
         frame.SysMessageId = -1;
         return frame;
+    }
+
+    // A buffer from the stash for this length, refilled from the fitting pool when empty; null when the
+    // pools (or the queue's room) cannot serve it without waiting.
+    private MessageBuffer? TakeStashed(int length)
+    {
+        var pool = MessageManager.GetPoolIndex(length);
+        // Stashed buffers suit this length when they come from its pool or a larger one (but not a far
+        // larger one: a 64-byte frame must not sit in a 1 MiB buffer while a 1 MiB frame waits).
+        if (_stashCount > 0 && (pool < 0 || _stashPool < pool || _stashPool > pool + 2))
+            ReturnStash();
+        if (_stashCount == 0 && pool >= 0)
+        {
+            _stashCount = _manager.TryAllocFrameBuffers(length, _stash, StashSize);
+            _stashPool = _stashCount > 0 ? _stash[0]!.Index : -1;
+        }
+        if (_stashCount > 0 && _manager.QueueHasRoom())
+        {
+            var frame = _stash[--_stashCount];
+            _stash[_stashCount] = null;
+            return frame;
+        }
+        return _manager.TryAllocFrameBuffer(length);
+    }
+
+    private void ReturnStash()
+    {
+        if (_stashCount > 0)
+            _manager.FreeMany(_stash, _stashCount);
+        Array.Clear(_stash, 0, _stash.Length);
+        _stashCount = 0;
+        _stashPool = -1;
     }
 
     private void Flush()

@@ -39,6 +39,37 @@ public sealed class MessageBufferPool
             return _pool.TryDequeue(out var buffer) ? buffer : null;
     }
 
+    /// <summary>Up to <paramref name="max"/> free buffers into <paramref name="into"/> under one lock; how many.</summary>
+    public int AllocMany(MessageBuffer?[] into, int max)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var count = 0;
+        lock (_pool)
+        {
+            while (count < max && _pool.TryDequeue(out var buffer))
+                into[count++] = buffer;
+        }
+        return count;
+    }
+
+    /// <summary>Takes back <paramref name="count"/> buffers of this pool from <paramref name="buffers"/>, under one lock.</summary>
+    public void FreeMany(MessageBuffer?[] buffers, int start, int count)
+    {
+        ArgumentNullException.ThrowIfNull(buffers);
+        lock (_pool)
+        {
+            for (var i = start; i < start + count; i++)
+            {
+                var buffer = buffers[i]!;
+                if (_pool.Count >= Count)
+                    return;
+                buffer.SysMessageId = -1;
+                buffer.Size = 0;
+                _pool.Enqueue(buffer);
+            }
+        }
+    }
+
     /// <summary>Takes a buffer back; beyond <see cref="Count"/> it is dropped.</summary>
     public void Free(MessageBuffer buffer)
     {

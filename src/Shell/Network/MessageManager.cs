@@ -17,6 +17,11 @@ namespace Assets.Script.Network;
 /// (or while <see cref="MaxQueuedFrames"/> wait) holds on until the main thread has fetched some, so a
 /// flooding server slows down instead of filling memory. A buffer of its own is made only when nothing
 /// waits and no pooled buffer fits (a frame of 1 MiB, or every fitting buffer held by other receivers).
+/// <para>
+/// To keep the two threads from meeting at a lock for every frame, receivers queue the frames of one read
+/// together, the main thread takes up to 64 queued frames at once, and the buffers of fetched frames go
+/// back to their pools 16 at a time, or at the latest when a fetch finds nothing.
+/// </para>
 /// </remarks>
 public sealed class MessageManager
 {
@@ -41,6 +46,9 @@ public sealed class MessageManager
     /// <summary>A waiting receiver is woken once the queue is down to this many frames, not at every fetch.</summary>
     public static readonly int LowWaterFrames = MaxQueuedFrames / 2;
 
+    /// <summary>Fetched frames' buffers given back to the pools together; small, so receivers get them back early.</summary>
+    private const int ReleaseBatch = 16;
+
     /// <summary>Spins of a receiver waiting for room before it sleeps on the room signal.</summary>
     private const int SpinsBeforeSleep = 64;
 
@@ -61,8 +69,13 @@ public sealed class MessageManager
     private volatile int _sharedCount;
     // Frames taken from _message by the main thread and not yet fetched: _taken[_takenNext.._takenCount).
     private readonly MessageBuffer?[] _taken = new MessageBuffer?[TakeBatch];
-    private volatile int _takenCount;
-    private volatile int _takenNext;
+    // Plain fields: only the main thread touches them (receivers look at _sharedCount alone, so the
+    // fetch loop's writes do not bounce a cache line between the threads at every frame).
+    private int _takenCount;
+    private int _takenNext;
+    // Buffers of fetched frames, given back to their pools together before the next take (main thread).
+    private readonly MessageBuffer?[] _released = new MessageBuffer?[ReleaseBatch];
+    private int _releasedCount;
 
     /// <param name="sharedBuffer">The message buffer the frames are fetched into.</param>
     /// <param name="messageVersion">The message version setting: 2 marks system frames as version 2.</param>
@@ -117,7 +130,7 @@ public sealed class MessageManager
     /// <summary>Forgets the instance; the next use makes a new one with new pools.</summary>
     public static void Dispose() => Volatile.Write(ref _instance, null);
 
-    /// <summary>Frames waiting for the main thread.</summary>
+    /// <summary>Frames waiting for the main thread (exact on the main thread).</summary>
     public int QueuedCount => _sharedCount + _takenCount - _takenNext;
 
     /// <summary>The pools, smallest buffers first.</summary>
@@ -142,6 +155,40 @@ public sealed class MessageManager
 
     /// <summary>A buffer for a received frame when one is at hand without waiting; null when <see cref="AllocFrameBuffer"/> would wait.</summary>
     public MessageBuffer? TryAllocFrameBuffer(int size) => QueueHasRoom() ? TryAllocPooled(size) : null;
+
+    /// <summary>
+    /// Up to <paramref name="max"/> buffers for frames of <paramref name="size"/> bytes from the first pool,
+    /// from the fitting one upward, that has any, under its lock, while the queue has room; how many. The
+    /// receiver holds them until used or given back.
+    /// </summary>
+    public int TryAllocFrameBuffers(int size, MessageBuffer?[] into, int max)
+    {
+        var first = GetPoolIndex(size);
+        if (first < 0 || !QueueHasRoom())
+            return 0;
+        for (var i = first; i < _pool.Length; i++)
+        {
+            var count = _pool[i].AllocMany(into, max);
+            if (count > 0)
+                return count;
+        }
+        return 0;
+    }
+
+    /// <summary>Whether the queue holds fewer than <see cref="MaxQueuedFrames"/> frames; any thread.</summary>
+    public bool QueueHasRoom() => _sharedCount < MaxQueuedFrames;
+
+    /// <summary>Gives back buffers a receiver held; each goes to its own pool.</summary>
+    public void FreeMany(MessageBuffer?[] buffers, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var buffer = buffers[i];
+            if (buffer != null && buffer.Index >= 0 && buffer.Index < _pool.Length)
+                _pool[buffer.Index].Free(buffer);
+        }
+        SignalRoom();
+    }
 
     /// <summary>
     /// A buffer for a received frame, waiting while the pools cannot serve it and frames are queued (or
@@ -266,7 +313,9 @@ public sealed class MessageManager
         }
         finally
         {
-            Free(frame);
+            _released[_releasedCount++] = frame;
+            if (_releasedCount == _released.Length)
+                ReturnReleased();
         }
     }
 
@@ -290,13 +339,13 @@ public sealed class MessageManager
         return _sendBuffer;
     }
 
-    private bool QueueHasRoom() => _sharedCount < MaxQueuedFrames;
 
     // The oldest frame: from the main thread's batch, refilled from the shared queue under one lock.
     private MessageBuffer? TakeNext()
     {
         if (_takenNext == _takenCount)
         {
+            ReturnReleased();
             var count = 0;
             lock (_message)
             {
@@ -328,6 +377,28 @@ public sealed class MessageManager
                 return buffer;
         }
         return null;
+    }
+
+    // Gives the fetched frames' buffers back, one lock per run of buffers of one pool.
+    private void ReturnReleased()
+    {
+        var count = _releasedCount;
+        if (count == 0)
+            return;
+        var start = 0;
+        while (start < count)
+        {
+            var index = _released[start]!.Index;
+            var end = start + 1;
+            while (end < count && _released[end]!.Index == index)
+                end++;
+            if (index >= 0 && index < _pool.Length)
+                _pool[index].FreeMany(_released, start, end - start);
+            start = end;
+        }
+        Array.Clear(_released, 0, count);
+        _releasedCount = 0;
+        SignalRoom();
     }
 
     private void SignalRoom()

@@ -150,6 +150,8 @@ public sealed class GameServerFaultTests
     {
         var deadline = DateTime.UtcNow + NetRig.Patience;
         var pools = MessageManager.Instance.Pools;
+        // A fetch that finds nothing gives the buffers of the frames fetched last back to their pools.
+        Assert.Equal(-1, rig.Sockets.FetchMessage());
         while (pools.Any(p => p.FreeCount != p.Count))
         {
             if (DateTime.UtcNow > deadline)

@@ -163,6 +163,9 @@ public sealed class MessageFramingTests : IDisposable
         }
         Assert.True(cutter.Join(NetRig.Patience));
         Assert.True(cut);
+        // The fetch that finds nothing gives the last fetched frames' buffers back.
+        Assert.Equal(-1, manager.FetchMessage(info));
+        Assert.All(manager.Pools, p => Assert.Equal(p.Count, p.FreeCount));
 
         // A stop while waiting gives up without queueing.
         bool? stopped = null;
