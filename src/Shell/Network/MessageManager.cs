@@ -73,6 +73,9 @@ public sealed class MessageManager
     // fetch loop's writes do not bounce a cache line between the threads at every frame).
     private int _takenCount;
     private int _takenNext;
+    // Frames and buffers the main thread holds (taken and not yet fetched, fetched and not yet given
+    // back), updated per batch: a receiver makes a buffer of its own only when this and the queue are 0.
+    private volatile int _mainHeld;
     // Buffers of fetched frames, given back to their pools together before the next take (main thread).
     private readonly MessageBuffer?[] _released = new MessageBuffer?[ReleaseBatch];
     private int _releasedCount;
@@ -221,7 +224,7 @@ public sealed class MessageManager
                     buffer = hasRoom ? TryAllocPooled(size) : null;
                     if (buffer != null)
                         return buffer;
-                    if (hasRoom && QueuedCount == 0)
+                    if (hasRoom && _sharedCount == 0 && _mainHeld == 0)
                         return new MessageBuffer(size, -1);
                     if (stop.IsCancellationRequested)
                         return null;
@@ -355,6 +358,7 @@ public sealed class MessageManager
             }
             _takenNext = 0;
             _takenCount = count;
+            _mainHeld = count;
             if (count == 0)
                 return null;
         }
@@ -398,6 +402,7 @@ public sealed class MessageManager
         }
         Array.Clear(_released, 0, count);
         _releasedCount = 0;
+        _mainHeld = _takenCount - _takenNext;
         SignalRoom();
     }
 
