@@ -17,7 +17,8 @@ public sealed class GameSession
     private readonly CancellationTokenSource _end;
     private volatile GameFault _fault;
     private uint _sequence;
-    private GameBattle? _battle;
+    private volatile GameBattle? _battle;
+    private int _ended;
     private bool _loginFaultUsed;
     private volatile bool _stopReading;
     private int _framesReceived;
@@ -54,7 +55,7 @@ public sealed class GameSession
     public int FramesReceived => Volatile.Read(ref _framesReceived);
 
     /// <summary>True once the connection has ended.</summary>
-    public bool Ended => _end.IsCancellationRequested;
+    public bool Ended => Volatile.Read(ref _ended) != 0 || _end.IsCancellationRequested;
 
     internal async Task RunAsync()
     {
@@ -113,7 +114,7 @@ public sealed class GameSession
     /// <summary>Ends the connection (an orderly close where the transport has one).</summary>
     public async Task EndAsync()
     {
-        if (_end.IsCancellationRequested && _battle == null)
+        if (Interlocked.Exchange(ref _ended, 1) != 0)
             return;
         _battle = null;
         try
