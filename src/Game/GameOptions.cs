@@ -20,6 +20,8 @@ internal sealed class GameOptions
                              splash:show, loading:0..100|waiting|hidden,
                              message:one|two|countdown|link, bundles; LANG En (default) or Cn
           --press NAME@FRAME press the shown UI button NAME from frame FRAME on (repeatable)
+          --until TEXT       quit after the frame in which a console line containing TEXT was logged
+                             (still at most --frames frames); tests wait for a state, not a frame count
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -39,6 +41,9 @@ internal sealed class GameOptions
     public int Height { get; private set; } = 960;
 
     public bool Help { get; private set; }
+
+    /// <summary>Text of a console line after whose frame the game quits; null runs on.</summary>
+    public string? Until { get; private set; }
 
     /// <summary>Scripted presses of UI buttons, in the order given.</summary>
     public List<ScriptedPress> Presses { get; } = new();
@@ -71,6 +76,10 @@ internal sealed class GameOptions
                 case "--package": options.PackageDir = value; break;
                 case "--screenshot": options.Screenshot = value; break;
                 case "--log": options.LogFile = value; break;
+                case "--until":
+                    if (value.Length == 0) { error = "--until needs a text"; return null; }
+                    options.Until = value;
+                    break;
                 case "--press":
                     var press = ScriptedPress.Parse(value, out error);
                     if (press == null) return null;

@@ -24,6 +24,12 @@ public static class Program
             if (options.LogFile != null)
                 EngineLog.CopyTo(options.LogFile);
             GameHost.Configure(options);
+            if (options.Until is { } until)
+                EngineLog.MessageLogged += (message, _, _) =>
+                {
+                    if (message.Contains(until, StringComparison.Ordinal))
+                        AppFacts.Quit();
+                };
             var engineOptions = new EngineOptions
             {
                 Width = options.Width,

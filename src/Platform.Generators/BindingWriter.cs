@@ -305,6 +305,10 @@ internal sealed class BindingWriter
                 read = state + ".CheckTable(" + index + ")";
                 expected = "table";
                 break;
+            case ValueKind.Array:
+                read = state + ".Check" + ArrayReader(type.Number) + "Array(" + index + ")";
+                expected = "table";
+                break;
             case ValueKind.Function:
                 read = state + ".CheckFunction(" + index + ")";
                 expected = "function";
@@ -340,6 +344,7 @@ internal sealed class BindingWriter
             case ValueKind.Bytes:
                 return "(" + state + ".IsString(" + index + ")" + nil + ")";
             case ValueKind.Table:
+            case ValueKind.Array:
                 return "(" + state + ".IsTable(" + index + ")" + nil + ")";
             case ValueKind.Function:
             case ValueKind.Delegate:
@@ -368,6 +373,8 @@ internal sealed class BindingWriter
                 return indent + state + ".PushBytes(" + value + ");\n";
             case ValueKind.Table:
                 return indent + state + ".PushTable(" + value + ");\n";
+            case ValueKind.Array:
+                return indent + state + ".PushArray(" + value + ");\n";
             case ValueKind.Function:
                 return indent + state + ".PushFunction(" + value + ");\n";
             case ValueKind.Nullable:
@@ -417,6 +424,15 @@ internal sealed class BindingWriter
         h.AppendLine("        }");
         return name;
     }
+
+    private static string ArrayReader(string? element) => element switch
+    {
+        "int" => "Int32",
+        "long" => "Int64",
+        "float" => "Single",
+        "double" => "Double",
+        _ => "String",
+    };
 
     private static string NonNullable(string name) => name.EndsWith("?") ? name.Substring(0, name.Length - 1) : name;
 

@@ -244,6 +244,24 @@ internal static class ShapeReader
         }
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte })
             return new TypeShape(ValueKind.Bytes, name, AllowsNil(type));
+        if (type is IArrayTypeSymbol { Rank: 1 } array)
+        {
+            var element = array.ElementType.SpecialType switch
+            {
+                SpecialType.System_Int32 => "int",
+                SpecialType.System_Int64 => "long",
+                SpecialType.System_Single => "float",
+                SpecialType.System_Double => "double",
+                SpecialType.System_String => "string",
+                _ => null,
+            };
+            if (element == null)
+            {
+                why = "arrays of '" + array.ElementType.ToDisplayString() + "' cannot cross into Lua (supported: int[], long[], float[], double[], string[] and byte[])";
+                return null;
+            }
+            return new TypeShape(ValueKind.Array, name, AllowsNil(type), Number: element);
+        }
         if (type is INamedTypeSymbol { TypeKind: TypeKind.Enum, EnumUnderlyingType: { } underlying })
             return new TypeShape(ValueKind.Enum, name, false, Number: underlying.ToDisplayString(PlainTypeFormat));
         if (type is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } nullable)
@@ -300,7 +318,7 @@ internal static class ShapeReader
         }
         if (type.TypeKind is TypeKind.Class or TypeKind.Interface && type is INamedTypeSymbol { IsUnboundGenericType: false })
             return new TypeShape(ValueKind.Object, name, AllowsNil(type));
-        why = "type '" + plain + "' cannot cross into Lua (supported: bool, numbers, enums, string, byte[], LuaTable, LuaFunction, host classes, nullable numbers, delegates)";
+        why = "type '" + plain + "' cannot cross into Lua (supported: bool, numbers, enums, string, byte[], arrays of numbers and strings, LuaTable, LuaFunction, host classes, nullable numbers, delegates)";
         return null;
     }
 

@@ -21,4 +21,6 @@ internal enum ValueKind
     Delegate,
     /// <summary>Nullable of a value kind: nil for null.</summary>
     Nullable,
+    /// <summary>An array of numbers or strings: a Lua sequence (<see cref="TypeShape.Number"/> names the element type).</summary>
+    Array,
 }

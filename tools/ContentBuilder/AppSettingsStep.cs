@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.IO;
 
 namespace ContentBuilder;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Platform.Assets;
+using Platform.IO;
 using Platform.Rendering;
 
 namespace ContentBuilder;
@@ -147,29 +148,9 @@ public static class AssetGenerator
         var volume = Number(spec, "volume", 0.4, 0, 1);
         var frames = (int)(seconds * sampleRate);
         var fade = Math.Max(1, sampleRate / 100);
-        var dataLength = frames * 2;
-        var wav = new byte[44 + dataLength];
-        var s = wav.AsSpan();
-        Encoding.ASCII.GetBytes("RIFF").CopyTo(s);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], (uint)(36 + dataLength));
-        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(s[8..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[20..], 1); // PCM
-        BinaryPrimitives.WriteUInt16LittleEndian(s[22..], 1); // mono
-        BinaryPrimitives.WriteUInt32LittleEndian(s[24..], (uint)sampleRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[28..], (uint)(sampleRate * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
-        Encoding.ASCII.GetBytes("data").CopyTo(s[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)dataLength);
-        for (var i = 0; i < frames; i++)
-        {
-            // Short fades at both ends, so the clip starts and stops without a click.
-            var envelope = Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)fade);
-            var sample = Math.Sin(2 * Math.PI * frequency * i / sampleRate) * volume * envelope;
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)Math.Round(sample * short.MaxValue));
-        }
-        return wav;
+        // Short fades at both ends, so the clip starts and stops without a click.
+        return WavWriter.Encode(frames, sampleRate, i =>
+            Math.Sin(2 * Math.PI * frequency * i / sampleRate) * volume * Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)fade));
     }
 
     private static List<Color32> Colors(JsonElement spec)

@@ -2,6 +2,7 @@ using System.Text;
 using Assets.Script.Patch;
 using Assets.Script.Start;
 using Platform.Engine;
+using Platform.IO;
 
 namespace ContentBuilder;
 

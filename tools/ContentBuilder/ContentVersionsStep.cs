@@ -1,5 +1,6 @@
 using System.Text;
 using Assets.Script.Patch;
+using Platform.IO;
 
 namespace ContentBuilder;
 

@@ -54,43 +54,29 @@ public static class DataArchiveWriter
                 throw new InvalidDataException("entry name \"" + name + "\" given twice");
         }
 
-        var directory = Path.GetDirectoryName(Path.GetFullPath(archivePath));
-        if (!string.IsNullOrEmpty(directory))
-            Directory.CreateDirectory(directory);
-        var temporary = archivePath + ".tmp";
-        try
+        var entries = new List<LzmaEntry>(sources.Count);
+        AtomicFile.Write(archivePath, output =>
         {
-            var entries = new List<LzmaEntry>(sources.Count);
-            using (var output = new FileStream(temporary, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
-            {
-                Span<byte> field = stackalloc byte[LzmaInputStream.HeaderSize];
-                BinaryPrimitives.WriteUInt32LittleEndian(field, LzmaInputStream.Magic);
-                BinaryPrimitives.WriteInt32LittleEndian(field[4..], 0);
-                output.Write(field);
-                foreach (var (name, file) in sources)
-                    entries.Add(WriteBlock(output, name, file, preset));
-                var tableOffset = CheckedInt(output.Position, "table offset");
-                WriteTable(output, entries);
-                output.Position = 4;
-                BinaryPrimitives.WriteInt32LittleEndian(field, tableOffset);
-                output.Write(field[..4]);
-                output.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, archivePath, overwrite: true);
-            return entries;
-        }
-        catch
-        {
-            File.Delete(temporary);
-            throw;
-        }
+            Span<byte> field = stackalloc byte[LzmaInputStream.HeaderSize];
+            BinaryPrimitives.WriteUInt32LittleEndian(field, LzmaInputStream.Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(field[4..], 0);
+            output.Write(field);
+            foreach (var (name, file) in sources)
+                entries.Add(WriteBlock(output, name, file, preset));
+            var tableOffset = CheckedInt(output.Position, "table offset");
+            WriteTable(output, entries);
+            output.Position = 4;
+            BinaryPrimitives.WriteInt32LittleEndian(field, tableOffset);
+            output.Write(field[..4]);
+        }, flushToDisk: true);
+        return entries;
     }
 
     /// <summary>The dictionary size for a file of <paramref name="length"/> bytes; 0 keeps the preset's.</summary>
     public static uint DictionaryFor(long length) =>
         length > SmallFileLimit ? 0 : Math.Max(LzmaDecoderStream.MinDictionarySize, BitOperations.RoundUpToPowerOf2((uint)length));
 
-    private static LzmaEntry WriteBlock(FileStream output, string name, string file, int preset)
+    private static LzmaEntry WriteBlock(Stream output, string name, string file, int preset)
     {
         var offset = CheckedInt(output.Position, "offset of " + name);
         using var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);

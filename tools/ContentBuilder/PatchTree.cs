@@ -1,4 +1,5 @@
 using Assets.Script.Patch;
+using Platform.IO;
 
 namespace ContentBuilder;
 

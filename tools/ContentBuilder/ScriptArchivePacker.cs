@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Assets.Script.AssetLoader;
 using Platform.Engine;
+using Platform.IO;
 
 namespace ContentBuilder;
 

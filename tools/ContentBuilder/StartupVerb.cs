@@ -1,5 +1,6 @@
 using System.Text;
 using Assets.Script.Start;
+using Platform.IO;
 
 namespace ContentBuilder;
 

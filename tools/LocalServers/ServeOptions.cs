@@ -38,6 +38,12 @@ public sealed class ServeOptions
 
     public bool RunsLogServer => LogPort != null || LogFile != null;
 
+    /// <summary>Port of the debug server; null runs none. Needs <see cref="DebugSettings"/>.</summary>
+    public int? DebugPort { get; private set; }
+
+    /// <summary>The package settings file whose "build" value "debug_client_key" is the debug server's key.</summary>
+    public string? DebugSettings { get; private set; }
+
     /// <summary>TCP port of the game server; null runs none unless <see cref="GameWebSocketPort"/> is given (then a free port).</summary>
     public int? GamePort { get; private set; }
 
@@ -46,76 +52,125 @@ public sealed class ServeOptions
 
     public bool RunsGameServer => GamePort != null || GameWebSocketPort != null;
 
-    /// <summary>Null for good options; otherwise why they are not.</summary>
+    /// <summary>True when "--help" or "-h" stood where an option goes.</summary>
+    public bool Help { get; private set; }
+
+    // Each option's setter: null, or why its value is not good.
+    private static readonly Dictionary<string, Func<ServeOptions, string, string?>> _setters = new(StringComparer.Ordinal)
+    {
+        ["--port"] = (options, value) =>
+        {
+            if (!TryPort(value, out var port))
+                return "--port needs a number from 0 to " + IPEndPoint.MaxPort;
+            options.Port = port;
+            return null;
+        },
+        ["--cdn"] = (options, value) =>
+        {
+            if (value.Length == 0)
+                return "--cdn needs a folder";
+            options.ContentFolder = value;
+            return null;
+        },
+        ["--cdn-count"] = (options, value) =>
+        {
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1 || count > 64)
+                return "--cdn-count needs a number from 1 to 64";
+            options.ContentServers = count;
+            return null;
+        },
+        ["--cdn-port"] = (options, value) =>
+        {
+            if (!TryPort(value, out var first))
+                return "--cdn-port needs a number from 0 to " + IPEndPoint.MaxPort;
+            options.FirstContentPort = first;
+            return null;
+        },
+        ["--rate"] = (options, value) =>
+        {
+            if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate))
+                return "--rate needs a number of bytes per second (0 for no limit)";
+            options.RateLimit = rate;
+            return null;
+        },
+        ["--dns"] = (options, value) =>
+        {
+            var equals = value.IndexOf('=', StringComparison.Ordinal);
+            if (equals <= 0)
+                return "--dns needs DOMAIN=ANSWER, for example cdn.demo=127.0.0.1";
+            options.DnsAnswers[value[..equals]] = value[(equals + 1)..];
+            return null;
+        },
+        ["--dns-token"] = (options, value) =>
+        {
+            options.DnsToken = value;
+            return null;
+        },
+        ["--log-port"] = (options, value) =>
+        {
+            if (!TryPort(value, out var logPort))
+                return "--log-port needs a number from 0 to " + IPEndPoint.MaxPort;
+            options.LogPort = logPort;
+            return null;
+        },
+        ["--log-file"] = (options, value) =>
+        {
+            if (value.Length == 0)
+                return "--log-file needs a file";
+            options.LogFile = value;
+            return null;
+        },
+        ["--debug-port"] = (options, value) =>
+        {
+            if (!TryPort(value, out var debugPort))
+                return "--debug-port needs a number from 0 to " + IPEndPoint.MaxPort;
+            options.DebugPort = debugPort;
+            return null;
+        },
+        ["--debug-settings"] = (options, value) =>
+        {
+            if (value.Length == 0)
+                return "--debug-settings needs a file";
+            options.DebugSettings = value;
+            return null;
+        },
+        ["--game-port"] = (options, value) =>
+        {
+            if (!TryPort(value, out var gamePort))
+                return "--game-port needs a number from 0 to " + IPEndPoint.MaxPort;
+            options.GamePort = gamePort;
+            return null;
+        },
+        ["--game-ws-port"] = (options, value) =>
+        {
+            if (!TryPort(value, out var gameWsPort))
+                return "--game-ws-port needs a number from 0 to " + IPEndPoint.MaxPort;
+            options.GameWebSocketPort = gameWsPort;
+            return null;
+        },
+    };
+
+    /// <summary>Null for good options; otherwise why they are not. "--help" counts only where an option stands.</summary>
     public static string? TryParse(IReadOnlyList<string> args, out ServeOptions options)
     {
         options = new ServeOptions();
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (i + 1 >= args.Count)
-                return name.StartsWith("--", StringComparison.Ordinal) ? name + " needs a value" : "unknown argument \"" + name + "\"";
-            var value = args[++i];
-            switch (name)
+            if (name is "--help" or "-h")
             {
-                case "--port":
-                    if (!TryPort(value, out var port))
-                        return "--port needs a number from 0 to " + IPEndPoint.MaxPort;
-                    options.Port = port;
-                    break;
-                case "--cdn":
-                    if (value.Length == 0)
-                        return "--cdn needs a folder";
-                    options.ContentFolder = value;
-                    break;
-                case "--cdn-count":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1 || count > 64)
-                        return "--cdn-count needs a number from 1 to 64";
-                    options.ContentServers = count;
-                    break;
-                case "--cdn-port":
-                    if (!TryPort(value, out var first))
-                        return "--cdn-port needs a number from 0 to " + IPEndPoint.MaxPort;
-                    options.FirstContentPort = first;
-                    break;
-                case "--rate":
-                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var rate))
-                        return "--rate needs a number of bytes per second (0 for no limit)";
-                    options.RateLimit = rate;
-                    break;
-                case "--dns":
-                    var equals = value.IndexOf('=', StringComparison.Ordinal);
-                    if (equals <= 0)
-                        return "--dns needs DOMAIN=ANSWER, for example cdn.demo=127.0.0.1";
-                    options.DnsAnswers[value[..equals]] = value[(equals + 1)..];
-                    break;
-                case "--dns-token":
-                    options.DnsToken = value;
-                    break;
-                case "--log-port":
-                    if (!TryPort(value, out var logPort))
-                        return "--log-port needs a number from 0 to " + IPEndPoint.MaxPort;
-                    options.LogPort = logPort;
-                    break;
-                case "--log-file":
-                    if (value.Length == 0)
-                        return "--log-file needs a file";
-                    options.LogFile = value;
-                    break;
-                case "--game-port":
-                    if (!TryPort(value, out var gamePort))
-                        return "--game-port needs a number from 0 to " + IPEndPoint.MaxPort;
-                    options.GamePort = gamePort;
-                    break;
-                case "--game-ws-port":
-                    if (!TryPort(value, out var gameWsPort))
-                        return "--game-ws-port needs a number from 0 to " + IPEndPoint.MaxPort;
-                    options.GameWebSocketPort = gameWsPort;
-                    break;
-                default:
-                    return "unknown argument \"" + name + "\"";
+                options.Help = true;
+                continue;
             }
+            if (!_setters.TryGetValue(name, out var setter))
+                return name.StartsWith('-') ? "unknown option \"" + name + "\"" : "unknown argument \"" + name + "\"";
+            if (i + 1 >= args.Count)
+                return name + " needs a value";
+            if (setter(options, args[++i]) is { } reason)
+                return reason;
         }
+        if ((options.DebugPort == null) != (options.DebugSettings == null))
+            return "--debug-port and --debug-settings go together";
         if (options.FirstContentPort != 0 && options.FirstContentPort + options.ContentServers - 1 > IPEndPoint.MaxPort)
             return "--cdn-port plus --cdn-count passes port " + IPEndPoint.MaxPort;
         return null;

@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Rendering;
 using Raylib_cs;
 
@@ -16,7 +16,6 @@ public sealed class TextureAsset : Asset
     /// <summary>Largest width or height accepted, so a header cannot ask the decoder for gigabytes.</summary>
     public const int MaxSide = 8192;
 
-    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     private byte[]? _png;
     private Image _image;
@@ -111,18 +110,9 @@ public sealed class TextureAsset : Asset
     internal static string? CheckHeader(ReadOnlySpan<byte> png, out int width, out int height)
     {
         width = height = 0;
-        // Signature (8), then the IHDR chunk: length (4) = 13, type "IHDR", width (4), height (4) big-endian.
-        if (png.Length < 33 || !png[..8].SequenceEqual(PngSignature))
+        if (ImageHeader.FileType(png) != ".png")
             return "not PNG data";
-        if (BinaryPrimitives.ReadUInt32BigEndian(png[8..]) != 13 || !png.Slice(12, 4).SequenceEqual("IHDR"u8))
-            return "PNG data without a leading IHDR chunk";
-        var w = BinaryPrimitives.ReadUInt32BigEndian(png[16..]);
-        var h = BinaryPrimitives.ReadUInt32BigEndian(png[20..]);
-        if (w == 0 || h == 0 || w > MaxSide || h > MaxSide)
-            return "PNG size " + w + "x" + h + " is outside 1.." + MaxSide;
-        width = (int)w;
-        height = (int)h;
-        return null;
+        return ImageHeader.CheckSize(png, MaxSide, out width, out height);
     }
 
     protected override void ReleaseResources()

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using Platform.Assets;
+using Platform.IO;
 
 namespace Platform.Bundles;
 
@@ -149,13 +150,7 @@ public sealed class BundleWriter
     public void Save(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var bytes = ToArray();
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, ToArray());
     }
 
     private static int WriteName(Span<byte> span, int at, byte[] name)

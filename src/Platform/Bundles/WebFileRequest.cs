@@ -166,7 +166,7 @@ public sealed class WebFileRequest : AsyncRequest
     /// <summary>Streams the body into the ".tmp" file and moves it onto the destination; null on success.</summary>
     private async Task<string?> WriteBodyAsync(Stream body, long? announced, CancellationTokenSource idle)
     {
-        var temporary = DestinationPath + ".tmp";
+        var temporary = AtomicFile.TemporaryPathOf(DestinationPath);
         var complete = false;
         try
         {
@@ -206,7 +206,7 @@ public sealed class WebFileRequest : AsyncRequest
         finally
         {
             if (!complete)
-                TryDelete(temporary);
+                AtomicFile.DeleteQuietly(temporary);
         }
     }
 
@@ -230,16 +230,5 @@ public sealed class WebFileRequest : AsyncRequest
         _workError = error;
         Volatile.Write(ref _workDone, 1);
         _cancel.Dispose();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -125,7 +125,7 @@ public static class FrameLoop
         {
             SceneWorld.BroadcastQuit();
             SceneWorld.DestroyAll();
-            StoredPreferences.SaveIfDirty();
+            StoredPreferences.SaveAtQuit();
         }
         finally
         {

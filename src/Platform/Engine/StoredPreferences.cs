@@ -1,13 +1,17 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.IO;
 
 namespace Platform.Engine;
 
 /// <summary>
 /// The engine's stored preferences: named int, float and text values that survive restarts. They live in
 /// memory; <see cref="Save"/> writes the whole map to the file given to <see cref="Load"/> (first into
-/// file + ".tmp", then moved over the file, so a crash mid-write never leaves a half file). The engine
-/// saves at the end of any frame that changed a value, and at quit. Main thread only.
+/// file + ".tmp", flushed to the disk, then moved over the file, so a crash mid-write never leaves a half
+/// file). The engine saves at the end of any frame that changed a value, and at quit. At the end of a
+/// frame only the map's bytes are made on the main thread; a background writer puts them on the disk, so
+/// a slow disk never holds up a frame. The newest bytes always win: a write of an older snapshot never
+/// replaces a newer one. Main thread only, but for that writer.
 /// </summary>
 /// <remarks>
 /// File format (UTF-8 JSON):
@@ -42,6 +46,22 @@ public static class StoredPreferences
     // Real time before which SaveIfDirty does not retry a failed save.
     private static float _retryAfter;
 
+    private static readonly TimeSpan PendingWriteLimit = TimeSpan.FromSeconds(10);
+    // Guards the snapshot waiting for the background writer and whether the writer runs.
+    private static readonly object _writeLock = new();
+    // Held while a snapshot goes to the disk, so the file sees one write at a time.
+    private static readonly object _fileLock = new();
+    private static QueuedWrite? _queued;
+    private static bool _writerRunning;
+    private static Task _writer = Task.CompletedTask;
+    // Snapshots are numbered as they are made; the file holds the one numbered _writtenSequence.
+    private static long _sequence;
+    private static long _writtenSequence;
+    // Set by the background writer when a write failed; the next end-of-frame save retries.
+    private static int _backgroundFailed;
+
+    private sealed record QueuedWrite(string Path, byte[] Bytes, long Sequence);
+
     /// <summary>The preferences file, or null before <see cref="Load"/> (values then stay in memory only).</summary>
     public static string? FilePath => _filePath;
 
@@ -49,6 +69,8 @@ public static class StoredPreferences
     public static void Load(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
+        WaitForPendingWrite();
+        Volatile.Write(ref _backgroundFailed, 0);
         _filePath = Path.GetFullPath(filePath);
         _values.Clear();
         _dirty = false;
@@ -112,34 +134,115 @@ public static class StoredPreferences
             _dirty = false;
             return;
         }
-        var temporary = _filePath + ".tmp";
-        try
+        var bytes = Snapshot(out var sequence);
+        lock (_writeLock)
+            _queued = null; // an older snapshot waiting for the writer is superseded by this one
+        var error = WriteSnapshot(_filePath, bytes, sequence);
+        if (error == null)
         {
-            var folder = Path.GetDirectoryName(_filePath);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                WriteJson(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, _filePath, overwrite: true);
             _dirty = false;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        EngineLog.Error("Stored preferences not saved to " + _filePath + ": " + error);
+        _retryAfter = GameTime.RealTimeSinceStartup + RetryDelaySeconds;
+    }
+
+    /// <summary>
+    /// Saves when a value changed since the last save, through the background writer; costs nothing
+    /// otherwise. A failed background write marks the values changed again, to be retried after
+    /// <see cref="RetryDelaySeconds"/>.
+    /// </summary>
+    internal static void SaveIfDirty()
+    {
+        if (Interlocked.Exchange(ref _backgroundFailed, 0) != 0)
         {
-            EngineLog.Error("Stored preferences not saved to " + _filePath + ": " + e.Message);
+            _dirty = true;
             _retryAfter = GameTime.RealTimeSinceStartup + RetryDelaySeconds;
-            TryDelete(temporary);
+        }
+        if (!_dirty || GameTime.RealTimeSinceStartup < _retryAfter)
+            return;
+        if (_filePath == null)
+        {
+            _dirty = false;
+            return;
+        }
+        var bytes = Snapshot(out var sequence);
+        _dirty = false;
+        lock (_writeLock)
+        {
+            _queued = new QueuedWrite(_filePath, bytes, sequence);
+            if (_writerRunning)
+                return;
+            _writerRunning = true;
+        }
+        _writer = Task.Run(DrainQueue);
+    }
+
+    /// <summary>At quit: what the background writer holds reaches the disk, then what changed since is saved here.</summary>
+    internal static void SaveAtQuit()
+    {
+        WaitForPendingWrite();
+        if (_dirty)
+            Save();
+    }
+
+    /// <summary>Waits until the background writer has written what it was given (at quit, before a reload, in tests).</summary>
+    internal static void WaitForPendingWrite()
+    {
+        var writer = _writer;
+        if (!writer.IsCompleted && !writer.Wait(PendingWriteLimit))
+            EngineLog.Error("Stored preferences still being written after " + PendingWriteLimit.TotalSeconds + " s");
+    }
+
+    private static byte[] Snapshot(out long sequence)
+    {
+        using var bytes = new MemoryStream();
+        WriteJson(bytes);
+        sequence = Interlocked.Increment(ref _sequence);
+        return bytes.ToArray();
+    }
+
+    private static void DrainQueue()
+    {
+        while (true)
+        {
+            QueuedWrite write;
+            lock (_writeLock)
+            {
+                if (_queued is not { } queued)
+                {
+                    _writerRunning = false;
+                    return;
+                }
+                write = queued;
+                _queued = null;
+            }
+            var error = WriteSnapshot(write.Path, write.Bytes, write.Sequence);
+            if (error == null)
+                continue;
+            EngineLog.Error("Stored preferences not saved to " + write.Path + ": " + error);
+            Volatile.Write(ref _backgroundFailed, 1);
         }
     }
 
-    /// <summary>Saves when a value changed since the last save; costs nothing otherwise.</summary>
-    internal static void SaveIfDirty()
+    // Writes one snapshot unless a newer one is already on the disk; null, or why it failed.
+    private static string? WriteSnapshot(string path, byte[] bytes, long sequence)
     {
-        if (!_dirty || GameTime.RealTimeSinceStartup < _retryAfter)
-            return;
-        Save();
+        lock (_fileLock)
+        {
+            if (sequence <= _writtenSequence)
+                return null;
+            try
+            {
+                AtomicFile.WriteAllBytes(path, bytes, flushToDisk: true);
+                _writtenSequence = sequence;
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e.Message;
+            }
+        }
     }
 
     private static bool TryGet(string key, StoredPreferenceKind kind, out StoredPreference value)
@@ -285,17 +388,6 @@ public static class StoredPreferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Stored preferences file could not be kept as " + copy + ": " + e.Message);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 }

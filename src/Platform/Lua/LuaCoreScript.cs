@@ -79,12 +79,14 @@ internal static class LuaCoreScript
                 if sg[k] ~= nil then error("property '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
                 rawset(t, k, v)
               end,
+              -- Lets tools and tests list what the class offers.
+              __getters = sg, __setters = ss,
             })
           end
           rawset(G, name, class)
 
           local m, g, s = wrapAll(methods), wrapAll(getters), wrapAll(setters)
-          local mt = { __gc = collect, __tostring = describeWrapped }
+          local mt = { __gc = collect, __tostring = describeWrapped, __getters = g, __setters = s }
           if next(g) == nil then
             mt.__index = m
           else

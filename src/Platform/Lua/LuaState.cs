@@ -1,8 +1,6 @@
 using System.Buffers;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Platform.Engine;
 using static Platform.Lua.LuaNative;
 
 namespace Platform.Lua;

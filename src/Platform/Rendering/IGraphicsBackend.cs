@@ -86,6 +86,6 @@ public interface IGraphicsBackend : IDisposable
 
     void EndClip();
 
-    /// <summary>Writes what has been drawn in this frame so far as a PNG file.</summary>
-    bool SaveScreenshot(string pngPath, out string? error);
+    /// <summary>Writes what has been drawn in this frame so far as a PNG file, or with <paramref name="jpeg"/> as an RGB JPEG file.</summary>
+    bool SaveScreenshot(string path, bool jpeg, out string? error);
 }

@@ -1,4 +1,6 @@
+using System.IO.Compression;
 using Platform.Input;
+using Platform.IO;
 using Raylib_cs;
 
 namespace Platform.Rendering;
@@ -227,24 +229,37 @@ public sealed class RaylibBackend : IGraphicsBackend
 
     public void EndClip() => Raylib.EndScissorMode();
 
-    public bool SaveScreenshot(string pngPath, out string? error)
+    public unsafe bool SaveScreenshot(string path, bool jpeg, out string? error)
     {
         error = null;
         // Everything drawn so far still sits in raylib's batch; flush it before reading the framebuffer.
         Rlgl.DrawRenderBatchActive();
+        // The screen reads back as 8-bit RGBA rows from the top, alpha set to opaque.
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var temporary = pngPath + ".tmp.png";
-            if (!Raylib.ExportImage(image, temporary))
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
             {
-                error = "the image could not be encoded";
+                error = "the framebuffer could not be read";
                 return false;
             }
-            File.Move(temporary, pngPath, overwrite: true);
+            if (jpeg)
+            {
+                // Raylib's encoder follows the extension and drops the alpha channel: RGB JPEG.
+                var temporary = path + ".tmp.jpg";
+                if (!Raylib.ExportImage(image, temporary))
+                {
+                    error = "the image could not be encoded as JPEG";
+                    return false;
+                }
+                File.Move(temporary, path, overwrite: true);
+                return true;
+            }
+            var pixels = new ReadOnlySpan<byte>(image.Data, checked(image.Width * image.Height * 4));
+            AtomicFile.WriteAllBytes(path, PngWriter.Encode(image.Width, image.Height, pixels, CompressionLevel.Fastest));
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
             return false;

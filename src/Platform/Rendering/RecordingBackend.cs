@@ -153,7 +153,7 @@ public sealed class RecordingBackend : IGraphicsBackend
     /// <summary>A fixed-pitch estimate: 0.6 of the size per character.</summary>
     public int MeasureText(string text, int size) => (int)(text.Length * size * 0.6f);
 
-    public bool SaveScreenshot(string pngPath, out string? error)
+    public bool SaveScreenshot(string path, bool jpeg, out string? error)
     {
         error = "the recording backend has no framebuffer";
         return false;

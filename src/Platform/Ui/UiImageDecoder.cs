@@ -1,3 +1,4 @@
+using Platform.IO;
 using Raylib_cs;
 
 namespace Platform.Ui;
@@ -13,12 +14,12 @@ public static class UiImageDecoder
         ArgumentNullException.ThrowIfNull(encoded);
         width = height = 0;
         rgba = Array.Empty<byte>();
-        var fileType = FileType(encoded);
-        if (fileType == null)
-        {
-            reason = "the bytes are not a PNG, JPEG or BMP image";
+        // The size comes from the header first, so a small file that announces a huge image never
+        // reaches the decoder.
+        reason = ImageHeader.CheckSize(encoded, MaxSide, out var announcedWidth, out var announcedHeight);
+        if (reason != null)
             return false;
-        }
+        var fileType = ImageHeader.FileType(encoded)!;
         UiNative.Quiet();
         var image = Raylib.LoadImageFromMemory(fileType, encoded);
         try
@@ -28,9 +29,9 @@ public static class UiImageDecoder
                 reason = "the image could not be decoded";
                 return false;
             }
-            if (image.Width > MaxSide || image.Height > MaxSide)
+            if (image.Width != announcedWidth || image.Height != announcedHeight)
             {
-                reason = "the image is larger than " + MaxSide + " pixels on a side";
+                reason = "the decoded size differs from the size in the image's header";
                 return false;
             }
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)
@@ -51,16 +52,5 @@ public static class UiImageDecoder
             if (image.Data != null)
                 Raylib.UnloadImage(image);
         }
-    }
-
-    private static string? FileType(ReadOnlySpan<byte> bytes)
-    {
-        if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G')
-            return ".png";
-        if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF)
-            return ".jpg";
-        if (bytes.Length >= 2 && bytes[0] == (byte)'B' && bytes[1] == (byte)'M')
-            return ".bmp";
-        return null;
     }
 }

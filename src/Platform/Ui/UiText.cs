@@ -31,6 +31,9 @@ public sealed class UiText : UiElement
     private bool _singleLine;
     private float _lineSpacing;
     private bool _layoutDirty = true;
+    // Line texts for the engine's built-in font, made for the layout of this version.
+    private readonly List<string> _fallbackLines = new();
+    private int _fallbackLinesVersion = -1;
     private bool _textSetByCode;
     private int _layoutFontsVersion = -1;
     private float _layoutWidth = -1;
@@ -289,13 +292,21 @@ public sealed class UiText : UiElement
     private void RenderWithoutFont(in UiDrawState state, float scale, float top)
     {
         var size = Math.Max(1, (int)MathF.Round(_fontSize * scale));
+        // The lines' texts are made once per layout, not once per frame.
+        if (_fallbackLinesVersion != _layoutVersion)
+        {
+            _fallbackLines.Clear();
+            for (var i = 0; i < _layout.Lines.Count; i++)
+                _fallbackLines.Add(_layout.Lines[i].Count == 0 ? string.Empty : GetLineText(i));
+            _fallbackLinesVersion = _layoutVersion;
+        }
         for (var i = 0; i < _layout.Lines.Count; i++)
         {
             var line = _layout.Lines[i];
             if (line.Count == 0)
                 continue;
             var origin = Vector2.Transform(new Vector2(line.OffsetX, top + line.Y), state.Matrix);
-            Graphics.DrawText(GetLineText(i), (int)origin.X, (int)origin.Y, size, UiPainter.Tint(_color, state));
+            Graphics.DrawText(_fallbackLines[i], (int)origin.X, (int)origin.Y, size, UiPainter.Tint(_color, state));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Assets.Script.Logger;
+using Platform.IO;
 
 namespace Assets.Script.Config;
 
@@ -297,18 +298,14 @@ public sealed class ConfigByteBuffer
     /// </summary>
     public bool Write(string fileName)
     {
-        var temporary = fileName + ".tmp";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-                stream.Write(_buffer, 0, _pos);
-            File.Move(temporary, fileName, overwrite: true);
+            AtomicFile.WriteAllBytes(fileName, _buffer.AsSpan(0, _pos));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Write config file failed:", fileName, " ", e.Message);
-            TryDelete(temporary);
             return false;
         }
     }
@@ -371,18 +368,6 @@ public sealed class ConfigByteBuffer
             _pos = 0;
             _size = 0;
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The temporary name is overwritten by the next write; nothing else reads it.
         }
     }
 }

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using System.Text;
-using static System.FormattableString;
 
 namespace Assets.Script.Config;
 

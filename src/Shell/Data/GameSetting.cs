@@ -6,6 +6,7 @@ using Assets.Script.Patch;
 using Assets.Script.Start;
 using Platform.Android;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace Assets.Script.Data;
 
@@ -13,6 +14,7 @@ namespace Assets.Script.Data;
 /// Process-wide settings: the current language, values the boot takes from the startup configuration,
 /// screen facts and a free key/value store for the scripts. Main thread only.
 /// </summary>
+[ScriptFacing]
 public static class GameSetting
 {
     /// <summary>Answers the notch query: {"notch": "1" for a notch screen, "type": text, "inset": device pixels}.</summary>
@@ -103,7 +105,8 @@ public static class GameSetting
     /// Asks the Android side for the notch facts and sets <see cref="IsNotchScreen"/>, <see cref="NotchType"/>
     /// and <see cref="SafeInsetTop"/>; the inset arrives in device pixels and is kept in design units (divided
     /// by dpi / 300 × screen height / <see cref="DesignScreen.Y"/>). A key the answer lacks leaves its setting
-    /// as it was. Main thread only.
+    /// as it was: without "inset" the stored value, already in design units, is not divided again, so
+    /// repeated queries never shrink it. Main thread only.
     /// </summary>
     /// <exception cref="AndroidCallException">The Android side failed.</exception>
     /// <exception cref="JsonException">The answer is not JSON.</exception>
@@ -116,6 +119,7 @@ public static class GameSetting
             answer = notch.CallStaticString("requestNotchInfo") ?? string.Empty;
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "NotchInfo is:" + answer);
 
+        var insetRead = false;
         using (var document = JsonDocument.Parse(answer))
         {
             var root = document.RootElement;
@@ -134,6 +138,7 @@ public static class GameSetting
             if (root.TryGetProperty("inset", out var inset))
             {
                 SafeInsetTop = int.Parse(AsText(inset), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                insetRead = true;
                 ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "SafeInsetTop:" + SafeInsetTop.ToString(CultureInfo.InvariantCulture));
             }
         }
@@ -141,7 +146,7 @@ public static class GameSetting
         var scale = NotchScale(ScreenFacts.Dpi, ScreenFacts.Height);
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "PhoneData Scale:" + scale.ToString(CultureInfo.InvariantCulture));
         // A screen of no known height gives no scale; the inset then stays in device pixels.
-        if (scale > 0f && float.IsFinite(scale))
+        if (insetRead && scale > 0f && float.IsFinite(scale))
             SafeInsetTop = (int)(SafeInsetTop / scale);
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "PhoneData SafeInsetTop:" + SafeInsetTop.ToString(CultureInfo.InvariantCulture));
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Assets.Script.Logger;
 using Assets.Script.Lua;
+using Platform.Lua;
 
 namespace Assets.Script.Data;
 
@@ -8,6 +9,7 @@ namespace Assets.Script.Data;
 /// Account and SDK facts that telemetry and scripts read; scripts and the SDK bridge write them. An
 /// <see cref="SdkType"/> of 0 means no platform SDK is present. Main thread only.
 /// </summary>
+[ScriptFacing]
 public static class SdkData
 {
     public static string GameId { get; set; } = string.Empty;

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Assets.Script.Data;
 using Assets.Script.Logger;
 using Platform.Engine;
+using Platform.IO;
 
 namespace Assets.KvAsset.Runtime;
 
@@ -80,20 +81,15 @@ public sealed class ZAssetManifest
                     map[name] = path;
             }
         }
-        var target = Path.Combine(ProjectRoot, fileName);
-        var folder = Path.GetDirectoryName(target);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
         var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-        using (var stream = new FileStream(target + ".tmp", FileMode.Create, FileAccess.Write))
-        using (var json = new Utf8JsonWriter(stream, options))
+        AtomicFile.Write(Path.Combine(ProjectRoot, fileName), stream =>
         {
+            using var json = new Utf8JsonWriter(stream, options);
             json.WriteStartObject();
             foreach (var (name, path) in map)
                 json.WriteString(name, path);
             json.WriteEndObject();
-        }
-        File.Move(target + ".tmp", target, overwrite: true);
+        });
         _mapAsset = map;
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "End Generate Asset Manifest");
     }

@@ -17,8 +17,13 @@ namespace Assets.KvAsset.Runtime;
 /// release that finds no reference (<see cref="BundleReferenceException"/>) means the two sides disagree.
 /// A dependency that is itself waiting for this bundle (a cycle in "Depend") is loaded but neither waited
 /// for nor held, so a cycle neither deadlocks nor keeps itself loaded.
+/// <para>
+/// The lifecycle is <see cref="Phase"/> (not loaded, waiting for dependencies, loading them synchronously,
+/// loading, loaded) with <see cref="UnloadState"/> on top: an unload asked for while the load runs is
+/// carried out when it completes. <see cref="IsLoaded"/> and <see cref="IsLoading"/> are read from the phase.
+/// </para>
 /// </remarks>
-public sealed class ZBundleData
+public sealed partial class ZBundleData
 {
     public const byte UnloadNone = 0;
     public const byte UnloadAll = 1;
@@ -44,15 +49,13 @@ public sealed class ZBundleData
     private readonly HashSet<string> _referenceBundle = new(StringComparer.Ordinal);
     private readonly List<string> _dependBundle;
     private bool _isMainBundle;
+    // The lifecycle: how far the load is, and whether an unload was asked for on top of it. The loader's
+    // request object exists exactly while the phase is Loading.
+    private ZBundleLoadPhase _phase;
     private byte _unloadState;
-    private bool _isLoaded;
 
     // Dependencies this bundle holds a reference on; released exactly once when it unloads.
     private readonly HashSet<string> _heldDepend = new(StringComparer.Ordinal);
-    // The dependencies were requested and their answers are awaited; a second load joins instead of asking again.
-    private bool _dependRequested;
-    // A synchronous load is loading the dependencies; their answers must not start an asynchronous load.
-    private bool _syncLoading;
     private readonly Action<string, int, long, long> _onDownloadInfo;
     private readonly OnBundleLoadedFunc _onDependLoaded;
 
@@ -122,11 +125,14 @@ public sealed class ZBundleData
     /// <summary>The loaded engine bundle; null while loading, after a failed load and after an unload.</summary>
     public EngineBundle? Bundle => _bundle;
 
+    /// <summary>How far the load is.</summary>
+    public ZBundleLoadPhase Phase => _phase;
+
     /// <summary>The load has completed, successfully or not.</summary>
-    public bool IsLoaded => _isLoaded;
+    public bool IsLoaded => _phase == ZBundleLoadPhase.Loaded;
 
     /// <summary>A load is running (waiting for the engine or for the download).</summary>
-    public bool IsLoading => _bundleLoader != null;
+    public bool IsLoading => _phase == ZBundleLoadPhase.Loading;
 
     /// <summary>Loaded directly by a caller at least once.</summary>
     public bool IsMainBundle => _isMainBundle;
@@ -171,7 +177,7 @@ public sealed class ZBundleData
         else
             _referenceBundle.Add(mainBundle);
 
-        if (_isLoaded)
+        if (_phase == ZBundleLoadPhase.Loaded)
         {
             FileLogger.Write(LogName, "[{0}] Is Loaded,Bundle:{1}", _bundleName, ZLogArgs.Of(_bundle != null));
             if (loadedFunc != null)
@@ -188,7 +194,7 @@ public sealed class ZBundleData
 
         if (loadedFunc != null)
             _bundleLoadedFunc.Enqueue(loadedFunc);
-        if (_bundleLoader != null || _bundle != null)
+        if (_phase == ZBundleLoadPhase.Loading)
             return;
 
         if (sync)
@@ -198,7 +204,7 @@ public sealed class ZBundleData
                 // No file to wait for: the load has failed for good.
                 if (_bundleFile == null)
                 {
-                    _isLoaded = true;
+                    _phase = ZBundleLoadPhase.Loaded;
                     OnSelfLoaded(false);
                 }
                 return;
@@ -209,61 +215,18 @@ public sealed class ZBundleData
         }
         if (_unloadedDepend is { Count: > 0 })
         {
-            if (!_dependRequested)
+            if (_phase != ZBundleLoadPhase.WaitingForDepends)
                 LoadDepend(false);
             return;
         }
         LoadSelf(false);
     }
 
-    /// <summary>Asks for every dependency still outstanding, with this bundle as their main bundle; each answers through <see cref="OnDependLoaded"/>.</summary>
-    public void LoadDepend(bool sync)
-    {
-        _dependRequested = true;
-        var loader = ZBundleLoader.Instance;
-        foreach (var name in _dependBundle)
-        {
-            // An answer given at once may have completed the set (and started this bundle's own load).
-            if (_unloadedDepend == null)
-                return;
-            if (!_unloadedDepend.Contains(name))
-                continue;
-            if (IsCycle(name))
-                continue;
-            FileLogger.Write(LogName, "[{0}] Load Depend:{1}", _bundleName, name);
-            _heldDepend.Add(name);
-            loader.LoadBundle(name, _bundleName, sync, _onDependLoaded);
-        }
-        if (_unloadedDepend is { Count: 0 })
-        {
-            _unloadedDepend = null;
-            LoadSelf(sync);
-        }
-    }
-
-    /// <summary>A dependency has completed (a failed one counts as reported); the last one starts this bundle's own load.</summary>
-    public void OnDependLoaded(string bundleName, bool success)
-    {
-        if (_unloadState != UnloadNone)
-        {
-            FileLogger.Write(LogName, "[{0}] Depend:{1} Loaded:{2},But Unload Request", _bundleName, bundleName, ZLogArgs.Of(success));
-            return;
-        }
-        if (_unloadedDepend == null || !_unloadedDepend.Remove(bundleName))
-            return;
-        FileLogger.Write(LogName, "[{0}] Depend:{1} Loaded:{2},UnloadedCount:{3}", _bundleName, bundleName, ZLogArgs.Of(success), ZLogArgs.Of(_unloadedDepend.Count));
-        if (_unloadedDepend.Count > 0)
-            return;
-        _unloadedDepend = null;
-        if (!_syncLoading)
-            LoadSelf(false);
-    }
-
     /// <summary>Loads the bundle's own file once nothing is loaded or loading and no dependency is outstanding.</summary>
     public void LoadSelf(bool sync)
     {
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, _bundleName, "Load Self:", sync);
-        if (_bundle != null || _bundleLoader != null)
+        if (_bundle != null || _phase == ZBundleLoadPhase.Loading)
         {
             FileLogger.Write(LogName, "[{0}] Load Self,But Is Loaded or Loading", _bundleName);
             return;
@@ -275,8 +238,7 @@ public sealed class ZBundleData
         }
         if (!_bundleFileExists)
         {
-            _bundleLoader = new ZAssetBundle(this);
-            _bundleLoader.Load();
+            StartRequest();
             ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Load Bundle:", _bundleName);
             FileLogger.Write(LogName, "[{0}] Load Self,But File:{1} not Exits,wait download", _bundleName, _bundleFile);
             ZBundleLoader.Instance.CheckAndAddUpdate(this);
@@ -285,14 +247,13 @@ public sealed class ZBundleData
         if (sync)
         {
             _bundle = EngineBundle.LoadFromFile(_bundleFile!);
-            _isLoaded = true;
+            _phase = ZBundleLoadPhase.Loaded;
             FileLogger.Write(LogName, "[{0}] Load Self,LoadDirect:{1}", _bundleName, ZLogArgs.Of(_bundle != null));
             // Asynchronous callers queued earlier are answered now, as the asynchronous completion would.
             OnSelfLoaded(_bundle != null);
             return;
         }
-        _bundleLoader = new ZAssetBundle(this);
-        _bundleLoader.Load();
+        StartRequest();
         FileLogger.Write(LogName, "[{0}] Load Self,Create Request:{1}", _bundleName, _bundleFile);
     }
 
@@ -354,7 +315,7 @@ public sealed class ZBundleData
             CallAssetLoaded(loadedFunc, _bundleName, assetName, asset.Obj);
             return;
         }
-        if (!_isLoaded)
+        if (_phase != ZBundleLoadPhase.Loaded)
         {
             QueueAssetLoadRequest(assetName, type, loadedFunc, autoUnload);
             return;
@@ -441,6 +402,8 @@ public sealed class ZBundleData
         _bundle?.Unload(unloadAll);
         _bundle = null;
         _bundleLoader = null;
+        if (_phase != ZBundleLoadPhase.Loaded)
+            _phase = ZBundleLoadPhase.NotLoaded;
         _assetData.Clear();
         _bundleLoadedFunc.Clear();
         _dependBundle.Clear();
@@ -482,7 +445,7 @@ public sealed class ZBundleData
         OnSelfUnload();
         _unloadState = unloadAll ? UnloadAll : UnloadSelf;
         ReleaseDepends(unloadAll);
-        if (_bundleLoader != null)
+        if (_phase == ZBundleLoadPhase.Loading)
         {
             FileLogger.Write(LogName, "[{0}] Is Loading,Wait Completed", _bundleName);
             return false;
@@ -544,7 +507,7 @@ public sealed class ZBundleData
     public bool IsNoAsset() => _assetData.Count == 0;
 
     /// <summary>A load is running or dependencies are outstanding: the tick must visit the record.</summary>
-    public bool IsNeedUpdate() => _bundleLoader != null || _unloadedDepend is { Count: > 0 };
+    public bool IsNeedUpdate() => _phase == ZBundleLoadPhase.Loading || _unloadedDepend is { Count: > 0 };
 
     /// <summary>An unload was requested: the tick removes the record once its load has completed.</summary>
     public bool IsNeedRemove() => _unloadState != UnloadNone;
@@ -564,7 +527,7 @@ public sealed class ZBundleData
             FileLogger.Write(LogName, "[{0}] Update is Loading", _bundleName);
             return;
         }
-        _isLoaded = true;
+        _phase = ZBundleLoadPhase.Loaded;
         _bundle = loader.Bundle;
         _bundleLoader = null;
         FileLogger.Write(LogName, "[{0}] Load Completed,UnloadState:{1}", _bundleName, ZLogArgs.Of(_unloadState));
@@ -598,7 +561,7 @@ public sealed class ZBundleData
             return;
         FileLogger.Write(LogName, "[{0}] BundleFile Downloaded:{1}", _bundleName, ZLogArgs.Of(state == ZBundleDefine.DownloadStateSuccess));
         var loader = ZBundleLoader.Instance;
-        if (_bundleLoader != null)
+        if (_phase == ZBundleLoadPhase.Loading && _bundleLoader != null)
         {
             _bundleLoader.OnBundleDownloaded();
             loader.CheckAndAddUpdate(this);
@@ -611,7 +574,13 @@ public sealed class ZBundleData
         if (!_bundleFileExists)
             return;
         // Callers arriving from now on wait for this load instead of hearing the earlier failure.
-        _isLoaded = false;
+        StartRequest();
+    }
+
+    // The bundle's own load: an engine request, or a wait for the file's download.
+    private void StartRequest()
+    {
+        _phase = ZBundleLoadPhase.Loading;
         _bundleLoader = new ZAssetBundle(this);
         _bundleLoader.Load();
     }
@@ -728,91 +697,4 @@ public sealed class ZBundleData
         return null;
     }
 
-    /// <summary>Dependencies loaded synchronously, before the bundle itself; the set is done with afterwards.</summary>
-    private void LoadDependSync()
-    {
-        if (_unloadedDepend == null)
-            return;
-        _syncLoading = true;
-        try
-        {
-            var loader = ZBundleLoader.Instance;
-            foreach (var name in _dependBundle)
-            {
-                if (_unloadedDepend == null || !_unloadedDepend.Contains(name))
-                    continue;
-                if (IsCycle(name))
-                    continue;
-                FileLogger.Write(LogName, "[{0}] Load Depend:{1}", _bundleName, name);
-                _heldDepend.Add(name);
-                loader.LoadBundle(name, _bundleName, true, null);
-                _unloadedDepend?.Remove(name);
-            }
-        }
-        finally
-        {
-            _syncLoading = false;
-        }
-        _unloadedDepend = null;
-    }
-
-    /// <summary>
-    /// True when dependency <paramref name="name"/> is itself waiting, directly or through others, for this
-    /// bundle: it is then dropped from the outstanding set and not held, so neither waits for the other.
-    /// </summary>
-    private bool IsCycle(string name)
-    {
-        var depend = ZBundleLoader.Instance.GetBundle(name);
-        if (depend == null || !depend.WaitsFor(_bundleName, new HashSet<string>(StringComparer.Ordinal)))
-            return false;
-        ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Bundle:", _bundleName, " cycle in Depend through:", name);
-        _unloadedDepend?.Remove(name);
-        return true;
-    }
-
-    private bool WaitsFor(string target, HashSet<string> visited)
-    {
-        if (_unloadedDepend == null || !visited.Add(_bundleName))
-            return false;
-        var loader = ZBundleLoader.Instance;
-        foreach (var name in _unloadedDepend)
-        {
-            if (name == target)
-                return true;
-            var depend = loader.GetBundle(name);
-            if (depend != null && depend.WaitsFor(target, visited))
-                return true;
-        }
-        return false;
-    }
-
-    /// <summary>Releases the held dependencies, once. A release one of them refuses is logged and the others still go.</summary>
-    private void ReleaseDepends(bool unloadAll)
-    {
-        if (_heldDepend.Count == 0)
-            return;
-        var held = new string[_heldDepend.Count];
-        _heldDepend.CopyTo(held);
-        _heldDepend.Clear();
-        var loader = ZBundleLoader.Instance;
-        foreach (var name in _dependBundle)
-        {
-            if (Array.IndexOf(held, name) < 0)
-                continue;
-            FileLogger.Write(LogName, "[{0}] Unload Depend:{1}", _bundleName, name);
-            loader.UnloadBundle(name, _bundleName, unloadAll);
-        }
-    }
-
-    /// <summary>A revived record holds its dependencies again and waits for them as a new load would.</summary>
-    private void CancelUnload()
-    {
-        FileLogger.Write(LogName, "[{0}] Load,Unload Request Cancelled", _bundleName);
-        _unloadState = UnloadNone;
-        _dependRequested = false;
-        if (_dependBundle.Count == 0)
-            return;
-        _unloadedDepend = new HashSet<string>(_dependBundle, StringComparer.Ordinal);
-        LoadDepend(false);
-    }
 }

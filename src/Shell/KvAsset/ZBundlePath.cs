@@ -1,5 +1,6 @@
 using Platform.Engine;
 using Platform.IO;
+using Platform.Lua;
 
 namespace Assets.KvAsset.Runtime;
 
@@ -9,6 +10,7 @@ namespace Assets.KvAsset.Runtime;
 /// (read through the engine's file reads and web requests), never plain file paths. The class holds no
 /// state; scripts may create an instance, which has no members of its own.
 /// </summary>
+[ScriptFacing]
 public sealed class ZBundlePath
 {
     public static string Platform => "android";

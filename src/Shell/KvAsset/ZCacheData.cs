@@ -1,3 +1,5 @@
+using Platform.IO;
+
 namespace Assets.KvAsset.Runtime;
 
 /// <summary>One copy out of the package: a package address, its destination in a cache folder and the staging file.</summary>
@@ -9,7 +11,7 @@ public sealed class ZCacheData
         ArgumentException.ThrowIfNullOrEmpty(deviceFile);
         PackageFile = packageFile;
         DeviceFile = deviceFile;
-        TempFile = deviceFile + ".tmp";
+        TempFile = AtomicFile.TemporaryPathOf(deviceFile);
     }
 
     /// <summary>The source, a package address.</summary>

@@ -7,6 +7,7 @@ using Assets.Script.Mono;
 using Assets.Script.Utils;
 using Platform.Android;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace Assets.Script.Logger;
 
@@ -18,6 +19,7 @@ namespace Assets.Script.Logger;
 /// address is built in). Every fact is also an operation of its own for the scripts. Lives on a scene
 /// object of its own, kept across scenes. Main thread only.
 /// </summary>
+[ScriptFacing]
 public sealed class ClientLogMgr : Component
 {
     public const string SceneObjectName = "ClientLogMgr";

@@ -3,6 +3,7 @@ using System.Text;
 using Assets.Script.Lua;
 using Assets.Script.Sdk;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace Assets.Script.Logger;
 
@@ -34,6 +35,7 @@ public static class ConsoleLogger
     private static StringBuilder? _luaBuffer;
 
     /// <summary>Lines whose level is below this are dropped before any formatting.</summary>
+    [ScriptFacing]
     public static int LogLevel { get; set; }
 
     public static void Init()
@@ -54,6 +56,7 @@ public static class ConsoleLogger
         EngineLog.MessageLogged -= HandleLog;
     }
 
+    [ScriptFacing]
     public static void Log(int logLevel, string logData)
     {
         if (logLevel < LogLevel)
@@ -166,6 +169,7 @@ public static class ConsoleLogger
     /// A script's line: stamp and text, then, when the Lua host has a stack, a line break, the stack and the
     /// same stamp again. Main thread only.
     /// </summary>
+    [ScriptFacing]
     public static void LogL(int logLevel, string logData)
     {
         if (logLevel < LogLevel)
@@ -199,6 +203,7 @@ public static class ConsoleLogger
     /// Reports one exception to the crash reporter bridge with the source "lua". From the fifth exception of a
     /// frame on, each costs one error line instead. Main thread only.
     /// </summary>
+    [ScriptFacing]
     public static void LogException(string name, string reason, string stack)
     {
         var frame = GameTime.FrameCount;

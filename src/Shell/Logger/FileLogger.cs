@@ -1,3 +1,5 @@
+using Platform.Lua;
+
 namespace Assets.Script.Logger;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Assets.Script.Logger;
 /// keeps no state, and <see cref="Open"/> still answers true so that callers open and write their named
 /// logs unchanged.
 /// </summary>
+[ScriptFacing]
 public static class FileLogger
 {
     public static bool Open(string name, int bufferSize) => true;

@@ -3,6 +3,7 @@ using Assets.Script.Data;
 using Assets.Script.Mono;
 using Assets.Script.Sdk;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace Assets.Script.Lua;
 
@@ -10,7 +11,8 @@ namespace Assets.Script.Lua;
 /// Services the scripts call for what the Lua side cannot do itself: platform facts and constants,
 /// memory figures, the time zone and forwarders to the crash reporter and the SDK events. Main thread only.
 /// </summary>
-public static class LuaUseKit
+[ScriptFacing]
+public static partial class LuaUseKit
 {
     /// <summary>The platform number scripts see: 0 for this client.</summary>
     public const int Platform = 0;

@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Lua;
 
 namespace Assets.Script.Lua;
 
@@ -8,6 +9,7 @@ namespace Assets.Script.Lua;
 /// operation; ciphertexts travel as Base64. RC4 carries no integrity check: a wrong key gives other bytes,
 /// not an error. An empty key is refused.
 /// </summary>
+[ScriptFacing]
 public static class Rc4
 {
     private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

@@ -22,6 +22,7 @@ public static class SdkEventDispatcher
     private static LuaFunction? _defaultFunc;
 
     /// <summary>Type 0 sets the function for types without their own; any other type sets or replaces its function.</summary>
+    [ScriptFacing]
     public static void RegisterFunction(int sdkType, LuaFunction? func)
     {
         if (func == null)
@@ -40,6 +41,7 @@ public static class SdkEventDispatcher
     }
 
     /// <summary>Type 0 clears the default function; any other type removes its function.</summary>
+    [ScriptFacing]
     public static void UnRegisterFunction(int sdkType)
     {
         if (sdkType == 0)
@@ -61,17 +63,42 @@ public static class SdkEventDispatcher
     public static void UnRegisterAction(int sdkType) => ActionListeners.Remove(sdkType);
 
     /// <summary>
-    /// An event from the SDK (JSON text): logged at Debug level, read, then handed to the Lua function of
-    /// its type (or the default one) and to the host callback of its type. Any failure, malformed text
-    /// included, is written to the engine's log as an exception.
+    /// An event from the SDK (JSON text): logged at Debug level with the values of secret members
+    /// (tokens, keys, passwords, signatures) hidden, read, then handed to the Lua function of its type (or
+    /// the default one) and to the host callback of its type. A failing Lua function does not keep the host
+    /// callback from running. Any failure, malformed text included, is written to the engine's log as an
+    /// exception.
     /// </summary>
+    [ScriptFacing]
     public static void OnSdkEvent(string data)
     {
+        SdkEventData sdkEvent;
         try
         {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelDebug, "SdkMono OnSdkEvent:", data);
-            var sdkEvent = SdkEventData.Parse(data ?? string.Empty);
+            ConsoleLogger.Log(LogLevelDefine.LogLevelDebug, "SdkMono OnSdkEvent:", SdkEventRedaction.Redact(data));
+            sdkEvent = SdkEventData.Parse(data ?? string.Empty);
+        }
+        catch (JsonException)
+        {
+            // The reader's message quotes the text, which may hold a token.
+            EngineLog.Exception(new FormatException("the SDK event text is not JSON (" + (data?.Length ?? 0) + " characters)"));
+            return;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            return;
+        }
+        try
+        {
             CallLua(sdkEvent.SdkType, sdkEvent.BaseData, sdkEvent.ExtraData);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        try
+        {
             if (ActionListeners.TryGetValue(sdkEvent.SdkType, out var action))
                 action(sdkEvent.SdkType, sdkEvent.BaseData, sdkEvent.ExtraData);
         }
@@ -80,6 +107,14 @@ public static class SdkEventDispatcher
             EngineLog.Exception(e);
         }
     }
+
+    /// <summary>A host-raised event from a script, with a text (or no) extra value.</summary>
+    [ScriptFacing]
+    public static void OnSdkEvent(int sdkType, int action, string? data = null) => OnSdkEvent(sdkType, action, (object?)data);
+
+    /// <summary>A host-raised event from a script, with a number as the extra value.</summary>
+    [ScriptFacing]
+    public static void OnSdkEvent(int sdkType, int action, double data) => OnSdkEvent(sdkType, action, (object)data);
 
     /// <summary>
     /// An event raised by the host toward the scripts: base data {"BaseData":{"action":action}} and, when

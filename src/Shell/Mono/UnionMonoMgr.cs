@@ -2,6 +2,7 @@ using Assets.Script.Logger;
 using Assets.Script.Lua;
 using Assets.Script.Network;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace Assets.Script.Mono;
 
@@ -13,7 +14,7 @@ namespace Assets.Script.Mono;
 /// than were waiting when it began, the rest next tick, so one that keeps queueing itself cannot hold
 /// the frame. A handler or invoker that throws is logged and the others still run.
 /// </summary>
-public sealed class UnionMonoMgr : Component
+public sealed partial class UnionMonoMgr : Component
 {
     /// <summary>Invokers beyond those waiting at the start of a tick that the same tick may still run.</summary>
     public const int MaxExtraInvokesPerTick = 256;
@@ -29,6 +30,7 @@ public sealed class UnionMonoMgr : Component
     private bool _handlersChanged;
 
     /// <summary>The single instance; the first access (on the main thread) creates its scene object, kept across scenes.</summary>
+    [ScriptFacing]
     public static UnionMonoMgr Instance
     {
         get

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using Platform.Lua;
 
 namespace Assets.Script.Patch;
 
@@ -9,6 +10,7 @@ namespace Assets.Script.Patch;
 /// lower-case digits, so callers that compare with list entries lower the result first. Every member
 /// keeps its state on the stack or in pooled buffers, so any thread may call them.
 /// </summary>
+[ScriptFacing]
 public static class Md5Util
 {
     /// <summary>Block size for digests of files.</summary>

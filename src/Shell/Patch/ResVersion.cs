@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Lua;
 
 namespace Assets.Script.Patch;
 
@@ -7,6 +8,7 @@ namespace Assets.Script.Patch;
 /// first three parts are not all decimal integers, reads as 0.0.0 and is <see cref="IsValid"/> false.
 /// Further parts are ignored.
 /// </summary>
+[ScriptFacing]
 public sealed class ResVersion
 {
     public ResVersion(string? version)

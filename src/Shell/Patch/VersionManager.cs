@@ -2,6 +2,7 @@ using System.Globalization;
 using Assets.KvAsset.Runtime;
 using Assets.Script.Logger;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace Assets.Script.Patch;
 
@@ -9,6 +10,7 @@ namespace Assets.Script.Patch;
 /// The install and patch data versions of the device, the wipe of the device data when the application
 /// itself changed, and the check whether the application is too old to run. Main thread only.
 /// </summary>
+[ScriptFacing]
 public sealed class VersionManager
 {
     public const string VersionFileName = "version.txt";

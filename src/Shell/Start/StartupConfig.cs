@@ -46,7 +46,8 @@ public sealed class StartupConfig
     // Address of the download in flight, for its result log.
     private string _downloadUrl = string.Empty;
 
-    private StartupConfig()
+    // Internal so tests can read items without touching the process-wide instance.
+    internal StartupConfig()
     {
         _cacheFileName = ZBundlePath.JoinPath(ZBundlePath.BundleTempPath, CacheFileName);
         _data = StartupData.CreateDefault();
@@ -152,6 +153,7 @@ public sealed class StartupConfig
     public string? ConfigItemAsString(string key, string? defaultValue) => First(key) ?? defaultValue;
 
     /// <summary>Every value as an integer (0 for one that does not parse); null when absent or empty.</summary>
+    [ScriptFacing]
     public int[]? ConfigItemAsIntArray(string key)
     {
         if (!_configItems.TryGetValue(key, out var values) || values.Count == 0)
@@ -163,6 +165,7 @@ public sealed class StartupConfig
     }
 
     /// <summary>A copy of the values; null when absent or empty.</summary>
+    [ScriptFacing]
     public string[]? ConfigItemAsStringArray(string key)
     {
         if (!_configItems.TryGetValue(key, out var values) || values.Count == 0)
@@ -170,7 +173,6 @@ public sealed class StartupConfig
         return values.ToArray();
     }
 
-    /// <summary>The keys that have at least one value, with their values in line order.</summary>
     /// <summary>
     /// The items as a Lua table: a key with one value maps to that text, a key with several to a nested
     /// table of them at 1, 2, 3 …; keys without values are left out. Null while no Lua state runs.

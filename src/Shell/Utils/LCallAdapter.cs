@@ -4,6 +4,7 @@ using Assets.Script.Logger;
 using Assets.Script.Start;
 using Platform.Android;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace Assets.Script.Utils;
 
@@ -22,6 +23,7 @@ public static class LCallAdapter
     private const string LoginMethod = "login";
 
     /// <summary>Calls a method that answers an integer; <paramref name="data"/> null passes no argument.</summary>
+    [ScriptFacing]
     public static int CallI(string className, string methodName, string? data = null)
     {
         try
@@ -36,6 +38,7 @@ public static class LCallAdapter
     }
 
     /// <summary>Calls a method that answers a text; null on failure.</summary>
+    [ScriptFacing]
     public static string? CallS(string className, string methodName, string? data = null)
     {
         try
@@ -53,6 +56,7 @@ public static class LCallAdapter
     /// Calls a method that answers nothing. A "login" without data first reports the step
     /// "sdk_login_step_3"; a "login" that fails reports "sdk_login_step_4" before the error is logged.
     /// </summary>
+    [ScriptFacing]
     public static void CallV(string className, string methodName, string? data = null)
     {
         var isLogin = methodName == LoginMethod;
@@ -95,6 +99,14 @@ public static class LCallAdapter
             writer.WriteString("zSid", "0");
         }));
     }
+
+    /// <summary>The native anti-debugging probe: 1 when a debugger traces the game, else 0.</summary>
+    [ScriptFacing]
+    public static int CheckTrace() => NativeProbes.CheckTrace();
+
+    /// <summary>The native environment probes asked for in <paramref name="flag"/>; the bits of those that found something.</summary>
+    [ScriptFacing]
+    public static int DetectEnv(int flag) => NativeProbes.DetectEnv(flag);
 
     /// <summary>The SDK's log sequence number; −1 unless an SDK that keeps one is present.</summary>
     public static int OnGetLogSequence()

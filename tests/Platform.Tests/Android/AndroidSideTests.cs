@@ -12,11 +12,11 @@ public sealed class AndroidSideTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "android-side-" + Guid.NewGuid().ToString("N"));
     private readonly AppSettings _previousSettings = AppFacts.Settings;
 
-    public AndroidSideTests() => AndroidSide.Reset();
+    public AndroidSideTests() => PlatformServices.ResetForTests();
 
     public void Dispose()
     {
-        AndroidSide.Reset();
+        PlatformServices.ResetForTests();
         AppFacts.UseSettings(_previousSettings);
         AppFacts.ResetQuit();
         if (Directory.Exists(_folder))

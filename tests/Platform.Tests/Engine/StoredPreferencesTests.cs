@@ -70,10 +70,12 @@ public sealed class StoredPreferencesTests : IDisposable
 
         StoredPreferences.SetInt("is_show_progress", 1);
         StoredPreferences.SaveIfDirty();
+        StoredPreferences.WaitForPendingWrite();
         Assert.True(File.Exists(_file));
 
         File.Delete(_file);
         StoredPreferences.SaveIfDirty();
+        StoredPreferences.WaitForPendingWrite();
         Assert.False(File.Exists(_file));
 
         StoredPreferences.DeleteKey("is_show_progress");
@@ -129,5 +131,49 @@ public sealed class StoredPreferencesTests : IDisposable
         StoredPreferences.Load(_file);
         Assert.Equal(2, StoredPreferences.GetInt("a"));
         Assert.Equal(content, File.ReadAllText(_file + ".corrupt"));
+    }
+
+    [Fact]
+    public void End_of_frame_saves_write_in_the_background_the_newest_values_win_and_a_failure_is_retried()
+    {
+        StoredPreferences.Load(_file);
+        for (var i = 1; i <= 50; i++)
+        {
+            StoredPreferences.SetInt("count", i);
+            StoredPreferences.SaveIfDirty();
+        }
+        // A synchronous save between background ones is never overwritten by an older snapshot.
+        StoredPreferences.SetInt("count", 51);
+        StoredPreferences.Save();
+        StoredPreferences.WaitForPendingWrite();
+        StoredPreferences.Load(_file);
+        Assert.Equal(51, StoredPreferences.GetInt("count"));
+        Assert.Equal([], Directory.GetFiles(_folder, "*.tmp"));
+
+        // A folder where the file goes makes the background write fail: logged, and kept for a retry.
+        var blocked = Path.Combine(_folder, "blocked.json");
+        StoredPreferences.Load(blocked);
+        Directory.CreateDirectory(blocked);
+        var console = new StringWriter();
+        EngineLog.SetConsole(console);
+        try
+        {
+            StoredPreferences.SetInt("kept", 1);
+            StoredPreferences.SaveIfDirty();
+            StoredPreferences.WaitForPendingWrite();
+            Directory.Delete(blocked);
+            // The next end-of-frame save sees the failure and waits out the retry delay before writing.
+            StoredPreferences.SaveIfDirty();
+            StoredPreferences.WaitForPendingWrite();
+            Assert.False(File.Exists(blocked));
+        }
+        finally
+        {
+            EngineLog.SetConsole(Console.Out);
+        }
+        Assert.Contains("Stored preferences not saved to " + blocked, console.ToString());
+        StoredPreferences.SaveAtQuit();
+        StoredPreferences.Load(blocked);
+        Assert.Equal(1, StoredPreferences.GetInt("kept"));
     }
 }

@@ -23,6 +23,16 @@ public sealed class BindingProbe
 
     public ProbeColor Color { get; set; } = ProbeColor.Green;
 
+    /// <summary>Each number doubled, as a new sequence.</summary>
+    public static long[] Doubled(int[] values) => values.Select(v => 2L * v).ToArray();
+
+    /// <summary>The texts joined by commas, and their count as a second result; nil for nil.</summary>
+    public static string? Join(string[]? texts, out int count)
+    {
+        count = texts?.Length ?? -1;
+        return texts == null ? null : string.Join(",", texts);
+    }
+
     public static string Pick() => "()";
 
     public static string Pick(int value) => "int";

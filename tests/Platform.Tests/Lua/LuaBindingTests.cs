@@ -39,6 +39,10 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("BindingProbe.Constant = 3", "property 'Constant' of BindingProbe is read-only")]
     [InlineData("BindingProbe.New('a').Bump(5)", "calling on bad self (BindingProbe expected, got number)")]
     [InlineData("BindingProbe.Twice(function(x) error('inner') end, 1)", "inner")]
+    [InlineData("BindingProbe.Doubled({ 1, 'two', 3 })", "bad argument #1 to 'BindingProbe.Doubled' (table of numbers expected, element 2 is a string)")]
+    [InlineData("BindingProbe.Doubled({ 2^40 })", "element 1 has no 32-bit integer representation")]
+    [InlineData("BindingProbe.Doubled(5)", "bad argument #1 to 'BindingProbe.Doubled' (table expected, got number)")]
+    [InlineData("BindingProbe.Join({ 'a', {} })", "table of strings expected, element 2 is a table")]
     public void HostFailuresAreLuaErrorsThatPcallCatches(string call, string message)
     {
         // Each failure is an ordinary Lua error: pcall gets false and the message, positioned at the
@@ -65,6 +69,11 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("BindingProbe.Twice(function(x) return x * 3 end, 2)", "18")]
     [InlineData("BindingProbe.Describe({ name = 'row', 1, 2, 3 })", "row:3")]
     [InlineData("BindingProbe.Greeting, BindingProbe.Constant", "hello|42")]
+    // Arrays cross as sequences both ways; a number reads as its text in a string array.
+    [InlineData("table.concat(BindingProbe.Doubled({ 1, -2, 3 }), ' ')", "2 -4 6")]
+    [InlineData("#BindingProbe.Doubled({})", "0")]
+    [InlineData("BindingProbe.Join({ 'a', 7, 'c' })", "a,7,c|3")]
+    [InlineData("BindingProbe.Join(nil)", "nil|-1")]
     public void ValuesCrossBothWays(string expression, string expected)
     {
         var body = "local Color = ProbeColor return " + expression;

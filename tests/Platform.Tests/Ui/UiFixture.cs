@@ -1,6 +1,6 @@
 using Platform.Engine;
+using Platform.IO;
 using Platform.Ui;
-using Raylib_cs;
 
 namespace Platform.Tests.Ui;
 
@@ -126,26 +126,14 @@ internal sealed class UiFixture : IDisposable
 
     public static void WritePng(string path, int width, int height)
     {
-        UiNative.Quiet();
-        var image = Raylib.GenImageColor(width, height, Color.White);
-        try
-        {
-            Assert.True(Raylib.ExportImage(image, path));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var white = new byte[width * height * 4];
+        Array.Fill(white, (byte)255);
+        File.WriteAllBytes(path, PngWriter.Encode(width, height, white, System.IO.Compression.CompressionLevel.Fastest));
     }
 
     public void Dispose()
     {
-        UiRoot.Instance.Reset();
-        UiRoot.Instance.ForgetContentScale();
-        UiPackages.RemoveAll();
-        UiPackages.Branch = "";
-        UiFonts.Clear();
-        UiFonts.DefaultFontName = "";
+        PlatformServices.ResetForTests();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -133,4 +133,26 @@ public sealed class UiTextTests
         Assert.Equal(atlas.Height, session.Backend.Textures[grown].Height);
         Assert.Equal(401, session.Backend.Draws.Count(d => d.Kind == "texture"));
     }
+
+    [Fact]
+    public void WithoutAnyFontTheBuiltInFontDrawsEachLineFromTextMadeOncePerLayout()
+    {
+        using var fixture = new UiFixture(registerFont: false);
+        using var session = new HeadlessSession();
+        var text = new UiText { FontSize = 20, Text = "first\nsecond" };
+        text.SetSize(400, 100);
+        UiRoot.Instance.AddChild(text);
+        session.Frames(1);
+        var before = session.Backend.Draws.Where(d => d.Kind == "text").Select(d => d.Text).ToList();
+        session.Frames(1);
+        var after = session.Backend.Draws.Where(d => d.Kind == "text").Select(d => d.Text).ToList();
+
+        Assert.Equal(["first", "second"], after);
+        // The same string objects each frame: nothing is built per frame.
+        Assert.All(before.Zip(after), pair => Assert.Same(pair.First, pair.Second));
+
+        text.Text = "changed";
+        session.Frames(1);
+        Assert.Equal("changed", Assert.Single(session.Backend.Draws, d => d.Kind == "text").Text);
+    }
 }

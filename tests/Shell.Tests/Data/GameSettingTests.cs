@@ -14,7 +14,7 @@ public sealed class GameSettingTests
     [Fact]
     public void The_token_is_built_once_and_then_stays_the_same()
     {
-        GameSetting.ResetForTests();
+        ProcessServices.ResetForTests();
         try
         {
             var first = GameSetting.Token;
@@ -25,7 +25,7 @@ public sealed class GameSettingTests
         }
         finally
         {
-            GameSetting.ResetForTests();
+            ProcessServices.ResetForTests();
         }
     }
 
@@ -43,16 +43,16 @@ public sealed class GameSettingTests
     [Theory]
     // 440 / 300 × 2340 / 1334 ≈ 2.57 device pixels per design unit: 80 pixels are 31 units.
     [InlineData("{\"notch\":\"1\",\"type\":\"hole\",\"inset\":80}", 0, true, "hole", 31)]
-    // Without "inset" the earlier value (here 80) is still divided by the scale.
-    [InlineData("{\"notch\":1,\"type\":\"none\"}", 80, true, "none", 31)]
+    // Without "inset" the stored value, already in design units, stays: dividing it again on every query would shrink it.
+    [InlineData("{\"notch\":1,\"type\":\"none\"}", 31, true, "none", 31)]
     [InlineData("{\"notch\":\"0\",\"type\":\"none\",\"inset\":\"0\"}", 50, false, "none", 0)]
     public void Notch_facts_are_read_and_the_inset_is_kept_in_design_units(string answer, int earlierInset,
         bool isNotch, string type, int insetTop)
     {
+        ProcessServices.ResetForTests();
         using var log = new LogCapture();
         using var session = new HeadlessSession(new EngineOptions { Width = 1080, Height = 2340 });
         session.Backend.Dpi = 440f;
-        GameSetting.ResetForTests();
         GameSetting.SafeInsetTop = earlierInset;
         AndroidSide.NotchAnswer = answer;
         try
@@ -65,8 +65,7 @@ public sealed class GameSettingTests
         }
         finally
         {
-            AndroidSide.NotchAnswer = AndroidSide.NoNotchAnswer;
-            GameSetting.ResetForTests();
+            ProcessServices.ResetForTests();
         }
     }
 
@@ -81,8 +80,7 @@ public sealed class GameSettingTests
         }
         finally
         {
-            AndroidSide.NotchAnswer = AndroidSide.NoNotchAnswer;
-            GameSetting.ResetForTests();
+            ProcessServices.ResetForTests();
         }
     }
 

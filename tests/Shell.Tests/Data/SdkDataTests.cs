@@ -27,7 +27,7 @@ public sealed class SdkDataTests
         }
         finally
         {
-            SdkData.ResetForTests();
+            ProcessServices.ResetForTests();
             AppFacts.UseSettings(settings);
         }
     }

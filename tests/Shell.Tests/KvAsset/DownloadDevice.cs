@@ -38,7 +38,6 @@ internal sealed class DownloadDevice : IAsyncDisposable
     public static async Task<DownloadDevice> StartAsync(int servers)
     {
         var device = new TestDevice();
-        Reset();
         var cdnRoot = Path.Combine(device.Root, "cdn");
         Directory.CreateDirectory(cdnRoot);
         var net = new ContentNetwork(cdnRoot, servers);
@@ -72,7 +71,8 @@ internal sealed class DownloadDevice : IAsyncDisposable
     {
         try
         {
-            Reset();
+            // The download workers stop before the content network they talk to goes away.
+            ProcessServices.ResetForTests();
             ZBundleDownloader.Client = _sharedClient;
             _client.Dispose();
             await Network.DisposeAsync();
@@ -88,13 +88,5 @@ internal sealed class DownloadDevice : IAsyncDisposable
         var path = Path.Combine(CdnRoot, requestPath.TrimStart('/'));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
-    }
-
-    private static void Reset()
-    {
-        ZBundleDownloader.ResetForTests();
-        ZBundleCache.ResetForTests();
-        ZBuildManifest.ResetForTests();
-        SdkEventDispatcher.ResetForTests();
     }
 }

@@ -2,7 +2,7 @@ using Assets.KvAsset.Runtime;
 using System.Text;
 using Assets.Script.AssetLoader;
 using Assets.Script.Patch;
-using ContentBuilder;
+using Platform.IO;
 using Platform.Assets;
 using Platform.Bundles;
 using Platform.Ui;
@@ -23,7 +23,6 @@ internal sealed class LoaderDevice : IDisposable
     public LoaderDevice()
     {
         Device = new TestDevice();
-        Reset();
     }
 
     public TestDevice Device { get; }
@@ -89,25 +88,6 @@ internal sealed class LoaderDevice : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Reset();
-        }
-        finally
-        {
-            Device.Dispose();
-        }
-    }
-
-    private static void Reset()
-    {
-        ZBundleLoader.ResetForTests();
-        ZBundleDownloader.ResetForTests();
-        ZBuildManifest.ResetForTests();
-        UiLoader.ResetForTests();
-        SceneLoader.ResetForTests();
-        BundleFile.UnloadAll(true);
-        UiPackages.RemoveAll();
-        UiFonts.Clear();
+        Device.Dispose();
     }
 }

@@ -10,13 +10,13 @@ public sealed class ZAssetManifestTests : IDisposable
 
     public ZAssetManifestTests()
     {
-        ZAssetManifest.ResetForTests();
+        ProcessServices.ResetForTests();
         ZAssetManifest.Instance.ProjectRoot = _project.Path;
     }
 
     public void Dispose()
     {
-        ZAssetManifest.ResetForTests();
+        ProcessServices.ResetForTests();
         _project.Dispose();
     }
 

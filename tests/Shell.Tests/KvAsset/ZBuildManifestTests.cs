@@ -8,13 +8,7 @@ public sealed class ZBuildManifestTests : IDisposable
 {
     private readonly TestDevice _device = new();
 
-    public ZBuildManifestTests() => ZBuildManifest.ResetForTests();
-
-    public void Dispose()
-    {
-        ZBuildManifest.ResetForTests();
-        _device.Dispose();
-    }
+    public void Dispose() => _device.Dispose();
 
     private static ZBuildManifest Manifest => ZBuildManifest.Instance;
 

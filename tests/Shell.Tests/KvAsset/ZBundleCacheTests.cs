@@ -9,18 +9,7 @@ public sealed class ZBundleCacheTests : IDisposable
     private readonly TestDevice _device = new();
     private readonly List<(bool Completed, float Progress)> _reports = new();
 
-    public ZBundleCacheTests()
-    {
-        ZBundleCache.ResetForTests();
-        ZBuildManifest.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        ZBundleCache.ResetForTests();
-        ZBuildManifest.ResetForTests();
-        _device.Dispose();
-    }
+    public void Dispose() => _device.Dispose();
 
     private string PackageData => Path.Combine(_device.PackageDir, "assets/pack/android/data");
 

@@ -46,7 +46,7 @@ public sealed class ClientLogMgrTests
         }
         finally
         {
-            SdkData.ResetForTests();
+            ProcessServices.ResetForTests();
         }
     }
 

@@ -17,6 +17,7 @@ internal sealed class LuaHostFixture : IDisposable
 
     public LuaHostFixture()
     {
+        ProcessServices.ResetForTests();
         Capture = new LogCapture();
         Session = new HeadlessSession();
         LuaLoader.Destroy();
@@ -53,6 +54,7 @@ internal sealed class LuaHostFixture : IDisposable
             Session.Dispose();
             LuaManager.Instance.Dispose();
             LuaLoader.Destroy();
+            ProcessServices.ResetForTests();
         }
         finally
         {

@@ -20,7 +20,6 @@ public sealed class StartupConfigLuaTests
             end
             """);
         host.MapScripts();
-        StartupConfig.ResetForTests();
         StartupConfig.Instance.SetItemsForTests("log_level=2\ncdn=A\ncdn=B\n");
         try
         {
@@ -34,7 +33,7 @@ public sealed class StartupConfigLuaTests
         }
         finally
         {
-            StartupConfig.ResetForTests();
+            ProcessServices.ResetForTests();
         }
     }
 }

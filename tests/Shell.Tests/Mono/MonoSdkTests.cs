@@ -15,8 +15,7 @@ public sealed class MonoSdkTests : IDisposable
 
     public void Dispose()
     {
-        SdkEventDispatcher.ResetForTests();
-        AndroidSide.Reset();
+        ProcessServices.ResetForTests();
         _session.Dispose();
         _log.Dispose();
     }

@@ -10,7 +10,7 @@ public sealed class GameServerConnectionTests
     [Theory]
     [InlineData("tcp")]
     [InlineData("ws")]
-    public void LoginRoundTripReachesTheLobby(string kind)
+    public void Login_round_trip_reaches_the_lobby(string kind)
     {
         using var rig = new NetRig();
         Assert.True(rig.Sockets.CreateSocket(3, rig.AddressOf(kind)));

@@ -26,7 +26,7 @@ public sealed class GameServerFaultTests
 
     [Theory]
     [MemberData(nameof(Shaped))]
-    public void ShapedStreamsDeliverEveryFrameIntact(string kind, GameFault fault)
+    public void Shaped_streams_deliver_every_frame_intact(string kind, GameFault fault)
     {
         using var rig = new NetRig();
         rig.Game.Faults.FirstConnections(1, fault);
@@ -51,7 +51,7 @@ public sealed class GameServerFaultTests
     [InlineData("ws", 2, 600 * 1024)]
     [InlineData("tcp", 1, MessageManager.MaxMessageSize)]
     [InlineData("ws", 1, MessageManager.MaxMessageSize)]
-    public void ManyFramesPerReadAndOneFrameOverManyReads(string kind, int count, int size)
+    public void Many_frames_per_read_and_one_frame_over_many_reads(string kind, int count, int size)
     {
         using var rig = new NetRig();
         var got = Connect(rig, kind);
@@ -76,7 +76,7 @@ public sealed class GameServerFaultTests
 
     [Theory]
     [MemberData(nameof(Breaking))]
-    public void BrokenStreamsEndInOneDisconnectedMessage(string kind, GameFault fault)
+    public void Broken_streams_end_in_one_disconnected_message(string kind, GameFault fault)
     {
         using var rig = new NetRig();
         rig.Game.Faults.FirstConnections(1, fault);
@@ -94,7 +94,7 @@ public sealed class GameServerFaultTests
     [Theory]
     [InlineData("tcp")]
     [InlineData("ws")]
-    public void ARefusedConnectionEndsInOneDisconnectedMessage(string kind)
+    public void A_refused_connection_ends_in_one_disconnected_message(string kind)
     {
         using var rig = new NetRig();
         rig.Game.Faults.FirstConnections(1, GameFault.Refuse);
@@ -108,7 +108,7 @@ public sealed class GameServerFaultTests
     [Theory]
     [InlineData("tcp")]
     [InlineData("ws")]
-    public void APeerThatStopsReadingEndsTheConnectionWhenASendCannotFinish(string kind)
+    public void A_peer_that_stops_reading_ends_the_connection_when_a_send_cannot_finish(string kind)
     {
         using var rig = new NetRig();
         rig.Game.Faults.FirstConnections(1, GameFault.StopReading);

@@ -27,7 +27,7 @@ public sealed class MessageFramingTests : IDisposable
     [InlineData(262144, 7)]
     [InlineData(1048575, 7)]
     [InlineData(1048576, -1)]
-    public void EachSizeTakesTheSmallestPoolWithLongerBuffers(int size, int pool)
+    public void Each_size_takes_the_smallest_pool_with_longer_buffers(int size, int pool)
     {
         Assert.Equal(pool, MessageManager.GetPoolIndex(size));
         var manager = NewManager(1);
@@ -39,7 +39,7 @@ public sealed class MessageFramingTests : IDisposable
     }
 
     [Fact]
-    public void PoolsHoldTheirSizesAndAnEmptyPoolHandsOnToTheNextOne()
+    public void Pools_hold_their_sizes_and_an_empty_pool_hands_on_to_the_next_one()
     {
         var manager = NewManager(1);
         Assert.Equal(new[] { 256, 512, 1024, 4096, 16384, 65536, 262144, 1048576 }, manager.Pools.Select(p => p.BufferSize));
@@ -64,7 +64,7 @@ public sealed class MessageFramingTests : IDisposable
     [InlineData(1, 0)]
     [InlineData(2, 2)]
     [InlineData(0, 0)]
-    public void SystemFramesCarryTheMessageVersionAndTheConnection(int version, byte versionByte)
+    public void System_frames_carry_the_message_version_and_the_connection(int version, byte versionByte)
     {
         var manager = NewManager(version);
         manager.PutSysMessage(MessageManager.SysMessageDisconnected, 0x1_07, 42);
@@ -91,7 +91,7 @@ public sealed class MessageFramingTests : IDisposable
     [InlineData(new byte[] { 0xFD, 18, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "bad marker 253")]
     [InlineData(new byte[] { 0xFE, 17, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "length 17 is shorter than the header")]
     [InlineData(new byte[] { 0xFE, 1, 0, 0x10, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "length 1048577 passes the message buffer's 1048576 bytes")]
-    public void TheCutterChecksEveryHeaderAndStampsTheConnection(byte[] stream, string? error)
+    public void The_cutter_checks_every_header_and_stamps_the_connection(byte[] stream, string? error)
     {
         var manager = NewManager(1);
         var receiver = new StreamReceiver(manager, 0x203, 9, CancellationToken.None);
@@ -117,7 +117,7 @@ public sealed class MessageFramingTests : IDisposable
     }
 
     [Fact]
-    public void AFrameHeldWhenTheStreamEndsGoesBackToItsPool()
+    public void A_frame_held_when_the_stream_ends_goes_back_to_its_pool()
     {
         var manager = NewManager(1);
         var receiver = new PackageReceiver(manager, 1, 1, CancellationToken.None);
@@ -139,7 +139,7 @@ public sealed class MessageFramingTests : IDisposable
     }
 
     [Fact]
-    public void AReceiverWaitsWhileTheQueueIsFullAndGoesOnWhenTheMainThreadFetches()
+    public void A_receiver_waits_while_the_queue_is_full_and_goes_on_when_the_main_thread_fetches()
     {
         var manager = NewManager(1);
         using var stop = new CancellationTokenSource();

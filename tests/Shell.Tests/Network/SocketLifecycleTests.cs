@@ -16,7 +16,7 @@ public sealed class SocketLifecycleTests
     [Theory]
     [InlineData("tcp")]
     [InlineData("ws")]
-    public void ReplacingAConnectionDropsTheOldOnesFramesAndItsDisconnect(string kind)
+    public void Replacing_a_connection_drops_the_old_ones_frames_and_its_disconnect(string kind)
     {
         using var rig = new NetRig();
         var got = GameServerFaultTests.Connect(rig, kind);
@@ -43,7 +43,7 @@ public sealed class SocketLifecycleTests
     }
 
     [Fact]
-    public void ADestroyedConnectionSaysNothingMore()
+    public void A_destroyed_connection_says_nothing_more()
     {
         using var rig = new NetRig();
         GameServerFaultTests.Connect(rig, "tcp");
@@ -59,7 +59,7 @@ public sealed class SocketLifecycleTests
     }
 
     [Fact]
-    public void DestroyingTheLifecycleHostClosesEveryConnectionBeforeTheState()
+    public void Destroying_the_lifecycle_host_closes_every_connection_before_the_state()
     {
         using var rig = new NetRig();
         GameServerFaultTests.Connect(rig, "ws");
@@ -74,7 +74,7 @@ public sealed class SocketLifecycleTests
     }
 
     [Fact]
-    public void AnUnresolvableHostAndARefusedConnectEachEndInOneDisconnectedMessage()
+    public void An_unresolvable_host_and_a_refused_connect_each_end_in_one_disconnected_message()
     {
         using var rig = new NetRig();
         var closedPort = FreePort();
@@ -99,7 +99,7 @@ public sealed class SocketLifecycleTests
     }
 
     [Fact]
-    public void AnHttpDnsHostIsEscapedIntoTheQueryAndConnects()
+    public void An_http_dns_host_is_escaped_into_the_query_and_connects()
     {
         using var rig = new NetRig();
         const string domain = "game&lobby.demo";
@@ -122,7 +122,7 @@ public sealed class SocketLifecycleTests
     }
 
     [Fact]
-    public void GatewayWebSocketAddressesConnectWithWs()
+    public void Gateway_web_socket_addresses_connect_with_ws()
     {
         using var rig = new NetRig();
         var address = rig.Game.WebSocketAddress.Replace("ws://", "gwp://", StringComparison.Ordinal);
@@ -133,7 +133,7 @@ public sealed class SocketLifecycleTests
     }
 
     [Fact]
-    public void SendSizesOutsideTheSharedBufferAreRefusedAndTheConnectionGoesOn()
+    public void Send_sizes_outside_the_shared_buffer_are_refused_and_the_connection_goes_on()
     {
         using var rig = new NetRig();
         var got = GameServerFaultTests.Connect(rig, "tcp");
@@ -149,7 +149,7 @@ public sealed class SocketLifecycleTests
     [InlineData("udp://127.0.0.1:4000")]
     [InlineData("http://127.0.0.1:4000")]
     [InlineData("tcp://127.0.0.1:port")]
-    public void AddressesThatMakeNoConnectionAreRefused(string address)
+    public void Addresses_that_make_no_connection_are_refused(string address)
     {
         using var rig = new NetRig();
         Assert.False(rig.Sockets.CreateSocket(1, address));
@@ -162,13 +162,13 @@ public sealed class SocketLifecycleTests
     [InlineData("gtp://key", 0)]
     [InlineData("gup://key", 1)]
     [InlineData("http://key", -1)]
-    public void GatewayTypesFollowThePrefix(string text, int expected) => Assert.Equal(expected, SocketManager.GetGwType(text));
+    public void Gateway_types_follow_the_prefix(string text, int expected) => Assert.Equal(expected, SocketManager.GetGwType(text));
 
     [Theory]
     [InlineData("gwp://abc", "abc")]
     [InlineData("://abc", "://abc")]
     [InlineData("abc", "abc")]
-    public void GatewayKeysFollowTheScheme(string text, string expected) => Assert.Equal(expected, SocketManager.GetGwKey(text));
+    public void Gateway_keys_follow_the_scheme(string text, string expected) => Assert.Equal(expected, SocketManager.GetGwKey(text));
 
     private static int FreePort()
     {

@@ -45,7 +45,7 @@ public sealed class SocketLuaTests
     [Theory]
     [InlineData("tcp")]
     [InlineData("ws")]
-    public void AScriptLogsInThroughTheSharedBuffer(string kind)
+    public void A_script_logs_in_through_the_shared_buffer(string kind)
     {
         using var rig = new NetRig(Script);
         using var globals = rig.Host.State.Globals;

@@ -56,15 +56,7 @@ internal sealed class TestDevice : IDisposable
 
     public static string Temp => ZBundlePath.BundleTempPath;
 
-    public static void ResetServices()
-    {
-        PatchDownloader.ResetForTests();
-        StartupConfig.ResetForTests();
-        VersionManager.ResetForTests();
-        ZCdnManager.ResetForTests();
-        ClientLogMgr.ResetForTests();
-        SdkData.ResetForTests();
-    }
+    public static void ResetServices() => ProcessServices.ResetForTests();
 
     public static void Write(string path, string text)
     {

@@ -173,6 +173,8 @@ internal sealed class BootRig : IAsyncDisposable
                 return;
             Thread.Sleep(50);
         }
+        throw new TimeoutException("the log server had no lua_init_success record " + LogSettleLimit.TotalSeconds
+            + " s after the game, whose console log shows the Lua start, exited");
     }
 
     private void WriteStartupData()

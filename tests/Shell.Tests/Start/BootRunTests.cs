@@ -125,7 +125,7 @@ public sealed class BootRunTests(BootContentFixture content) : IClassFixture<Boo
     }
 
     [Fact]
-    public async Task StartLogsInToTheGameServerAndShowsTheLobby()
+    public async Task Start_logs_in_to_the_game_server_and_shows_the_lobby()
     {
         await using var rig = await BootRig.StartAsync(content.Folder);
         var game = new LocalServers.Game.GameServerModule();

@@ -76,10 +76,8 @@ public sealed class ConfigItemTests
 
     private static StartupConfig StartupConfigForTests(string items)
     {
-        StartupConfig.ResetForTests();
-        var config = StartupConfig.Instance;
+        var config = new StartupConfig();
         config.SetItemsForTests(items);
-        StartupConfig.ResetForTests();
         return config;
     }
 }

@@ -31,7 +31,7 @@ public sealed class StartLoadingCtrlTests
         var readEnvironment = SdkAdapterMethods.ReadEnvironment;
         try
         {
-            StartupConfig.ResetForTests();
+            ProcessServices.ResetForTests();
             StartupConfig.Instance.SetItemsForTests(items + "\n");
             SdkAdapterMethods.ReadEnvironment = name => name == "LANG" ? locale : null;
             SystemLanguage.Override = engineLanguage;
@@ -42,7 +42,7 @@ public sealed class StartLoadingCtrlTests
         {
             SystemLanguage.Override = null;
             SdkAdapterMethods.ReadEnvironment = readEnvironment;
-            StartupConfig.ResetForTests();
+            ProcessServices.ResetForTests();
         }
     }
 }

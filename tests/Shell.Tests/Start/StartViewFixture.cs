@@ -89,6 +89,7 @@ internal sealed class StartViewFixture : IDisposable
 
     public StartViewFixture(string? package = FullPackage)
     {
+        ProcessServices.ResetForTests();
         Log = new LogCapture();
         AppFacts.Configure(Path.Combine(_folder, "data"), Path.Combine(_folder, "package"));
         GameSetting.LangShortName = "En";
@@ -172,13 +173,7 @@ internal sealed class StartViewFixture : IDisposable
 
     public void Dispose()
     {
-        StartSplashView.ForgetInstance();
-        StartLoadingView.ForgetInstance();
-        UiRoot.Instance.Reset();
-        UiPackages.RemoveAll();
-        UiPackages.Branch = "";
-        UiFonts.Clear();
-        UiFonts.DefaultFontName = "";
+        ProcessServices.ResetForTests();
         Session.Dispose();
         ToolKitsEx.SystemOpener = _opener;
         GameSetting.LangShortName = _shortName;

@@ -19,14 +19,13 @@ public sealed class DnsManagerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await _server.StartAsync();
-        _dns.Reset();
+        ProcessServices.ResetForTests();
         _dns.UseEndpoint(_server.BaseUrl, Token);
     }
 
     public async Task DisposeAsync()
     {
-        _dns.UseEndpoint(null, null);
-        _dns.Reset();
+        ProcessServices.ResetForTests();
         await _server.DisposeAsync();
     }
 

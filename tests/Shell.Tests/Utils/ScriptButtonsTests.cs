@@ -8,7 +8,7 @@ namespace Shell.Tests.Utils;
 public sealed class ScriptButtonsTests
 {
     [Fact]
-    public void AScriptedPressReachesAButtonTheScriptShowsOnce()
+    public void A_scripted_press_reaches_a_button_the_script_shows_once()
     {
         using var host = new LuaHostFixture();
         host.Script("main.lua", """
