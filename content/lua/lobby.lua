@@ -3,6 +3,7 @@
 -- lobby shows the battle's snapshots as they come.
 
 local frames = require("net_frames")
+local style = require("screen_style")
 
 local Lobby = {
     connection = 1,
@@ -11,18 +12,9 @@ local Lobby = {
     online = 0,
 }
 
-local BACKGROUND = 0x121826FF
-local PANEL = 0x1C2438FF
-local WHITE = 0xF2F2F2FF
-local GREY = 0x9AA4B8FF
-local GOLD = 0xF5B642FF
-local RED = 0xE0605AFF
-local BUTTON = 0x2A3550FF
-
-local function centred(text, y, size, color)
-    local width = ScriptCanvas.MeasureText(text, size)
-    ScriptCanvas.Text(text, math.floor((ScriptCanvas.Width - width) / 2), y, size, color)
-end
+local BACKGROUND, PANEL, WHITE, GREY = style.BACKGROUND, style.PANEL, style.WHITE, style.GREY
+local GOLD, RED, BUTTON = style.GOLD, style.RED, style.BUTTON
+local centred = style.centred
 
 local function button(name, label, x, y, w, h)
     ScriptCanvas.Rect(x - 3, y - 3, w + 6, h + 6, GOLD)

@@ -7,17 +7,10 @@ local Lobby = require("lobby")
 
 local Title = { elapsed = 0, version = "", bundle = "Patch bundle: not asked" }
 
-local BACKGROUND = 0x121826FF
-local WHITE = 0xF2F2F2FF
-local GREY = 0x9AA4B8FF
-local GOLD = 0xF5B642FF
-local BUTTON = 0x2A3550FF
-local BUTTON_EDGE = 0xF5B642FF
-
-local function centred(text, y, size, color)
-    local width = ScriptCanvas.MeasureText(text, size)
-    ScriptCanvas.Text(text, math.floor((ScriptCanvas.Width - width) / 2), y, size, color)
-end
+local style = require("screen_style")
+local BACKGROUND, WHITE, GREY, GOLD = style.BACKGROUND, style.WHITE, style.GREY, style.GOLD
+local BUTTON, BUTTON_EDGE = style.BUTTON, style.BUTTON_EDGE
+local centred = style.centred
 
 function Title:OnUpdate(dt)
     self.elapsed = self.elapsed + dt
