@@ -63,6 +63,39 @@ public sealed class SocketLuaTests
         Assert.StartsWith(GameProtocol.Lobby + ":7:{\"online\":2", received.GetString(3));
     }
 
+    [Fact]
+    public void Scripts_reach_every_member_of_the_registry()
+    {
+        using var rig = new NetRig(Script);
+        Call(rig, "assert(Connect(\"" + rig.AddressOf("tcp") + "\"))");
+        WaitForReceived(rig, 1);
+        Call(rig, """
+            local m = SocketManager.Instance
+            local socket = m:GetSocket(7)
+            state, connection, address = socket.State, socket.ConnectionId, socket.AddressText
+            seqNo = socket.SeqNo
+            missing = m:GetSocket(8) == nil
+            types = SocketManager.GetAddressType("@ws://a:1") .. "," .. SocketManager.GetAddressType("x") .. ","
+              .. SocketManager.GetGwType("gsp://k") .. "," .. SocketManager.GetGwKey("gwp://key")
+            version = SocketManager.MessageVersion
+            m:DestroyAll()
+            stopped = socket.ConnectionId
+            SocketManager.Dispose()
+            fresh = SocketManager.Instance:GetSocket(7) == nil
+            """);
+
+        using var globals = rig.Host.State.Globals;
+        Assert.Equal(3, globals.GetNumber("state"));
+        Assert.Equal(7, globals.GetNumber("connection"));
+        Assert.Equal(rig.AddressOf("tcp"), globals.GetString("address"));
+        Assert.True(globals.GetNumber("seqNo") >= 1);
+        Assert.True(globals.GetBoolean("missing"));
+        Assert.Equal("2,-1,2,key", globals.GetString("types"));
+        Assert.Equal(Assets.Script.Data.GameSetting.MessageVersion, globals.GetNumber("version"));
+        Assert.Equal(-1, globals.GetNumber("stopped"));
+        Assert.True(globals.GetBoolean("fresh"));
+    }
+
     private static void Call(NetRig rig, string chunk) => rig.Host.State.DoString(chunk);
 
     private static void WaitForReceived(NetRig rig, int count)
