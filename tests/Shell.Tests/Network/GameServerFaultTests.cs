@@ -127,6 +127,8 @@ public sealed class GameServerFaultTests
         rig.FetchUntil(f => f.Any(m => m.IsDisconnected), got);
         rig.FetchFor(TimeSpan.FromMilliseconds(300), got);
         Assert.Single(got, m => m.IsDisconnected);
+        // The send that could not finish in time is the one that ended it.
+        Assert.NotEmpty(rig.Host.Capture.LinesWith(kind == "ws" ? "Send missed its window:" : "Send failed:TimedOut"));
     }
 
     internal static List<Fetched> Connect(NetRig rig, string kind)
