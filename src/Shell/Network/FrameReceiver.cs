@@ -2,8 +2,9 @@ namespace Assets.Script.Network;
 
 /// <summary>
 /// Cuts a connection's byte stream into frames and queues them. Bytes are received into an area of the
-/// receiver's own; complete frames are cut where they lie (a read offset walks the area), each copied
-/// once into a pooled buffer; what is left of a partial frame moves to the front once per receive. A
+/// receiver's own; complete frames are cut where they lie (a read offset walks the area) and copied once
+/// into a pooled buffer, short frames that lie back to back together into one (a group of up to
+/// <see cref="MaxGroupBytes"/>); what is left of a partial frame moves to the front once per receive. A
 /// frame longer than <see cref="DirectFillFrom"/> is not staged: once its header is in, the rest of it
 /// is received straight into its frame buffer. Every header is checked (marker, a length from 18 to the
 /// shared buffer's capacity) before anything is allocated for it.
@@ -17,8 +18,8 @@ namespace Assets.Script.Network;
 public abstract class FrameReceiver
 {
     private const int BatchSize = 16;
-    // Pooled buffers taken ahead during one read, so the pools are locked once per handful of frames.
-    private const int StashSize = 8;
+    /// <summary>Longest run of back-to-back short frames copied into one buffer (a group); it fits a 16 KiB pool buffer.</summary>
+    public const int MaxGroupBytes = 16 * 1024 - 1;
 
     private readonly MessageManager _manager;
     private readonly CancellationToken _stop;
@@ -26,9 +27,6 @@ public abstract class FrameReceiver
     // Frames cut from one receive, queued together under one lock.
     private readonly MessageBuffer[] _batch = new MessageBuffer[BatchSize];
     private int _batchCount;
-    private readonly MessageBuffer?[] _stash = new MessageBuffer?[StashSize];
-    private int _stashCount;
-    private int _stashPool = -1;
     private int _start;
     private int _end;
     // The frame being received straight into its buffer, or null while bytes go into the area.
@@ -126,15 +124,12 @@ public abstract class FrameReceiver
         _end = 0;
         Error = null;
         _manager.Free(held);
-        ReturnStash();
     }
 
     private bool CutFrames()
     {
         var sound = CutAvailable();
         Flush();
-        // Buffers taken ahead go back after every read, so an idle connection holds none.
-        ReturnStash();
         return sound;
     }
 
@@ -151,15 +146,30 @@ public abstract class FrameReceiver
                 return Fail(error);
             if (held >= length)
             {
-                var frame = TakeBuffer(length);
-                if (frame == null)
+                // This frame and the complete short frames right behind it, as one group.
+                var total = length;
+                var frames = 1;
+                while (total < MaxGroupBytes && held - total >= FrameHeader.Size)
+                {
+                    var next = _area.AsSpan(_start + total, FrameHeader.Size);
+                    if (FrameHeader.Check(next, MessageManager.MaxMessageSize, out var nextLength) != null
+                        || held - total < nextLength || total + nextLength > MaxGroupBytes)
+                        break;
+                    total += nextLength;
+                    frames++;
+                }
+                var group = TakeBuffer(total);
+                if (group == null)
                     return false;
-                _area.AsSpan(_start, length).CopyTo(frame.Buffer);
-                frame.Buffer[FrameHeader.ConnectionOffset] = (byte)ConnectionId;
-                _batch[_batchCount++] = frame;
+                var bytes = group.Buffer;
+                _area.AsSpan(_start, total).CopyTo(bytes);
+                for (var at = 0; at < total; at += FrameHeader.ReadLength(bytes.AsSpan(at)))
+                    bytes[at + FrameHeader.ConnectionOffset] = (byte)ConnectionId;
+                group.FrameCount = frames;
+                _batch[_batchCount++] = group;
                 if (_batchCount == BatchSize)
                     Flush();
-                _start += length;
+                _start += total;
                 continue;
             }
             if (length > DirectFillFrom)
@@ -192,7 +202,7 @@ public abstract class FrameReceiver
 
     private MessageBuffer? TakeBuffer(int length)
     {
-        var frame = TakeStashed(length);
+        var frame = _manager.TryAllocFrameBuffer(length);
         if (frame == null)
         {
             // The frames cut so far go to the queue before waiting for room in it.
@@ -209,38 +219,6 @@ public abstract class FrameReceiver
         frame.SeqNo = SeqNo;
         frame.SysMessageId = -1;
         return frame;
-    }
-
-    // A buffer from the stash for this length, refilled from the fitting pool when empty; null when the
-    // pools (or the queue's room) cannot serve it without waiting.
-    private MessageBuffer? TakeStashed(int length)
-    {
-        var pool = MessageManager.GetPoolIndex(length);
-        // Stashed buffers suit this length when they come from its pool or a larger one (but not a far
-        // larger one: a 64-byte frame must not sit in a 1 MiB buffer while a 1 MiB frame waits).
-        if (_stashCount > 0 && (pool < 0 || _stashPool < pool || _stashPool > pool + 2))
-            ReturnStash();
-        if (_stashCount == 0 && pool >= 0)
-        {
-            _stashCount = _manager.TryAllocFrameBuffers(length, _stash, StashSize);
-            _stashPool = _stashCount > 0 ? _stash[0]!.Index : -1;
-        }
-        if (_stashCount > 0 && _manager.QueueHasRoom())
-        {
-            var frame = _stash[--_stashCount];
-            _stash[_stashCount] = null;
-            return frame;
-        }
-        return _manager.TryAllocFrameBuffer(length);
-    }
-
-    private void ReturnStash()
-    {
-        if (_stashCount > 0)
-            _manager.FreeMany(_stash, _stashCount);
-        Array.Clear(_stash, 0, _stash.Length);
-        _stashCount = 0;
-        _stashPool = -1;
     }
 
     private void Flush()

@@ -39,19 +39,6 @@ public sealed class MessageBufferPool
             return _pool.TryDequeue(out var buffer) ? buffer : null;
     }
 
-    /// <summary>Up to <paramref name="max"/> free buffers into <paramref name="into"/> under one lock; how many.</summary>
-    public int AllocMany(MessageBuffer?[] into, int max)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        var count = 0;
-        lock (_pool)
-        {
-            while (count < max && _pool.TryDequeue(out var buffer))
-                into[count++] = buffer;
-        }
-        return count;
-    }
-
     /// <summary>Takes back <paramref name="count"/> buffers of this pool from <paramref name="buffers"/>, under one lock.</summary>
     public void FreeMany(MessageBuffer?[] buffers, int start, int count)
     {
@@ -65,6 +52,7 @@ public sealed class MessageBufferPool
                     return;
                 buffer.SysMessageId = -1;
                 buffer.Size = 0;
+                buffer.FrameCount = 1;
                 _pool.Enqueue(buffer);
             }
         }
@@ -80,6 +68,7 @@ public sealed class MessageBufferPool
                 return;
             buffer.SysMessageId = -1;
             buffer.Size = 0;
+            buffer.FrameCount = 1;
             _pool.Enqueue(buffer);
         }
     }

@@ -18,9 +18,10 @@ namespace Assets.Script.Network;
 /// flooding server slows down instead of filling memory. A buffer of its own is made only when nothing
 /// waits and no pooled buffer fits (a frame of 1 MiB, or every fitting buffer held by other receivers).
 /// <para>
-/// To keep the two threads from meeting at a lock for every frame, receivers queue the frames of one read
-/// together, the main thread takes up to 64 queued frames at once, and the buffers of fetched frames go
-/// back to their pools 16 at a time, or at the latest when a fetch finds nothing.
+/// To keep the two threads from meeting for every frame, receivers copy a run of short frames that
+/// arrived back to back into one buffer (a group, handed to the scripts frame by frame) and queue the
+/// buffers of one read together; the main thread takes up to 64 queued buffers at once, and fetched
+/// buffers go back to their pools 16 at a time, or at the latest when a fetch finds nothing.
 /// </para>
 /// </remarks>
 public sealed class MessageManager
@@ -40,10 +41,10 @@ public sealed class MessageManager
     private static readonly int[] _poolSize = [256, 512, 1024, 4096, 16384, 65536, 262144, 1048576];
     private static readonly int[] _bufferCount = [16, 16, 8, 8, 4, 4, 2, 1];
 
-    /// <summary>Frames the queue holds at most before receivers wait: as many as the pools have buffers.</summary>
+    /// <summary>Frame buffers (single frames or groups) the queue holds at most before receivers wait: as many as the pools have buffers.</summary>
     public static readonly int MaxQueuedFrames = _bufferCount.Sum();
 
-    /// <summary>A waiting receiver is woken once the queue is down to this many frames, not at every fetch.</summary>
+    /// <summary>A waiting receiver is woken once the queue is down to this many buffers, not at every fetch.</summary>
     public static readonly int LowWaterFrames = MaxQueuedFrames / 2;
 
     /// <summary>Fetched frames' buffers given back to the pools together; small, so receivers get them back early.</summary>
@@ -65,8 +66,15 @@ public sealed class MessageManager
     // Receivers wait on this for room; fetches pulse it while anyone waits.
     private readonly object _room = new();
     private int _roomWaiters;
-    // Frames in _message, readable without its lock.
+    // Buffers in _message, readable without its lock.
     private volatile int _sharedCount;
+    // Frames in _message (groups count all of theirs), for QueuedCount.
+    private volatile int _sharedFrames;
+    // Frames of the taken buffers not yet fetched (main thread).
+    private int _takenFrames;
+    // The group being handed out frame by frame, and where its next frame starts (main thread).
+    private MessageBuffer? _current;
+    private int _currentOffset;
     // Frames taken from _message by the main thread and not yet fetched: _taken[_takenNext.._takenCount).
     private readonly MessageBuffer?[] _taken = new MessageBuffer?[TakeBatch];
     // Plain fields: only the main thread touches them (receivers look at _sharedCount alone, so the
@@ -133,8 +141,8 @@ public sealed class MessageManager
     /// <summary>Forgets the instance; the next use makes a new one with new pools.</summary>
     public static void Dispose() => Volatile.Write(ref _instance, null);
 
-    /// <summary>Frames waiting for the main thread (exact on the main thread).</summary>
-    public int QueuedCount => _sharedCount + _takenCount - _takenNext;
+    /// <summary>Frames waiting for the main thread, each frame of a group counted (exact on the main thread).</summary>
+    public int QueuedCount => _sharedFrames + _takenFrames;
 
     /// <summary>The pools, smallest buffers first.</summary>
     internal IReadOnlyList<MessageBufferPool> Pools => _pool;
@@ -159,39 +167,8 @@ public sealed class MessageManager
     /// <summary>A buffer for a received frame when one is at hand without waiting; null when <see cref="AllocFrameBuffer"/> would wait.</summary>
     public MessageBuffer? TryAllocFrameBuffer(int size) => QueueHasRoom() ? TryAllocPooled(size) : null;
 
-    /// <summary>
-    /// Up to <paramref name="max"/> buffers for frames of <paramref name="size"/> bytes from the first pool,
-    /// from the fitting one upward, that has any, under its lock, while the queue has room; how many. The
-    /// receiver holds them until used or given back.
-    /// </summary>
-    public int TryAllocFrameBuffers(int size, MessageBuffer?[] into, int max)
-    {
-        var first = GetPoolIndex(size);
-        if (first < 0 || !QueueHasRoom())
-            return 0;
-        for (var i = first; i < _pool.Length; i++)
-        {
-            var count = _pool[i].AllocMany(into, max);
-            if (count > 0)
-                return count;
-        }
-        return 0;
-    }
-
     /// <summary>Whether the queue holds fewer than <see cref="MaxQueuedFrames"/> frames; any thread.</summary>
     public bool QueueHasRoom() => _sharedCount < MaxQueuedFrames;
-
-    /// <summary>Gives back buffers a receiver held; each goes to its own pool.</summary>
-    public void FreeMany(MessageBuffer?[] buffers, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            var buffer = buffers[i];
-            if (buffer != null && buffer.Index >= 0 && buffer.Index < _pool.Length)
-                _pool[buffer.Index].Free(buffer);
-        }
-        SignalRoom();
-    }
 
     /// <summary>
     /// A buffer for a received frame, waiting while the pools cannot serve it and frames are queued (or
@@ -275,6 +252,7 @@ public sealed class MessageManager
         {
             _message.Enqueue(buffer);
             _sharedCount = _message.Count;
+            _sharedFrames += buffer.FrameCount;
         }
     }
 
@@ -284,9 +262,14 @@ public sealed class MessageManager
         ArgumentNullException.ThrowIfNull(buffers);
         lock (_message)
         {
+            var frames = 0;
             for (var i = 0; i < count; i++)
+            {
                 _message.Enqueue(buffers[i]);
+                frames += buffers[i].FrameCount;
+            }
             _sharedCount = _message.Count;
+            _sharedFrames += frames;
         }
     }
 
@@ -297,9 +280,15 @@ public sealed class MessageManager
     public int FetchMessage(MessageInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        var frame = TakeNext();
+        var frame = _current ?? TakeNext();
         if (frame == null)
             return -1;
+        _current = frame;
+        var offset = _currentOffset;
+        // A group's frames were checked when they were cut: each header's length is sound.
+        var size = frame.FrameCount == 1 ? frame.Size : FrameHeader.ReadLength(frame.Buffer.AsSpan(offset));
+        _currentOffset = offset + size;
+        _takenFrames--;
         try
         {
             info.ConnectionId = frame.ConnectionId;
@@ -310,15 +299,19 @@ public sealed class MessageManager
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "FetchMessage: the shared message buffer was closed with its Lua state");
                 return -1;
             }
-            var size = frame.Size;
-            frame.Buffer.AsSpan(0, size).CopyTo(_luaPtr.Span);
+            frame.Buffer.AsSpan(offset, size).CopyTo(_luaPtr.Span);
             return size;
         }
         finally
         {
-            _released[_releasedCount++] = frame;
-            if (_releasedCount == _released.Length)
-                ReturnReleased();
+            if (_currentOffset >= frame.Size)
+            {
+                _current = null;
+                _currentOffset = 0;
+                _released[_releasedCount++] = frame;
+                if (_releasedCount == _released.Length)
+                    ReturnReleased();
+            }
         }
     }
 
@@ -350,12 +343,18 @@ public sealed class MessageManager
         {
             ReturnReleased();
             var count = 0;
+            var frames = 0;
             lock (_message)
             {
                 while (count < TakeBatch && _message.TryDequeue(out var next))
+                {
                     _taken[count++] = next;
+                    frames += next.FrameCount;
+                }
                 _sharedCount = _message.Count;
+                _sharedFrames -= frames;
             }
+            _takenFrames = frames;
             _takenNext = 0;
             _takenCount = count;
             _mainHeld = count;
@@ -402,7 +401,7 @@ public sealed class MessageManager
         }
         Array.Clear(_released, 0, count);
         _releasedCount = 0;
-        _mainHeld = _takenCount - _takenNext;
+        _mainHeld = _takenCount - _takenNext + (_current != null ? 1 : 0);
         SignalRoom();
     }
 

@@ -139,27 +139,52 @@ public sealed class MessageFramingTests : IDisposable
     }
 
     [Fact]
-    public void A_receiver_waits_while_the_queue_is_full_and_goes_on_when_the_main_thread_fetches()
+    public void Back_to_back_frames_are_handed_out_one_at_a_time_in_order()
+    {
+        var manager = NewManager(2);
+        var receiver = new PackageReceiver(manager, 4, 11, CancellationToken.None);
+        int[] sizes = [18, 40, 300, 20480, 64];
+        var stream = sizes.SelectMany((size, n) => Frame(size, (byte)n)).ToArray();
+
+        Assert.True(receiver.OnReceived(stream));
+
+        Assert.Equal(sizes.Length, manager.QueuedCount);
+        var info = new MessageInfo();
+        for (var n = 0; n < sizes.Length; n++)
+        {
+            Assert.Equal(sizes[n], manager.FetchMessage(info));
+            var expected = Frame(sizes[n], (byte)n);
+            expected[FrameHeader.ConnectionOffset] = 4;
+            Assert.Equal(expected, _state.MessageBuffer(2).Span[..sizes[n]].ToArray());
+            Assert.Equal((4, 11, -1), (info.ConnectionId, info.SeqNo, info.SysMessageId));
+            Assert.Equal(sizes.Length - n - 1, manager.QueuedCount);
+        }
+        Assert.Equal(-1, manager.FetchMessage(info));
+        Assert.All(manager.Pools, p => Assert.Equal(p.Count, p.FreeCount));
+    }
+
+    [Fact]
+    public void A_receiver_waits_while_the_pools_cannot_serve_and_goes_on_when_the_main_thread_fetches()
     {
         var manager = NewManager(1);
         using var stop = new CancellationTokenSource();
         var receiver = new StreamReceiver(manager, 1, 1, stop.Token);
-        var frame = new byte[64];
-        frame[0] = 0xFE;
-        frame[1] = 64;
-        var stream = Enumerable.Repeat(frame, MessageManager.MaxQueuedFrames + 5).SelectMany(f => f).ToArray();
+        // 20 KiB frames, each in a buffer of its own: the pools have 7 buffers longer than that.
+        const int size = 20 * 1024;
+        const int servable = 7;
+        var stream = Enumerable.Range(0, servable + 5).SelectMany(n => Frame(size, (byte)n)).ToArray();
 
         bool? cut = null;
         var cutter = new Thread(() => cut = receiver.OnReceived(stream));
         cutter.Start();
-        NetRig.WaitUntil(() => manager.QueuedCount == MessageManager.MaxQueuedFrames);
+        NetRig.WaitUntil(() => manager.QueuedCount == servable);
         Assert.True(cutter.IsAlive);
         var info = new MessageInfo();
         var fetched = 0;
-        while (fetched < MessageManager.MaxQueuedFrames + 5)
+        while (fetched < servable + 5)
         {
-            if (manager.FetchMessage(info) == 64)
-                fetched++;
+            if (manager.FetchMessage(info) == size)
+                Assert.Equal((byte)fetched++, _state.MessageBuffer(1).Span[FrameHeader.Size]);
         }
         Assert.True(cutter.Join(NetRig.Patience));
         Assert.True(cut);
@@ -167,14 +192,23 @@ public sealed class MessageFramingTests : IDisposable
         Assert.Equal(-1, manager.FetchMessage(info));
         Assert.All(manager.Pools, p => Assert.Equal(p.Count, p.FreeCount));
 
-        // A stop while waiting gives up without queueing.
+        // A stop while waiting gives up without queueing more.
         bool? stopped = null;
         var blocked = new Thread(() => stopped = receiver.OnReceived(stream));
         blocked.Start();
-        NetRig.WaitUntil(() => manager.QueuedCount == MessageManager.MaxQueuedFrames);
+        NetRig.WaitUntil(() => manager.QueuedCount == servable);
         stop.Cancel();
         Assert.True(blocked.Join(NetRig.Patience));
         Assert.False(stopped);
-        Assert.Equal(MessageManager.MaxQueuedFrames, manager.QueuedCount);
+        Assert.Equal(servable, manager.QueuedCount);
+    }
+
+    // A frame of that length whose body bytes all hold the mark.
+    private static byte[] Frame(int length, byte mark)
+    {
+        var frame = new byte[length];
+        Array.Fill(frame, mark, FrameHeader.Size, length - FrameHeader.Size);
+        FrameHeader.Write(frame, length);
+        return frame;
     }
 }
