@@ -100,8 +100,17 @@ internal static class NetworkBenchmark
     {
         frames = 0;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < span)
+        // The clock is read every 256 fetches (and whenever the queue is empty), as the raw loop reads it
+        // once per 64 KiB: reading it costs about as much as fetching a short frame.
+        var sinceClock = 0;
+        while (true)
         {
+            if (++sinceClock == 256)
+            {
+                sinceClock = 0;
+                if (clock.Elapsed >= span)
+                    break;
+            }
             var size = sockets.FetchMessage();
             if (size >= 0)
             {
@@ -111,6 +120,8 @@ internal static class NetworkBenchmark
             }
             else
             {
+                if (clock.Elapsed >= span)
+                    break;
                 Thread.SpinWait(32);
             }
         }

@@ -18,6 +18,9 @@ public sealed class SocketManager
     private readonly Dictionary<int, BaseSocket> _sockets = new();
     private readonly MessageInfo _messageInfo = new();
     private int _seqNo = 1;
+    // The connection the last fetched frame belonged to: frames mostly come in runs of one connection.
+    private BaseSocket? _lastSocket;
+    private int _lastConnectionId;
 
     private SocketManager()
     {
@@ -41,6 +44,7 @@ public sealed class SocketManager
     /// </summary>
     public bool CreateSocket(int connectionId, string address)
     {
+        _lastSocket = null;
         if (_sockets.Remove(connectionId, out var old))
             old.Disconnect();
         var netAddress = new NetAddress();
@@ -98,7 +102,14 @@ public sealed class SocketManager
             var size = messages.FetchMessage(_messageInfo);
             if (size < 0)
                 return -1;
-            if (!_sockets.TryGetValue(_messageInfo.ConnectionId, out var socket))
+            var socket = _lastSocket;
+            if (socket == null || _lastConnectionId != _messageInfo.ConnectionId)
+            {
+                socket = _sockets.GetValueOrDefault(_messageInfo.ConnectionId);
+                _lastSocket = socket;
+                _lastConnectionId = _messageInfo.ConnectionId;
+            }
+            if (socket == null)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connection:", _messageInfo.ConnectionId, " Not Exists");
                 continue;
@@ -109,7 +120,10 @@ public sealed class SocketManager
                 continue;
             }
             if (_messageInfo.SysMessageId == MessageManager.SysMessageDisconnected)
+            {
                 _sockets.Remove(_messageInfo.ConnectionId);
+                _lastSocket = null;
+            }
             return size;
         }
     }
