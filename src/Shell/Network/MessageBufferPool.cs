@@ -46,15 +46,7 @@ public sealed class MessageBufferPool
         lock (_pool)
         {
             for (var i = start; i < start + count; i++)
-            {
-                var buffer = buffers[i]!;
-                if (_pool.Count >= Count)
-                    return;
-                buffer.SysMessageId = -1;
-                buffer.Size = 0;
-                buffer.FrameCount = 1;
-                _pool.Enqueue(buffer);
-            }
+                Keep(buffers[i]!);
         }
     }
 
@@ -63,13 +55,17 @@ public sealed class MessageBufferPool
     {
         ArgumentNullException.ThrowIfNull(buffer);
         lock (_pool)
-        {
-            if (_pool.Count >= Count)
-                return;
-            buffer.SysMessageId = -1;
-            buffer.Size = 0;
-            buffer.FrameCount = 1;
-            _pool.Enqueue(buffer);
-        }
+            Keep(buffer);
+    }
+
+    // Under the lock: queues the buffer, cleared of its frame, unless the pool is full.
+    private void Keep(MessageBuffer buffer)
+    {
+        if (_pool.Count >= Count)
+            return;
+        buffer.SysMessageId = -1;
+        buffer.Size = 0;
+        buffer.FrameCount = 1;
+        _pool.Enqueue(buffer);
     }
 }
