@@ -92,7 +92,10 @@ internal static class NetworkBenchmark
         var before = GC.GetTotalAllocatedBytes(precise: true);
         var elapsed = Drain(sockets, measure, out var frames);
         var after = GC.GetTotalAllocatedBytes(precise: true);
+        // The connection's worker ends before the next measurement, so its closing is not counted there.
+        var worker = ((TSocket)sockets.GetSocket(1)!).Worker;
         SocketManager.Dispose();
+        worker?.Join(TimeSpan.FromSeconds(15));
         return (frames / elapsed.TotalSeconds, frames == 0 ? double.NaN : (after - before) / (double)frames);
     }
 

@@ -197,11 +197,15 @@ public sealed class MessageManager
                 {
                     // Looked at again under the room lock: a fetch that freed a buffer before this point
                     // is seen here, one after it pulses the wait below.
-                    var hasRoom = QueueHasRoom();
+                    // The counts are read before the pools: the main thread clears its count only after
+                    // its buffers are back, so "nothing held" here means no pooled buffer is on its way.
+                    var shared = _sharedCount;
+                    var mainHeld = _mainHeld;
+                    var hasRoom = shared < MaxQueuedFrames;
                     buffer = hasRoom ? TryAllocPooled(size) : null;
                     if (buffer != null)
                         return buffer;
-                    if (hasRoom && _sharedCount == 0 && _mainHeld == 0)
+                    if (hasRoom && shared == 0 && mainHeld == 0)
                         return new MessageBuffer(size, -1);
                     if (stop.IsCancellationRequested)
                         return null;
@@ -351,13 +355,14 @@ public sealed class MessageManager
                     _taken[count++] = next;
                     frames += next.FrameCount;
                 }
+                // Held by the main thread before it leaves the queue's count, so a receiver never sees both at 0.
+                _mainHeld = count;
                 _sharedCount = _message.Count;
                 _sharedFrames -= frames;
             }
             _takenFrames = frames;
             _takenNext = 0;
             _takenCount = count;
-            _mainHeld = count;
             if (count == 0)
                 return null;
         }
