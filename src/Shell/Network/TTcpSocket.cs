@@ -14,6 +14,9 @@ public sealed class TTcpSocket : TSocket
 {
     public const int ReceiveTimeoutMilliseconds = 10_000;
 
+    /// <summary>The receive time-out new connections get; tests shorten it to see a quiet peer quickly.</summary>
+    internal static int ReceiveTimeout { get; set; } = ReceiveTimeoutMilliseconds;
+
     /// <summary>How long the connect may take before the connection counts as failed.</summary>
     public const int ConnectTimeoutMilliseconds = 10_000;
 
@@ -77,7 +80,7 @@ public sealed class TTcpSocket : TSocket
         {
             var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
             {
-                ReceiveTimeout = ReceiveTimeoutMilliseconds,
+                ReceiveTimeout = ReceiveTimeout,
                 SendTimeout = SendTimeoutMilliseconds,
                 NoDelay = true,
             };

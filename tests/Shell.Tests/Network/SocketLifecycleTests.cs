@@ -43,6 +43,28 @@ public sealed class SocketLifecycleTests
     }
 
     [Fact]
+    public void A_peer_that_goes_quiet_after_filling_a_read_keeps_the_connection()
+    {
+        TTcpSocket.ReceiveTimeout = 200;
+        try
+        {
+            using var rig = new NetRig();
+            var got = GameServerFaultTests.Connect(rig, "tcp");
+            // Exactly one read area of frames, then silence longer than the receive time-out.
+            Assert.True(rig.SendJson(5, GameProtocol.Flood, new { count = 1024, size = 64 }));
+            rig.FetchUntil(f => f.Count(m => m.MessageId == GameProtocol.FloodFrame) == 1024, got);
+            rig.FetchFor(TimeSpan.FromMilliseconds(800), got);
+            Assert.True(rig.Send(5, GameProtocol.Echo, "still here"u8));
+            rig.FetchUntil(f => f.Any(m => m.MessageId == GameProtocol.EchoReply), got);
+            Assert.DoesNotContain(got, m => m.IsDisconnected);
+        }
+        finally
+        {
+            TTcpSocket.ReceiveTimeout = TTcpSocket.ReceiveTimeoutMilliseconds;
+        }
+    }
+
+    [Fact]
     public void A_destroyed_connection_says_nothing_more()
     {
         using var rig = new NetRig();
