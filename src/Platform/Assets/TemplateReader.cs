@@ -12,6 +12,8 @@ namespace Platform.Assets;
 ///   "rotation": [0, 90, 0],             // local Euler angles in degrees; absent: 0, 0, 0
 ///   "scale": [1, 1, 1],                 // local; absent: 1, 1, 1
 ///   "components": [ { "type": "Spinner", "properties": { "speed": 90 } } ],
+///   "model": "walker",                  // a Model entry of the bundle, its nodes made below this object
+///   "controller": "walker_controller",  // an AnimatorController entry for this object's animator
 ///   "children": [ { ...the same shape... } ] }
 /// </code>
 /// Trees are limited in depth and size so a hostile file cannot exhaust the stack or memory.
@@ -74,6 +76,12 @@ internal static class TemplateReader
         if (!ReadTransform(element, path, ref name, ref active, ref position, ref rotation, ref scale, out _, out reason))
             return null;
 
+        string? model = null;
+        string? controller = null;
+        if (!JsonRead.String(element, "model", path + ".model", ref model, out reason)
+            || !JsonRead.String(element, "controller", path + ".controller", ref controller, out reason))
+            return null;
+
         var components = new List<TemplateComponent>();
         if (!JsonRead.Array(element, "components", path + ".components", out var componentArray, out var hasComponents, out reason))
             return null;
@@ -103,7 +111,7 @@ internal static class TemplateReader
                 children.Add(child);
             }
         }
-        return new TemplateNode(name, active, position, rotation, scale, components, children);
+        return new TemplateNode(name, active, position, rotation, scale, components, children) { Model = model, Controller = controller };
     }
 
     private static TemplateComponent? ReadComponent(JsonElement element, string path, out string? reason)

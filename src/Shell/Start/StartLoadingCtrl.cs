@@ -11,6 +11,7 @@ using Assets.Script.Patch;
 using Assets.Script.Unzip;
 using Assets.Script.Utils;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Ui;
 
 namespace Assets.Script.Start;
@@ -488,6 +489,7 @@ public sealed class StartLoadingCtrl : Component
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Load Data");
         ConfigLoader.Instance.LoadConfig();
         ZBuildManifest.Instance.Load(null, false);
+        ShaderBundleLoader.LoadShaders();
         SetLang();
         SceneLoader.Instance.Init();
         LuaLoader.Create();
@@ -562,14 +564,8 @@ public sealed class StartLoadingCtrl : Component
     // A failure to delete is reported through the engine's exception log and ignored.
     private static void TryDelete(string path)
     {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            EngineLog.Error("Not deleted: " + path + ": " + error);
     }
 
     private static string[] BuildUnzipFileNames()
