@@ -92,6 +92,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             luaL_openlibs(_main);
             InstallCore();
+            CreateMessageBuffers();
             DirectSlotAccess = LuaSlotLayout.Probe(this);
         }
         catch
@@ -472,6 +473,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _releases.Clear();
             _metatableByType.Clear();
             _hostMetatables.Clear();
+            FreeMessageBuffers();
             Delist(_id);
         }
     }
