@@ -10,7 +10,7 @@ using Platform.Lua;
 namespace Shell.Bench;
 
 /// <summary>
-/// "network [--seconds N] [--rounds N]": messages per second from a flooding game server (the local
+/// "network [--seconds N] [--rounds N] [--tcp 0|1] [--ws 0|1] [--size BYTES]": messages per second from a flooding game server (the local
 /// servers' serve command, in its own process) to the scripts' fetch loop (<see cref="SocketManager.FetchMessage"/>,
 /// each frame through the shared message buffer), for 64-byte, 1 KiB and 64 KiB frames over TCP and
 /// WebSocket, against a raw loop over the same kind of stream from the same server that receives 64 KiB
@@ -21,41 +21,60 @@ internal static class NetworkBenchmark
 {
     public const string Verb = "network";
 
-    private const string Usage = "usage: Shell.Bench network [--seconds N] [--rounds N]";
+    private const string Usage = "usage: Shell.Bench network [--seconds N] [--rounds N] [--tcp 0|1] [--ws 0|1] [--size BYTES]";
     private const int ReadSize = 64 * 1024;
     private static readonly int[] FrameSizes = [64, 1024, 65536];
     private static readonly TimeSpan WarmUp = TimeSpan.FromMilliseconds(700);
 
     public static int Run(string[] args)
     {
-        var options = new Dictionary<string, int> { ["--seconds"] = 2, ["--rounds"] = 2 };
+        var options = new Dictionary<string, int> { ["--seconds"] = 2, ["--rounds"] = 3, ["--tcp"] = 1, ["--ws"] = 1, ["--size"] = 0 };
         if (!BenchServers.TryParseOptions(args, options, Usage))
             return 2;
         var measure = TimeSpan.FromSeconds(Math.Max(1, options["--seconds"]));
         var rounds = Math.Max(1, options["--rounds"]);
+        var sizes = options["--size"] > 0 ? [options["--size"]] : FrameSizes;
 
         var server = BenchServers.StartGameServer(out var tcp, out var ws);
         using var state = new LuaState();
         try
         {
             Console.WriteLine("network: frames per second, fetch loop through the shared buffer vs raw 64 KiB reads walking the headers");
-            Console.WriteLine("transport  frame    raw frames/s   fetch frames/s   ratio   bytes allocated/frame");
-            foreach (var address in new[] { tcp, ws })
+            Console.WriteLine("(medians of " + rounds.ToString(CultureInfo.InvariantCulture) + " rounds; the ratio is the median of the rounds' ratios, with their lowest and highest)");
+            Console.WriteLine("transport  frame    raw frames/s   fetch frames/s   ratio   (low-high)    bytes allocated/frame (highest)");
+            var addresses = new List<string>();
+            if (options["--tcp"] != 0)
+                addresses.Add(tcp);
+            if (options["--ws"] != 0)
+                addresses.Add(ws);
+            foreach (var address in addresses)
             {
-                foreach (var size in FrameSizes)
+                foreach (var size in sizes)
                 {
-                    double raw = 0, fetched = 0, allocated = 0;
+                    var raws = new double[rounds];
+                    var fetches = new double[rounds];
+                    var ratios = new double[rounds];
+                    double allocated = 0;
                     for (var round = 0; round < rounds; round++)
                     {
-                        raw += RawRate(address, size, measure);
-                        var (rate, perFrame) = FetchRate(state, address, size, measure);
-                        fetched += rate;
+                        // The loops take turns going first, so a drift of the machine's load does not favour either.
+                        double perFrame;
+                        if (round % 2 == 0)
+                        {
+                            raws[round] = RawRate(address, size, measure);
+                            (fetches[round], perFrame) = FetchRate(state, address, size, measure);
+                        }
+                        else
+                        {
+                            (fetches[round], perFrame) = FetchRate(state, address, size, measure);
+                            raws[round] = RawRate(address, size, measure);
+                        }
+                        ratios[round] = fetches[round] / raws[round];
                         allocated = Math.Max(allocated, perFrame);
                     }
-                    raw /= rounds;
-                    fetched /= rounds;
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-9}  {1,5}  {2,15:N0}  {3,15:N0}  {4,6:F2}  {5,10:F3}",
-                        address.StartsWith("ws", StringComparison.Ordinal) ? "ws" : "tcp", size, raw, fetched, fetched / raw, allocated));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-9}  {1,5}  {2,15:N0}  {3,15:N0}  {4,6:F2}  ({5:F2}-{6:F2})  {7,10:F3}",
+                        address.StartsWith("ws", StringComparison.Ordinal) ? "ws" : "tcp", size, Median(raws), Median(fetches), Median(ratios),
+                        ratios.Min(), ratios.Max(), allocated));
                 }
             }
             return 0;
@@ -65,6 +84,13 @@ internal static class NetworkBenchmark
             SocketManager.Dispose();
             BenchServers.Stop(server);
         }
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        var middle = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
     }
 
     // The scripts' road: a connection of the socket registry, fetched on this thread as the main thread would.

@@ -6,7 +6,8 @@ namespace Assets.Script.Network;
 /// into a pooled buffer, short frames that lie back to back together into one (a group of up to
 /// <see cref="MaxGroupBytes"/>); what is left of a partial frame moves to the front once per receive. A
 /// frame longer than <see cref="DirectFillFrom"/> is not staged: once its header is in, the rest of it
-/// is received straight into its frame buffer. Every header is checked (marker, a length from 18 to the
+/// is received straight into its frame buffer, and after such a frame the next header is received on
+/// its own, so that a run of long frames is never staged. Every header is checked (marker, a length from 18 to the
 /// shared buffer's capacity) before anything is allocated for it.
 /// </summary>
 /// <remarks>
@@ -33,6 +34,10 @@ public abstract class FrameReceiver
     private MessageBuffer? _buffer;
     private int _needSize;
     private int _currentSize;
+    // The last frame was long: the next one most likely is too, so while the area is empty only its
+    // header is received, and the body then goes straight into its frame buffer instead of being
+    // staged in the area and copied.
+    private bool _headerFirst;
 
     protected FrameReceiver(MessageManager manager, int areaSize, int directFillFrom, int connectionId, int seqNo, CancellationToken stop)
     {
@@ -70,7 +75,13 @@ public abstract class FrameReceiver
     public int GetBufferOffset() => _buffer != null ? _currentSize : _end;
 
     /// <summary>How many bytes the next receive may take; always at least 1 while the stream is sound.</summary>
-    public int GetReceiveSize() => _buffer != null ? _needSize - _currentSize : _area.Length - _end;
+    public int GetReceiveSize()
+    {
+        if (_buffer != null)
+            return _needSize - _currentSize;
+        var held = _end - _start;
+        return _headerFirst && held < FrameHeader.Size ? FrameHeader.Size - held : _area.Length - _end;
+    }
 
     /// <summary>The next receive's place as memory, for asynchronous receives.</summary>
     public Memory<byte> GetReceiveMemory() => GetReceiveBuffer().AsMemory(GetBufferOffset(), GetReceiveSize());
@@ -90,6 +101,7 @@ public abstract class FrameReceiver
             {
                 var frame = _buffer;
                 _buffer = null;
+                _headerFirst = true;
                 _manager.OnMessage(frame);
             }
             return true;
@@ -122,6 +134,7 @@ public abstract class FrameReceiver
         _currentSize = 0;
         _start = 0;
         _end = 0;
+        _headerFirst = false;
         Error = null;
         _manager.Free(held);
     }
@@ -146,6 +159,7 @@ public abstract class FrameReceiver
                 return Fail(error);
             if (held >= length)
             {
+                _headerFirst = false;
                 // This frame and the complete short frames right behind it, as one group.
                 var total = length;
                 var frames = 1;

@@ -143,7 +143,8 @@ public sealed class MessageFramingTests : IDisposable
     {
         var manager = NewManager(2);
         var receiver = new PackageReceiver(manager, 4, 11, CancellationToken.None);
-        int[] sizes = [18, 40, 300, 20480, 64];
+        // Long frames (over 32 KiB) go straight into their buffers; a short one and another long one after them.
+        int[] sizes = [18, 40, 300, 20480, 40000, 64, 50000, 50000, 18];
         var stream = sizes.SelectMany((size, n) => Frame(size, (byte)n)).ToArray();
 
         Assert.True(receiver.OnReceived(stream));
