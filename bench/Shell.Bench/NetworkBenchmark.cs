@@ -41,7 +41,8 @@ internal static class NetworkBenchmark
         {
             Console.WriteLine("network: frames per second, fetch loop through the shared buffer vs raw 64 KiB reads walking the headers");
             Console.WriteLine("(medians of " + rounds.ToString(CultureInfo.InvariantCulture) + " rounds; the ratio is the median of the rounds' ratios, with their lowest and highest)");
-            Console.WriteLine("transport  frame    raw frames/s   fetch frames/s   ratio   (low-high)    bytes allocated/frame (highest)");
+            Console.WriteLine("(allocations: highest round; per frame, and all bytes of the measurement in this process and on the fetching thread alone)");
+            Console.WriteLine("transport  frame    raw frames/s   fetch frames/s   ratio   (low-high)    bytes/frame   bytes   fetch-thread bytes");
             var addresses = new List<string>();
             if (options["--tcp"] != 0)
                 addresses.Add(tcp);
@@ -55,26 +56,29 @@ internal static class NetworkBenchmark
                     var fetches = new double[rounds];
                     var ratios = new double[rounds];
                     double allocated = 0;
+                    long allocatedTotal = 0, allocatedHere = 0;
                     for (var round = 0; round < rounds; round++)
                     {
                         // The loops take turns going first, so a drift of the machine's load does not favour either.
-                        double perFrame;
+                        Allocation used;
                         if (round % 2 == 0)
                         {
                             raws[round] = RawRate(address, size, measure);
-                            (fetches[round], perFrame) = FetchRate(state, address, size, measure);
+                            (fetches[round], used) = FetchRate(state, address, size, measure);
                         }
                         else
                         {
-                            (fetches[round], perFrame) = FetchRate(state, address, size, measure);
+                            (fetches[round], used) = FetchRate(state, address, size, measure);
                             raws[round] = RawRate(address, size, measure);
                         }
                         ratios[round] = fetches[round] / raws[round];
-                        allocated = Math.Max(allocated, perFrame);
+                        allocated = Math.Max(allocated, used.PerFrame);
+                        allocatedTotal = Math.Max(allocatedTotal, used.Total);
+                        allocatedHere = Math.Max(allocatedHere, used.FetchThread);
                     }
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-9}  {1,5}  {2,15:N0}  {3,15:N0}  {4,6:F2}  ({5:F2}-{6:F2})  {7,10:F3}",
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-9}  {1,5}  {2,15:N0}  {3,15:N0}  {4,6:F2}  ({5:F2}-{6:F2})  {7,10:F3}  {8,7}  {9,7}",
                         address.StartsWith("ws", StringComparison.Ordinal) ? "ws" : "tcp", size, Median(raws), Median(fetches), Median(ratios),
-                        ratios.Min(), ratios.Max(), allocated));
+                        ratios.Min(), ratios.Max(), allocated, allocatedTotal, allocatedHere));
                 }
             }
             return 0;
@@ -94,7 +98,9 @@ internal static class NetworkBenchmark
     }
 
     // The scripts' road: a connection of the socket registry, fetched on this thread as the main thread would.
-    private static (double FramesPerSecond, double BytesPerFrame) FetchRate(LuaState state, string address, int size, TimeSpan measure)
+    private readonly record struct Allocation(double PerFrame, long Total, long FetchThread);
+
+    private static (double FramesPerSecond, Allocation Allocated) FetchRate(LuaState state, string address, int size, TimeSpan measure)
     {
         SocketManager.Dispose();
         const int version = 2;
@@ -116,19 +122,23 @@ internal static class NetworkBenchmark
 
         Drain(sockets, WarmUp, out _);
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        var beforeHere = GC.GetAllocatedBytesForCurrentThread();
         var elapsed = Drain(sockets, measure, out var frames);
+        var afterHere = GC.GetAllocatedBytesForCurrentThread();
         var after = GC.GetTotalAllocatedBytes(precise: true);
         // The connection's worker ends before the next measurement, so its closing is not counted there.
         var worker = ((TSocket)sockets.GetSocket(1)!).Worker;
         SocketManager.Dispose();
         worker?.Join(TimeSpan.FromSeconds(15));
-        return (frames / elapsed.TotalSeconds, frames == 0 ? double.NaN : (after - before) / (double)frames);
+        var total = after - before;
+        return (frames / elapsed.TotalSeconds, new Allocation(frames == 0 ? double.NaN : total / (double)frames, total, afterHere - beforeHere));
     }
 
     private static TimeSpan Drain(SocketManager sockets, TimeSpan span, out long frames)
     {
         frames = 0;
-        var clock = Stopwatch.StartNew();
+        // A timestamp, not a stopwatch object: nothing the measurement allocates is counted as the fetch path's.
+        var started = Stopwatch.GetTimestamp();
         // The clock is read every 256 fetches (and whenever the queue is empty), as the raw loop reads it
         // once per 64 KiB: reading it costs about as much as fetching a short frame.
         var sinceClock = 0;
@@ -137,7 +147,7 @@ internal static class NetworkBenchmark
             if (++sinceClock == 256)
             {
                 sinceClock = 0;
-                if (clock.Elapsed >= span)
+                if (Stopwatch.GetElapsedTime(started) >= span)
                     break;
             }
             var size = sockets.FetchMessage();
@@ -149,12 +159,12 @@ internal static class NetworkBenchmark
             }
             else
             {
-                if (clock.Elapsed >= span)
+                if (Stopwatch.GetElapsedTime(started) >= span)
                     break;
                 Thread.SpinWait(32);
             }
         }
-        return clock.Elapsed;
+        return Stopwatch.GetElapsedTime(started);
     }
 
     // The reference: the same flood received 64 KiB at a time, frames counted by walking the headers in place.
