@@ -249,6 +249,9 @@ public abstract class GraphicBehaviour
 
     public void SetMeshDirty() => _isMeshDirty = true;
 
+    /// <summary>The next update lays out or builds geometry again.</summary>
+    internal bool isMeshDirty => _isMeshDirty;
+
     public void SetRenderDataDirty() => _isRenderDataDirty = true;
 
     /// <summary>Moves the graphic's render data to <paramref name="renderer"/>; null is refused with a log line.</summary>

@@ -20,6 +20,9 @@ public sealed class HUDMgr : SingletonBehaviour<HUDMgr>
     private RendererMgr? _rendererMgr;
     private RenderFeature? _renderFeature;
 
+    /// <summary>The manager, made on first use (scripts reach the HUD through it).</summary>
+    public static new HUDMgr Instance => SingletonBehaviour<HUDMgr>.Instance;
+
     public void SetRenderActive(bool isActive) => RendererMgr.Instance.isActive = isActive;
 
     public bool GetRenderActive() => RendererMgr.Instance.isActive;

@@ -136,7 +136,8 @@ public sealed class Renderer
                 for (var i = list.Count - 1; i >= 0; i--)
                 {
                     var batch = list[i];
-                    if (batch.RenderCount == 0)
+                    // An emptied generated mesh (a radial fill near 0) draws nothing.
+                    if (batch.RenderCount == 0 || batch.mesh!.VertexCount == 0)
                         continue;
                     batch.UpdatePropertyBlock();
                     // Refused or failing instanced draws become one draw per element with the same block.

@@ -94,7 +94,7 @@ public sealed partial class Text
             uvHeight = topLeft.uv0.Y - bottomLeft.uv0.Y;
         }
         glyph.uvGData = new Vector4(bottomLeft.uv0.X, bottomLeft.uv0.Y, uvWidth, uvHeight);
-        glyph.colorGData = _textGenSetting.richText ? ToVector(topLeft.color, _color.W) : _color;
+        glyph.colorGData = topLeft.color == _textGenSetting.color ? _color : ToVector(topLeft.color, _color.W);
         glyph.outlineColorGData = _outlineColor;
         glyph.positionGData = new Vector4(_anchoredPosition, 0);
         glyph.rotationGData = rotationVector;
@@ -113,6 +113,6 @@ public sealed partial class Text
     private static Color32 ToColor32(Vector4 c) => new((byte)(Math.Clamp(c.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Y, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.Z, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.W, 0, 1) * 255 + 0.5f));
 
-    // Rich-text tints come back as bytes; alpha stays the text's own so fades keep working.
+    // Only rich-text tints come back as bytes (untinted glyphs keep the exact colour); alpha stays the text's own so fades keep working.
     private static Vector4 ToVector(Color32 c, float alpha) => new(c.R / 255f, c.G / 255f, c.B / 255f, alpha);
 }

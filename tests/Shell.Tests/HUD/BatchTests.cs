@@ -160,4 +160,32 @@ public sealed class BatchTests
             }
         }
     }
+
+    [Fact]
+    public void Moving_elements_every_frame_allocates_nothing_after_warm_up()
+    {
+        using var hud = new HudFixture();
+        var sprite = HudFixture.SpriteOf(hud.Atlas);
+        var graphics = new List<GraphicBehaviour>();
+        for (var i = 0; i < 1500; i++)
+            graphics.Add(hud.Manager.GetImage(sprite));
+        for (var i = 0; i < 200; i++)
+            graphics.Add(hud.Manager.GetText("Name " + i));
+        hud.Backend.Recording = false;
+        var step = 0;
+        void Move()
+        {
+            step++;
+            for (var i = 0; i < graphics.Count; i++)
+                LuaHelper.SetPosition(graphics[i], i + step, step, 0);
+            hud.Frame();
+        }
+        for (var i = 0; i < 5; i++)
+            Move();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+            Move();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(RenderFeature.Instance.Buffers[0].ClearCount >= 25);
+    }
 }
