@@ -83,7 +83,7 @@ internal sealed class PropertySheet
         ref var entry = ref Slot(id);
         entry.Kind = PropertyKind.FloatArray;
         if (entry.Floats == null || entry.Floats.Length < values.Length)
-            entry.Floats = new float[values.Length];
+            entry.Floats = new float[Math.Max(values.Length, (entry.Floats?.Length ?? 0) * 2)];
         values.CopyTo(entry.Floats);
         entry.Length = values.Length;
     }
@@ -92,8 +92,9 @@ internal sealed class PropertySheet
     {
         ref var entry = ref Slot(id);
         entry.Kind = PropertyKind.VectorArray;
+        // Grown by doubling: arrays whose length creeps up frame by frame (batches filling) settle after a few steps.
         if (entry.Vectors == null || entry.Vectors.Length < values.Length)
-            entry.Vectors = new Vector4[values.Length];
+            entry.Vectors = new Vector4[Math.Max(values.Length, (entry.Vectors?.Length ?? 0) * 2)];
         values.CopyTo(entry.Vectors);
         entry.Length = values.Length;
     }
@@ -103,7 +104,7 @@ internal sealed class PropertySheet
         ref var entry = ref Slot(id);
         entry.Kind = PropertyKind.MatrixArray;
         if (entry.Matrices == null || entry.Matrices.Length < values.Length)
-            entry.Matrices = new Matrix4x4[values.Length];
+            entry.Matrices = new Matrix4x4[Math.Max(values.Length, (entry.Matrices?.Length ?? 0) * 2)];
         values.CopyTo(entry.Matrices);
         entry.Length = values.Length;
     }

@@ -104,7 +104,11 @@ public sealed partial class Text : GraphicBehaviour
                 return;
             _isOutline = value;
             var mesh = value ? QuadOutlineMesh : QuadMesh;
-            ForEachGlyph(data => data.mesh = mesh);
+            if (_renderDatas != null)
+            {
+                foreach (var data in _renderDatas)
+                    data.mesh = mesh;
+            }
             _isRenderDataDirty = true;
         }
     }
@@ -117,7 +121,11 @@ public sealed partial class Text : GraphicBehaviour
             if (value == _outlineColor)
                 return;
             _outlineColor = value;
-            ForEachGlyph(data => data.outlineColor = value);
+            if (_renderDatas != null)
+            {
+                foreach (var data in _renderDatas)
+                    data.outlineColor = value;
+            }
             _isRenderDataDirty = true;
         }
     }
@@ -231,11 +239,29 @@ public sealed partial class Text : GraphicBehaviour
 
     protected override void _OnPivotChange(Vector2 pivot) => SetMeshDirty();
 
-    protected override void _OnTweenEndPositionChange(Vector3 position) => ForEachGlyph(data => data.tweenEndPosition = new Vector4(position, 0));
+    protected override void _OnTweenEndPositionChange(Vector3 position)
+    {
+        if (_renderDatas == null)
+            return;
+        foreach (var data in _renderDatas)
+            data.tweenEndPosition = new Vector4(position, 0);
+    }
 
-    protected override void _OnTweenEndScaleChange(Vector3 scale) => ForEachGlyph(data => data.tweenEndScale = new Vector4(scale, 0));
+    protected override void _OnTweenEndScaleChange(Vector3 scale)
+    {
+        if (_renderDatas == null)
+            return;
+        foreach (var data in _renderDatas)
+            data.tweenEndScale = new Vector4(scale, 0);
+    }
 
-    protected override void _OnTweenEndColorChange(Vector4 color) => ForEachGlyph(data => data.tweenEndColor = color);
+    protected override void _OnTweenEndColorChange(Vector4 color)
+    {
+        if (_renderDatas == null)
+            return;
+        foreach (var data in _renderDatas)
+            data.tweenEndColor = color;
+    }
 
     protected override void _OnTweenPositionEndTimeChange(float value) => WriteTweenTimes();
 
@@ -245,12 +271,14 @@ public sealed partial class Text : GraphicBehaviour
 
     private void WriteTweenTimes()
     {
+        if (_renderDatas == null)
+            return;
         var times = TweenTimes;
-        ForEachGlyph(data =>
+        foreach (var data in _renderDatas)
         {
             data.tweenEndTimeGData = times;
             data.AddChange(RenderDataChangeType.TweenEndTime);
-        });
+        }
     }
 
     private void SetSetting<T>(ref T field, T value)
@@ -267,18 +295,12 @@ public sealed partial class Text : GraphicBehaviour
         if (made == null)
             return;
         _renderMaterial = made;
-        ForEachGlyph(data =>
-        {
-            WriteTween(data);
-            data.material = made;
-        });
-    }
-
-    private void ForEachGlyph(Action<RenderData> change)
-    {
         if (_renderDatas == null)
             return;
         foreach (var data in _renderDatas)
-            change(data);
+        {
+            WriteTween(data);
+            data.material = made;
+        }
     }
 }

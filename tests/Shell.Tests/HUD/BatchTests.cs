@@ -188,4 +188,48 @@ public sealed class BatchTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(RenderFeature.Instance.Buffers[0].ClearCount >= 25);
     }
+
+    [Fact]
+    public void Damage_numbers_retexted_retargeted_retimed_and_shown_every_frame_allocate_nothing_after_warm_up()
+    {
+        using var hud = new HudFixture();
+        var texts = new List<Text>();
+        for (var i = 0; i < 100; i++)
+        {
+            var text = hud.Manager.GetText(string.Empty);
+            text.isOutline = true;
+            LuaHelper.SetTweenState(text, true);
+            LuaHelper.Hide(text);
+            texts.Add(text);
+        }
+        var numbers = Enumerable.Range(0, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var random = new Random(1);
+        var cursor = 0;
+        hud.Backend.Recording = false;
+        void Step()
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var text = texts[cursor];
+                cursor = (cursor + 1) % texts.Count;
+                text.text = numbers[random.Next(1, 1000)];
+                LuaHelper.SetPosition(text, random.Next(100), 0, 0);
+                LuaHelper.SetScale(text, 1.4f, 1.4f);
+                LuaHelper.SetColor(text, 1, 0.5f, 0.3f, 1);
+                LuaHelper.SetTweenEndPosition(text, 0, 90, 0);
+                LuaHelper.SetTweenEndScale(text, 0.2f, 0.2f, 0);
+                LuaHelper.SetTweenEndColor(text, 0, 0, 0, -1);
+                LuaHelper.SetTweenDuration(text, 1.2f, 0.4f, 1.2f);
+                LuaHelper.Show(text);
+                LuaHelper.Hide(texts[(cursor + 50) % texts.Count]);
+            }
+            hud.Frame();
+        }
+        for (var i = 0; i < 200; i++)
+            Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+            Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
