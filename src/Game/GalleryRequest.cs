@@ -17,16 +17,18 @@ internal sealed record GalleryRequest(string View, string State, string Language
     public const string Message = "message";
     public const string Bundles = "bundles";
     public const string World = "world";
+    public const string Models = "models";
     public const string Hud = "hud";
 
     public const string Grammar =
-        "VIEW:STATE[:LANG] with splash:show, loading:0..100|waiting|hidden, message:one|two|countdown|link, bundles[:show], world[:show], hud[:show]; LANG En or Cn";
+        "VIEW:STATE[:LANG] with splash:show, loading:0..100|waiting|hidden, message:one|two|countdown|link, bundles[:show], world[:show], models[:show], hud[:show]; LANG En or Cn";
 
     private static readonly string[] SplashStates = ["show"];
     private static readonly string[] LoadingStates = ["waiting", "hidden"];
     private static readonly string[] MessageStates = ["one", "two", "countdown", "link"];
     private static readonly string[] BundlesStates = ["show"];
     private static readonly string[] WorldStates = ["show"];
+    private static readonly string[] ModelsStates = ["show"];
     private static readonly string[] HudStates = ["show"];
     private static readonly string[] Languages = ["En", "Cn"];
 
@@ -42,6 +44,8 @@ internal sealed record GalleryRequest(string View, string State, string Language
             parts = [Bundles, BundlesStates[0]];
         if (parts.Length == 1 && parts[0].Equals(World, StringComparison.OrdinalIgnoreCase))
             parts = [World, WorldStates[0]];
+        if (parts.Length == 1 && parts[0].Equals(Models, StringComparison.OrdinalIgnoreCase))
+            parts = [Models, ModelsStates[0]];
         if (parts.Length == 1 && parts[0].Equals(Hud, StringComparison.OrdinalIgnoreCase))
             parts = [Hud, HudStates[0]];
         if (parts.Length is < 2 or > 3)
@@ -60,6 +64,7 @@ internal sealed record GalleryRequest(string View, string State, string Language
             Message => MessageStates.Contains(state),
             Bundles => BundlesStates.Contains(state),
             World => WorldStates.Contains(state),
+            Models => ModelsStates.Contains(state),
             Hud => HudStates.Contains(state),
             _ => false,
         };

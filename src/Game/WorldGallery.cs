@@ -43,13 +43,7 @@ internal sealed partial class WorldGallery : Component, IDrawer
 
     protected override void OnCreated()
     {
-        ConsoleLogger.Init();
-        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery world");
-        SceneObject.KeepAcrossScenes();
-        _ = UnionMonoMgr.Instance;
-        UiRoot.Instance.SetContentScale(Math.Max(1, ScreenFacts.Width), Math.Max(1, ScreenFacts.Height), UiScreenMatch.Width);
-        Graphics.AddDrawer(this);
-        GalleryDevice.Prepare(OnDeviceReady);
+        GalleryDevice.Start(this, this, "world", OnDeviceReady);
     }
 
     protected override void OnFrame()
@@ -86,6 +80,7 @@ internal sealed partial class WorldGallery : Component, IDrawer
     private void OnDeviceReady()
     {
         ShaderBundleLoader.LoadShaders();
+        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery compiled shader variants:", ShaderRegistry.WarmUp());
         FontLoader.RegisterFont(FontAsset, FontAlias);
         if (Shader.Find("World/Lit") is not { } lit || Shader.Find("World/Grass") is not { } grass)
         {

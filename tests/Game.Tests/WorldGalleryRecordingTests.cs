@@ -42,6 +42,10 @@ public sealed class WorldGalleryRecordingTests : IDisposable
         var grass = draws.Where(d => d.Material == "grass").ToList();
         Assert.Equal(["MainCamera", "TopCamera"], grass.Select(d => d.Camera).Order());
         Assert.All(grass, d => Assert.Equal((true, WorldGallery.GrassCount), (d.Instanced, d.InstanceCount)));
+        // The frame's time and the camera's matrix reach the shader as global values.
+        var time = grass[0].Uniforms["_Time"];
+        Assert.Equal((GameTime.Time, GameTime.Time / 20f), (time.Y, time.X));
+        Assert.True(grass[0].Uniforms.ContainsKey("_MatrixVP") && grass[0].Uniforms.ContainsKey("_WindStrength"));
         Assert.Contains(draws, d => d.Keywords == "_TEXT" && d.Camera == "MainCamera");
         Assert.Contains(draws, d => d.Material == "ground" && d.Keywords.Contains("_GRID", StringComparison.Ordinal));
         Assert.True(draws.Count(d => d.Shader.Contains("Skinned", StringComparison.Ordinal)) >= 2, "the walking models are not drawn");

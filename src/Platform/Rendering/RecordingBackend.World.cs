@@ -63,7 +63,7 @@ public sealed partial class RecordingBackend
         return new ProgramHandle(++_nextProgram);
     }
 
-    /// <summary>Every name has a location: its hash, never −1.</summary>
+    /// <summary>Every name has a location (a positive number, never −1).</summary>
     public int GetUniformLocation(ProgramHandle program, string name) => name.Length;
 
     public int GetAttributeLocation(ProgramHandle program, string name) => name.Length;

@@ -3,6 +3,7 @@ using Assets.Script.Logger;
 using Assets.Script.Mono;
 using Platform.Compression;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Lua;
 
 namespace Assets.Script.Utils;
@@ -152,7 +153,7 @@ public sealed partial class HttpUploader
         finally
         {
             if (compressed != null)
-                TryDelete(compressed);
+                AtomicFile.DeleteQuietly(compressed);
             _isSuccess = success;
             _workerDone = true;
         }
@@ -176,19 +177,8 @@ public sealed partial class HttpUploader
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Upload compress failed, sending the file as it is:", e.Message);
             if (target != null)
-                TryDelete(target);
+                AtomicFile.DeleteQuietly(target);
             return null;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 
