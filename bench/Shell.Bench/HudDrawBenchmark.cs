@@ -29,7 +29,8 @@ public static class HudDrawBenchmark
     public const string Verb = "hud";
     public const int Elements = 10_000;
     private const int DefaultFrames = 120;
-    private const int WarmUpFrames = 30;
+    // Long enough for the runtime's tiered compilation to settle on the per-frame paths.
+    private const int WarmUpFrames = 200;
 
     public static int Run(string[] args)
     {

@@ -40,6 +40,25 @@ public abstract class GPUInstanceRenderDataBase : IReusableObject
     protected int _inactiveRenderCount;
     protected bool _isTween;
 
+    // Arrays (by bit) written since the block last received them, and the element count it received:
+    // an unchanged count re-sends only the written arrays (the block keeps the rest).
+    private int _dirtyArrays = AllArrays;
+    private int _uploadedCount = -1;
+
+    protected const int ColorArray = 1;
+    protected const int UVArray = 2;
+    protected const int PivotArray = 4;
+    protected const int PositionArray = 8;
+    protected const int RotationArray = 16;
+    protected const int ScaleArray = 32;
+    protected const int TweenPositionArray = 64;
+    protected const int TweenScaleArray = 128;
+    protected const int TweenColorArray = 256;
+    protected const int TweenTimeArray = 512;
+    protected const int ClipArrays = 1024;
+    protected const int OutlineArray = 2048;
+    protected const int AllArrays = 4095;
+
     public int RenderCount => _renderCount;
 
     public int Count => _renderCount + _inactiveRenderCount;
@@ -145,67 +164,120 @@ public abstract class GPUInstanceRenderDataBase : IReusableObject
             OnSetData(data, data.gpuRenderDataIndex);
     }
 
-    public void SetColor(RenderData data) => colors[data.gpuRenderDataIndex] = data.colorGData;
+    public void SetColor(RenderData data)
+    {
+        colors[data.gpuRenderDataIndex] = data.colorGData;
+        _dirtyArrays |= ColorArray;
+    }
 
-    public void SetUV(RenderData data) => uvs[data.gpuRenderDataIndex] = data.uvGData;
+    public void SetUV(RenderData data)
+    {
+        uvs[data.gpuRenderDataIndex] = data.uvGData;
+        _dirtyArrays |= UVArray;
+    }
 
-    public void SetPivotAndSizeScaleAdjust(RenderData data) => pivotAndSizeScaleAdjusts[data.gpuRenderDataIndex] = data.pivotAndSizeScaleAdjustGData;
+    public void SetPivotAndSizeScaleAdjust(RenderData data)
+    {
+        pivotAndSizeScaleAdjusts[data.gpuRenderDataIndex] = data.pivotAndSizeScaleAdjustGData;
+        _dirtyArrays |= PivotArray;
+    }
 
-    public void SetPosition(RenderData data) => positions[data.gpuRenderDataIndex] = data.positionGData;
+    public void SetPosition(RenderData data)
+    {
+        positions[data.gpuRenderDataIndex] = data.positionGData;
+        _dirtyArrays |= PositionArray;
+    }
 
-    public void SetRotation(RenderData data) => rotations[data.gpuRenderDataIndex] = data.rotationGData;
+    public void SetRotation(RenderData data)
+    {
+        rotations[data.gpuRenderDataIndex] = data.rotationGData;
+        _dirtyArrays |= RotationArray;
+    }
 
-    public void SetScaleAndUVRotation(RenderData data) => scaleAndUVRotations[data.gpuRenderDataIndex] = data.scaleAndUVRotationGData;
+    public void SetScaleAndUVRotation(RenderData data)
+    {
+        scaleAndUVRotations[data.gpuRenderDataIndex] = data.scaleAndUVRotationGData;
+        _dirtyArrays |= ScaleArray;
+    }
 
     public void SetTweenEndPosition(RenderData data)
     {
-        if (_isTween)
-            tweenEndPosition[data.gpuRenderDataIndex] = data.tweenEndPositionGData;
+        if (!_isTween)
+            return;
+        tweenEndPosition[data.gpuRenderDataIndex] = data.tweenEndPositionGData;
+        _dirtyArrays |= TweenPositionArray;
     }
 
     public void SetTweenEndScale(RenderData data)
     {
-        if (_isTween)
-            tweenEndScale[data.gpuRenderDataIndex] = data.tweenEndScaleGData;
+        if (!_isTween)
+            return;
+        tweenEndScale[data.gpuRenderDataIndex] = data.tweenEndScaleGData;
+        _dirtyArrays |= TweenScaleArray;
     }
 
     public void SetTweenEndColor(RenderData data)
     {
-        if (_isTween)
-            tweenEndColor[data.gpuRenderDataIndex] = data.tweenEndColorGData;
+        if (!_isTween)
+            return;
+        tweenEndColor[data.gpuRenderDataIndex] = data.tweenEndColorGData;
+        _dirtyArrays |= TweenColorArray;
     }
 
     public void SetTweenEndTime(RenderData data)
     {
-        if (_isTween)
-            tweenEndTime[data.gpuRenderDataIndex] = data.tweenEndTimeGData;
+        if (!_isTween)
+            return;
+        tweenEndTime[data.gpuRenderDataIndex] = data.tweenEndTimeGData;
+        _dirtyArrays |= TweenTimeArray;
     }
 
     /// <summary>
-    /// Refills the property block before a draw with the first <see cref="RenderCount"/> entries of each
-    /// array (the draw reads no further); the tween arrays only for a tween batch.
+    /// Brings the property block up to date before a draw with the first <see cref="RenderCount"/> entries
+    /// of each array (the draw reads no further); the tween arrays only for a tween batch. When the count is
+    /// the one sent last, only the arrays written since are sent again.
     /// </summary>
-    public virtual void UpdatePropertyBlock()
+    public void UpdatePropertyBlock()
     {
-        propertyBlock.Clear();
         var count = _renderCount;
-        propertyBlock.SetVectorArray(ShaderProperty.ColorPropertyID, colors.AsSpan(0, count));
-        propertyBlock.SetVectorArray(ShaderProperty.UVPropertyID, uvs.AsSpan(0, count));
-        propertyBlock.SetVectorArray(ShaderProperty.PivotAndSizeScaleAdjustPropertyID, pivotAndSizeScaleAdjusts.AsSpan(0, count));
-        propertyBlock.SetVectorArray(ShaderProperty.PositionPropertyID, positions.AsSpan(0, count));
-        propertyBlock.SetVectorArray(ShaderProperty.RotationPropertyID, rotations.AsSpan(0, count));
-        propertyBlock.SetVectorArray(ShaderProperty.ScaleAndUVRotationPropertyID, scaleAndUVRotations.AsSpan(0, count));
+        var full = count != _uploadedCount;
+        if (full)
+            propertyBlock.Clear();
+        UploadArrays(full ? AllArrays : _dirtyArrays, count);
+        _dirtyArrays = 0;
+        _uploadedCount = count;
+    }
+
+    /// <summary>Sends the arrays whose bits are in <paramref name="arrays"/>.</summary>
+    protected virtual void UploadArrays(int arrays, int count)
+    {
+        Upload(arrays, ColorArray, ShaderProperty.ColorPropertyID, colors, count);
+        Upload(arrays, UVArray, ShaderProperty.UVPropertyID, uvs, count);
+        Upload(arrays, PivotArray, ShaderProperty.PivotAndSizeScaleAdjustPropertyID, pivotAndSizeScaleAdjusts, count);
+        Upload(arrays, PositionArray, ShaderProperty.PositionPropertyID, positions, count);
+        Upload(arrays, RotationArray, ShaderProperty.RotationPropertyID, rotations, count);
+        Upload(arrays, ScaleArray, ShaderProperty.ScaleAndUVRotationPropertyID, scaleAndUVRotations, count);
         if (!_isTween)
             return;
-        propertyBlock.SetVectorArray(ShaderProperty.TweenEndPositionPropertyID, tweenEndPosition.AsSpan(0, count));
-        propertyBlock.SetVectorArray(ShaderProperty.TweenEndScalePropertyID, tweenEndScale.AsSpan(0, count));
-        propertyBlock.SetVectorArray(ShaderProperty.TweenEndColorPropertyID, tweenEndColor.AsSpan(0, count));
-        propertyBlock.SetVectorArray(ShaderProperty.TweenEndTimePropertyID, tweenEndTime.AsSpan(0, count));
+        Upload(arrays, TweenPositionArray, ShaderProperty.TweenEndPositionPropertyID, tweenEndPosition, count);
+        Upload(arrays, TweenScaleArray, ShaderProperty.TweenEndScalePropertyID, tweenEndScale, count);
+        Upload(arrays, TweenColorArray, ShaderProperty.TweenEndColorPropertyID, tweenEndColor, count);
+        Upload(arrays, TweenTimeArray, ShaderProperty.TweenEndTimePropertyID, tweenEndTime, count);
     }
+
+    protected void Upload(int arrays, int bit, int propertyId, Vector4[] values, int count)
+    {
+        if ((arrays & bit) != 0)
+            propertyBlock.SetVectorArray(propertyId, values.AsSpan(0, count));
+    }
+
+    /// <summary>Marks arrays written outside the base setters.</summary>
+    protected void MarkWritten(int arrays) => _dirtyArrays |= arrays;
 
     /// <summary>Copies every vector of <paramref name="data"/> into slot <paramref name="index"/>.</summary>
     protected virtual void OnSetData(RenderData data, int index)
     {
+        _dirtyArrays = AllArrays;
         colors[index] = data.colorGData;
         uvs[index] = data.uvGData;
         pivotAndSizeScaleAdjusts[index] = data.pivotAndSizeScaleAdjustGData;
@@ -223,6 +295,7 @@ public abstract class GPUInstanceRenderDataBase : IReusableObject
     /// <summary>Moves the vectors of slot <paramref name="oldIndex"/> into <paramref name="newIndex"/>.</summary>
     protected virtual void OnRemoveData(int newIndex, int oldIndex)
     {
+        _dirtyArrays = AllArrays;
         colors[newIndex] = colors[oldIndex];
         uvs[newIndex] = uvs[oldIndex];
         pivotAndSizeScaleAdjusts[newIndex] = pivotAndSizeScaleAdjusts[oldIndex];
@@ -240,6 +313,8 @@ public abstract class GPUInstanceRenderDataBase : IReusableObject
     public virtual void OnReuse()
     {
         propertyBlock.Clear();
+        _dirtyArrays = AllArrays;
+        _uploadedCount = -1;
         mesh = null;
         material = null;
         _isTween = false;

@@ -12,13 +12,14 @@ public sealed class GPUInstanceRenderDataImage : GPUInstanceRenderDataBase
     {
         vertexClips[data.gpuRenderDataIndex] = data.vertexClipGData;
         uvClips[data.gpuRenderDataIndex] = data.uvClipGData;
+        MarkWritten(ClipArrays);
     }
 
-    public override void UpdatePropertyBlock()
+    protected override void UploadArrays(int arrays, int count)
     {
-        base.UpdatePropertyBlock();
-        propertyBlock.SetVectorArray(ShaderProperty.VertexClipPropertyID, vertexClips.AsSpan(0, _renderCount));
-        propertyBlock.SetVectorArray(ShaderProperty.UVClipPropertyID, uvClips.AsSpan(0, _renderCount));
+        base.UploadArrays(arrays, count);
+        Upload(arrays, ClipArrays, ShaderProperty.VertexClipPropertyID, vertexClips, count);
+        Upload(arrays, ClipArrays, ShaderProperty.UVClipPropertyID, uvClips, count);
     }
 
     protected override void OnSetData(RenderData data, int index)

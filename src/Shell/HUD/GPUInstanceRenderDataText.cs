@@ -7,12 +7,16 @@ public sealed class GPUInstanceRenderDataText : GPUInstanceRenderDataBase
 {
     public readonly Vector4[] outlineColor = new Vector4[MAX_CAPACITY];
 
-    public void SetOutlineColor(RenderData data) => outlineColor[data.gpuRenderDataIndex] = data.outlineColorGData;
-
-    public override void UpdatePropertyBlock()
+    public void SetOutlineColor(RenderData data)
     {
-        base.UpdatePropertyBlock();
-        propertyBlock.SetVectorArray(ShaderProperty.OutlineColorPropertyID, outlineColor.AsSpan(0, _renderCount));
+        outlineColor[data.gpuRenderDataIndex] = data.outlineColorGData;
+        MarkWritten(OutlineArray);
+    }
+
+    protected override void UploadArrays(int arrays, int count)
+    {
+        base.UploadArrays(arrays, count);
+        Upload(arrays, OutlineArray, ShaderProperty.OutlineColorPropertyID, outlineColor, count);
     }
 
     protected override void OnSetData(RenderData data, int index)

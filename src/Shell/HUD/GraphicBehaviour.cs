@@ -36,6 +36,9 @@ public abstract class GraphicBehaviour
     /// <summary>When the tween times last changed, on the shaders' clock.</summary>
     protected float _tweenStartTime;
     protected bool _isMeshDirty = true;
+
+    /// <summary>Slot in the graphics manager's live list; −1 when not live.</summary>
+    internal int hudSlot = -1;
     protected bool _isRenderDataDirty = true;
 
     public Renderer? renderer => _renderer;

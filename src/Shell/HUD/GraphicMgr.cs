@@ -13,7 +13,8 @@ public sealed class GraphicMgr : Singleton<GraphicMgr>
 {
     public const string DefaultRendererName = "HUD";
 
-    private readonly HashSet<GraphicBehaviour> _huds = new();
+    // The live graphics, each knowing its slot (removal swaps the last one in): a set that iterates as fast as an array.
+    private readonly List<GraphicBehaviour> _huds = new();
     private readonly Action<UiFont> _onFontAtlasRebuilt;
     private readonly Action _onScreenSizeChange;
     private Renderer? _defaultRenderer;
@@ -40,8 +41,9 @@ public sealed class GraphicMgr : Singleton<GraphicMgr>
 
     public void Update()
     {
-        foreach (var hud in _huds)
-            hud.Tick();
+        var huds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_huds);
+        for (var i = 0; i < huds.Length; i++)
+            huds[i].Tick();
     }
 
     public void Destroy()
@@ -49,7 +51,10 @@ public sealed class GraphicMgr : Singleton<GraphicMgr>
         UiFonts.AtlasRebuilt -= _onFontAtlasRebuilt;
         RenderHelper.OnScreenSizeChange -= _onScreenSizeChange;
         foreach (var hud in _huds)
+        {
             hud.Release();
+            hud.hudSlot = -1;
+        }
         _huds.Clear();
         RendererMgr.Instance.Recycle(ref _defaultRenderer);
     }
@@ -62,7 +67,7 @@ public sealed class GraphicMgr : Singleton<GraphicMgr>
         image.Awake();
         image.sprite = spr;
         image.SetRenderer(renderer);
-        _huds.Add(image);
+        Add(image);
         return image;
     }
 
@@ -74,7 +79,7 @@ public sealed class GraphicMgr : Singleton<GraphicMgr>
         image.Awake();
         image.Apply(ref data);
         image.SetRenderer(renderer);
-        _huds.Add(image);
+        Add(image);
         return image;
     }
 
@@ -86,7 +91,7 @@ public sealed class GraphicMgr : Singleton<GraphicMgr>
         text.Awake();
         text.text = str;
         text.SetRenderer(renderer);
-        _huds.Add(text);
+        Add(text);
         return text;
     }
 
@@ -98,19 +103,30 @@ public sealed class GraphicMgr : Singleton<GraphicMgr>
         text.Awake();
         text.Apply(ref data);
         text.SetRenderer(renderer);
-        _huds.Add(text);
+        Add(text);
         return text;
     }
 
     /// <summary>Releases the graphic's render data and forgets it; a graphic not made here (or removed before) is left alone.</summary>
     public void RemoveGraphic(GraphicBehaviour? hud)
     {
-        if (hud == null || !_huds.Remove(hud))
+        if (hud == null || !Contains(hud))
             return;
+        var last = _huds[^1];
+        _huds[hud.hudSlot] = last;
+        last.hudSlot = hud.hudSlot;
+        _huds.RemoveAt(_huds.Count - 1);
+        hud.hudSlot = -1;
         hud.Release();
     }
 
-    internal bool Contains(GraphicBehaviour hud) => _huds.Contains(hud);
+    internal bool Contains(GraphicBehaviour hud) => hud.hudSlot >= 0 && hud.hudSlot < _huds.Count && _huds[hud.hudSlot] == hud;
+
+    private void Add(GraphicBehaviour hud)
+    {
+        hud.hudSlot = _huds.Count;
+        _huds.Add(hud);
+    }
 
     private void OnFontAtlasRebuilt(UiFont font)
     {
