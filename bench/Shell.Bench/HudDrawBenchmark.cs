@@ -65,7 +65,7 @@ public static class HudDrawBenchmark
             GameTime.TargetFrameRate = 0;
             DiagnosticsOverlay.Instance.Visible = false;
             Graphics.InstancingEnabled = instancing;
-            ShaderRegistry.Register(LoadShader("HUD/HUDDefault.shader.json"));
+            ShaderRegistry.Register(WorldDrawBenchmark.LoadShader("HUD/HUDDefault.shader.json"));
             var camera = new SceneObject("MainCamera").AddComponent<Camera>();
             camera.IsMainCamera = true;
             var hud = HUDMgr.Instance;
@@ -117,7 +117,7 @@ public static class HudDrawBenchmark
 
     private static double MeasureGalleryAllocations(int frames, out int drawCalls)
     {
-        var root = RepositoryRoot();
+        var root = WorldDrawBenchmark.RepositoryRoot();
         var data = Directory.CreateTempSubdirectory("shell-bench-hud-").FullName;
         try
         {
@@ -153,24 +153,5 @@ public static class HudDrawBenchmark
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    private static Shader LoadShader(string description)
-    {
-        var path = Path.Combine(RepositoryRoot(), "content", "shaders", description);
-        var directory = Path.GetDirectoryName(path)!;
-        var payload = ShaderSource.Compose(File.ReadAllText(path), name => File.ReadAllText(Path.Combine(directory, name)), out var error)
-            ?? throw new InvalidOperationException(error);
-        return (ShaderAsset.TryRead(description, payload, null, out error) ?? throw new InvalidOperationException(error)).CreateShader();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Shell.slnx")))
-                return folder.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (Shell.slnx) is not above " + AppContext.BaseDirectory);
     }
 }

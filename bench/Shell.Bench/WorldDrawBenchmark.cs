@@ -134,7 +134,7 @@ public static class WorldDrawBenchmark
         }
     }
 
-    private static Shader LoadShader(string description)
+    internal static Shader LoadShader(string description)
     {
         var folder = Path.Combine(BootBenchmark.RepositoryRoot(), "content", "shaders");
         var path = Path.Combine(folder, description);

@@ -361,6 +361,33 @@ public abstract class GraphicBehaviour
     {
     }
 
+    /// <summary>
+    /// The layout part of a one-call creation, in the graphics manager's order: place, rotation, scale, size
+    /// and active state stored directly (their hooks run), the pivot through its setter (moving the place),
+    /// then the colour.
+    /// </summary>
+    protected void ApplyLayout(Vector3 anchoredPosition, Quaternion rotation, Vector3 scale, Vector2 sizeDelta, bool isActive,
+        Vector2 pivot, Vector4 color)
+    {
+        this.anchoredPosition = anchoredPosition;
+        this.rotation = rotation;
+        this.scale = scale;
+        if (sizeDelta != _sizeDelta)
+        {
+            _sizeDelta = sizeDelta;
+            _isRenderDataDirty = true;
+            _OnSizeChange(_sizeDelta);
+        }
+        if (isActive != _isActive)
+        {
+            _isActive = isActive;
+            _isRenderDataDirty = true;
+            _OnActiveChange(_isActive);
+        }
+        this.pivot = pivot;
+        this.color = color;
+    }
+
     /// <summary>A pooled render data of <paramref name="renderType"/> carrying this graphic's colour, place and state, added to its renderer.</summary>
     internal RenderData _GetRenderData(RenderType renderType)
     {

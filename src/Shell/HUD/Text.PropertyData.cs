@@ -60,23 +60,7 @@ public sealed partial class Text
     /// <summary>Applies <paramref name="data"/> in the order the graphics manager creates texts by.</summary>
     internal void Apply(ref PropertyData data)
     {
-        anchoredPosition = data.anchoredPosition;
-        rotation = data.rotation;
-        scale = data.scale;
-        if (data.sizeDelta != _sizeDelta)
-        {
-            _sizeDelta = data.sizeDelta;
-            _isRenderDataDirty = true;
-            _OnSizeChange(_sizeDelta);
-        }
-        if (data.isActive != _isActive)
-        {
-            _isActive = data.isActive;
-            _isRenderDataDirty = true;
-            _OnActiveChange(_isActive);
-        }
-        pivot = data.pivot;
-        color = data.color;
+        ApplyLayout(data.anchoredPosition, data.rotation, data.scale, data.sizeDelta, data.isActive, data.pivot, data.color);
         text = data.text;
         if (data.font != null)
             font = data.font;
