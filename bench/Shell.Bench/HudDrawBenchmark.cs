@@ -117,7 +117,7 @@ public static class HudDrawBenchmark
 
     private static double MeasureGalleryAllocations(int frames, out int drawCalls)
     {
-        var root = WorldDrawBenchmark.RepositoryRoot();
+        var root = BootBenchmark.RepositoryRoot();
         var data = Directory.CreateTempSubdirectory("shell-bench-hud-").FullName;
         try
         {
