@@ -140,4 +140,21 @@ public sealed class TextTests
         UiFonts.RaiseAtlasRebuilt([cjk]);
         Assert.Equal((false, true, true), (latin.isMeshDirty, untouched.isMeshDirty, grower.isMeshDirty));
     }
+
+    [Fact]
+    public void Creating_from_property_data_applies_the_font_settings_after_the_layout()
+    {
+        using var hud = new HudFixture();
+        var data = new Text.PropertyData("Wrapped words here", new Vector3(10, 10, 0), Quaternion.Identity, Vector3.One, new Vector2(60, 200),
+            new Vector2(0, 1), new Vector4(1, 1, 0, 1), hud.Font, true, 18, false, VerticalWrapMode.Overflow, HorizontalWrapMode.Wrap,
+            false, 40, 10, 1, false, TextAnchor.UpperLeft, FontStyle.Normal);
+        var text = GraphicMgr.Instance.GetText(ref data);
+        hud.Frame();
+        // The pivot moved from the centre to the top left: the place moves by (−0.5, 0.5) × size.
+        Assert.Equal(new Vector3(-20, 110, 0), text.anchoredPosition);
+        Assert.Equal((18, HorizontalWrapMode.Wrap), (text.fontSize, text.horizontalOverflow));
+        var rows = hud.HudElements().Select(e => MathF.Round(e.Values["_PivotAndSizeScaleAdjust"].Y)).Distinct().Count();
+        Assert.True(rows >= 3, "wrapping at 60 units gave " + rows + " rows");
+        Assert.All(hud.HudElements(), e => Assert.InRange(e.Values["_PivotAndSizeScaleAdjust"].X, 0f, 60f));
+    }
 }
