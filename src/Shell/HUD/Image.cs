@@ -67,6 +67,14 @@ public sealed partial class Image : GraphicBehaviour
             _sprite = value;
             ApplyMaterial();
             SetMeshDirty();
+            // Without a sprite nothing is drawn: the data leave the layer (keeping the old material) until one comes.
+            if (_renderData != null && _renderer != null)
+            {
+                if (value == null)
+                    _renderer.RemoveData(_renderData);
+                else
+                    _renderer.AddData(_renderData);
+            }
         }
     }
 
@@ -192,7 +200,8 @@ public sealed partial class Image : GraphicBehaviour
         if (_renderData == null)
             return;
         oldRenderer?.RemoveData(_renderData);
-        newRenderer.AddData(_renderData);
+        if (_sprite != null || !_renderData.IsValid())
+            newRenderer.AddData(_renderData);
     }
 
     protected override void _OnActiveChange(bool state)

@@ -166,5 +166,20 @@ public sealed class ImageTests
         Assert.Empty(hud.HudDraws());
     }
 
+    [Fact]
+    public void An_image_whose_sprite_is_taken_away_stops_drawing_until_it_gets_one_again()
+    {
+        using var hud = new HudFixture();
+        var image = hud.Manager.GetImage(HudFixture.SpriteOf(hud.Atlas));
+        hud.Frame();
+        Assert.Single(hud.HudDraws());
+        image.sprite = null;
+        hud.Frame();
+        Assert.Empty(hud.HudDraws());
+        image.sprite = HudFixture.SpriteOf(new ImageTexture("second", 4, 4, new byte[64]));
+        hud.Frame();
+        Assert.Equal("second", Assert.Single(hud.HudDraws()).Textures["_MainTex"]);
+    }
+
     private static Mesh MeshOf(Image image) => image.renderData!.mesh!;
 }
