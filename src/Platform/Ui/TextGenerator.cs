@@ -243,12 +243,19 @@ public sealed class TextGenerator
         {
             var (start, end, width) = _lines[l];
             maxWidth = Math.Max(maxWidth, width);
+            // By geometry the line's ink (not its advances) is what sits against the edges.
+            var inkLeft = 0f;
+            if (settings.alignByGeometry && InkBounds(font, start, end, raster, scale, size, out var inkStart, out var inkEnd))
+            {
+                inkLeft = inkStart;
+                width = inkEnd - inkStart;
+            }
             var penX = column switch
             {
                 0 => left,
                 1 => left + (extents.X - width) * 0.5f,
                 _ => left + extents.X - width,
-            };
+            } - inkLeft;
             var lineTop = blockTop - l * lineHeight;
             for (var i = start; i < end; i++)
             {
@@ -272,6 +279,26 @@ public sealed class TextGenerator
             }
         }
         textSize = new Vector2(maxWidth, blockHeight);
+    }
+
+    /// <summary>Left and right of the inked part of characters [start, end) from the line's pen start; false when none has ink.</summary>
+    private bool InkBounds(UiFont font, int start, int end, int raster, float scale, int size, out float inkStart, out float inkEnd)
+    {
+        inkStart = float.MaxValue;
+        inkEnd = float.MinValue;
+        var penX = 0f;
+        for (var i = start; i < end; i++)
+        {
+            var codepoint = _chars[i].Codepoint;
+            var drawing = UiFonts.FontFor(font, codepoint);
+            if (UiFonts.Atlas.TryGet(drawing, raster, codepoint, out var glyph) && !glyph.IsEmpty)
+            {
+                inkStart = Math.Min(inkStart, penX + glyph.Left * scale);
+                inkEnd = Math.Max(inkEnd, penX + (glyph.Left + glyph.Width) * scale);
+            }
+            penX += drawing.GetAdvance(codepoint, size);
+        }
+        return inkEnd > inkStart;
     }
 
     private void RasterizeUsed(UiFont font, int raster)

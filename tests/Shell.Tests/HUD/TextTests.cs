@@ -50,6 +50,15 @@ public sealed class TextTests
             default: Assert.InRange(minY, -50f, -40f); break;
         }
         Assert.All(glyphs, g => Assert.Equal(0, g.Values["_ScaleAndUVRotation"].W));
+
+        // By geometry the ink itself touches the edge it is aligned to.
+        text.alignByGeometry = true;
+        hud.Frame();
+        var inked = hud.HudElements().Select(g => g.Values["_PivotAndSizeScaleAdjust"]).ToList();
+        if (column == 0)
+            Assert.Equal(-150f, inked.Min(b => b.X - b.Z / 2), 2);
+        else if (column == 2)
+            Assert.Equal(150f, inked.Max(b => b.X + b.Z / 2), 2);
         Assert.Equal("_TEXT", hud.HudDraws()[0].Keywords);
     }
 
