@@ -16,7 +16,9 @@ namespace Business.HUD;
 [ScriptFacing]
 public abstract class GraphicBehaviour
 {
-    protected Renderer? _renderer;
+    private Renderer? _renderer;
+    // The layer's use count when it was set: a layer recycled since (and perhaps handed to someone else) is no longer this graphic's.
+    private int _rendererUse;
     protected Material? _renderMaterial;
     protected Material? _material;
     protected Vector3 _anchoredPosition;
@@ -41,7 +43,8 @@ public abstract class GraphicBehaviour
     internal int hudSlot = -1;
     protected bool _isRenderDataDirty = true;
 
-    public Renderer? renderer => _renderer;
+    /// <summary>The layer the graphic draws in; null before one is set or after it was recycled.</summary>
+    public Renderer? renderer => _renderer != null && _renderer.use == _rendererUse ? _renderer : null;
 
     /// <summary>The unit quad every simple image and every glyph draws with.</summary>
     public static Mesh QuadMesh => HudMeshes.Quad;
@@ -265,10 +268,11 @@ public abstract class GraphicBehaviour
             EngineLog.Error("HUD Renderer Can Not Set Null");
             return;
         }
-        if (renderer == _renderer)
+        var old = this.renderer;
+        if (renderer == old)
             return;
-        var old = _renderer;
         _renderer = renderer;
+        _rendererUse = renderer.use;
         _OnChangeRenderer(old, renderer);
     }
 
@@ -399,7 +403,7 @@ public abstract class GraphicBehaviour
         data.scaleAndUVRotationGData = new Vector4(_scale, data.scaleAndUVRotationGData.W);
         data.AddChange(RenderDataChangeType.Position | RenderDataChangeType.Rotation | RenderDataChangeType.ScaleAndUVRotation
             | RenderDataChangeType.Color | RenderDataChangeType.Active);
-        _renderer?.AddData(data);
+        renderer?.AddData(data);
         return data;
     }
 
@@ -408,7 +412,7 @@ public abstract class GraphicBehaviour
     {
         if (data == null)
             return;
-        _renderer?.RemoveData(data);
+        renderer?.RemoveData(data);
         RenderDataPool.Reuse(ref data);
     }
 

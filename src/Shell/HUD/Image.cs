@@ -68,12 +68,12 @@ public sealed partial class Image : GraphicBehaviour
             ApplyMaterial();
             SetMeshDirty();
             // Without a sprite nothing is drawn: the data leave the layer (keeping the old material) until one comes.
-            if (_renderData != null && _renderer != null)
+            if (_renderData != null && renderer is { } layer)
             {
                 if (value == null)
-                    _renderer.RemoveData(_renderData);
+                    layer.RemoveData(_renderData);
                 else
-                    _renderer.AddData(_renderData);
+                    layer.AddData(_renderData);
             }
         }
     }

@@ -27,6 +27,9 @@ public sealed class Renderer
     private int _tempBufferClearCount;
     private bool _isDirty;
 
+    /// <summary>Bumped by every <see cref="Clear"/>: graphics compare it to know the layer they were given is still theirs.</summary>
+    internal int use;
+
     /// <summary>False stops this layer from drawing (it takes no command list).</summary>
     public bool isActive = true;
 
@@ -187,6 +190,7 @@ public sealed class Renderer
         _vpMatrix = Matrix4x4.Identity;
         isActive = true;
         _tempBuffer = null;
+        use++;
     }
 
     private void _TryAddRenderDataToRender(RenderData data)

@@ -60,6 +60,19 @@ public sealed class HudManagerTests
         hud.Frame();
         Assert.Equal(2, hud.Camera.CommandListCount(CameraEvent.AfterEverything));
         Assert.Equal(["Bottom", "HUD"], hud.Backend.Replays.Select(r => r.CommandList));
+
+        // The recycled layer comes back from the pool for someone else: its old graphic stays out of it.
+        var reused = hud.Manager.GetRenderer("Reused", RenderHelper.defaultOrthoVPMatrix_Camera);
+        Assert.Same(top, reused);
+        var left = hud.Manager.GetText("left behind", top);
+        Assert.Same(top, left.renderer);
+        Business.HUD.Renderer? again = reused;
+        hud.Manager.RecycleRenderer(ref again);
+        Assert.Null(left.renderer);
+        var newcomer = hud.Manager.GetRenderer("Newcomer", RenderHelper.defaultOrthoVPMatrix_Camera);
+        left.text = "left behind, longer now";
+        hud.Frame();
+        Assert.Equal(0, newcomer.DataCount);
     }
 
     [Fact]
