@@ -61,6 +61,12 @@ public sealed class HUDMgr : SingletonBehaviour<HUDMgr>
     [ScriptHidden]
     public void RecycleRenderer(ref Renderer? renderer) => RendererMgr.Instance.Recycle(ref renderer);
 
+    /// <summary>A new layer drawn with the default camera matrix (the form scripts use: they pass no matrices).</summary>
+    public Renderer GetRenderer(string name) => RendererMgr.Instance.Get(name, RenderHelper.defaultOrthoVPMatrix_Camera);
+
+    /// <summary>Recycles <paramref name="renderer"/> (the form scripts use: they have no references to clear).</summary>
+    public void RecycleRenderer(Renderer? renderer) => RendererMgr.Instance.Recycle(ref renderer);
+
     /// <summary>The default layer every graphic made without a layer draws in.</summary>
     public Renderer? defaultRenderer => GraphicMgr.Instance.defaultRenderer;
 

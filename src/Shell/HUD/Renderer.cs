@@ -1,5 +1,6 @@
 using System.Numerics;
 using Core.MemoryManagement;
+using Platform.Lua;
 using Platform.Rendering;
 
 namespace Business.HUD;
@@ -31,10 +32,12 @@ public sealed class Renderer
     internal int use;
 
     /// <summary>False stops this layer from drawing (it takes no command list).</summary>
+    [ScriptFacing]
     public bool isActive = true;
 
     public Renderer() => _onDataChangeValue = _OnDataChangeValue;
 
+    [ScriptFacing]
     public string name => _name;
 
     public RenderTexture? renderTexture

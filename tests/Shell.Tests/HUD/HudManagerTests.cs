@@ -210,6 +210,13 @@ public sealed class HudManagerTests
             hud:RemoveGraphic(nil)
             hud:SetRenderActive(true)
             assert(hud:GetRenderActive())
+            local layer = hud:GetRenderer("Lua layer")
+            assert(layer.name == "Lua layer" and layer.isActive)
+            local marker = hud:GetImage(nil, layer)
+            layer.isActive = false
+            layer.isActive = true
+            hud:RecycleRenderer(layer)
+            assert(marker.renderer == nil)
             """);
         hud.Frame();
         var draw = Assert.Single(hud.HudDraws());
@@ -222,6 +229,6 @@ public sealed class HudManagerTests
         Assert.Equal(new Vector4(1, 0.5f, 0, 1), glyph["_Color"]);
         var expected = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
         Assert.Equal(expected.Y, glyph["_Rotation"].Y, 5);
-        Assert.Equal(2, GraphicMgr.Instance.Count);
+        Assert.Equal((3, 1), (GraphicMgr.Instance.Count, RendererMgr.Instance.Count));
     }
 }
