@@ -2,8 +2,6 @@ using System.Drawing;
 using System.Globalization;
 using System.Numerics;
 using Business.HUD;
-using Game;
-using Platform.Assets;
 using Platform.Engine;
 using Platform.Rendering;
 
@@ -115,43 +113,8 @@ public static class HudDrawBenchmark
         }
     }
 
-    private static double MeasureGalleryAllocations(int frames, out int drawCalls)
-    {
-        var root = BootBenchmark.RepositoryRoot();
-        var data = Directory.CreateTempSubdirectory("shell-bench-hud-").FullName;
-        try
-        {
-            var options = GameOptions.Parse(["--package", Path.Combine(root, "build", "package"), "--data-dir", data, "--gallery", "hud"], out var error)
-                ?? throw new InvalidOperationException(error);
-            GameHost.Configure(options);
-            using var backend = new RaylibBackend();
-            FrameLoop.Start(new EngineOptions { Width = 540, Height = 960 }, backend);
-            try
-            {
-                GameTime.TargetFrameRate = 0;
-                GameHost.CreateFirstScene();
-                // Warm-up in game time: every damage number has been used a few times, so the glyph spares and
-                // batch arrays have grown to their working size.
-                for (var frame = 0; frame < WarmUpFrames * 4 || GameTime.Time < 12f; frame++)
-                    FrameLoop.RunFrame();
-                // The gallery turns the developer overlay on; its text lines are strings made per frame.
-                DiagnosticsOverlay.Instance.Visible = false;
-                FrameLoop.RunFrame();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var frame = 0; frame < frames; frame++)
-                    FrameLoop.RunFrame();
-                drawCalls = Graphics.DrawCallsLastFrame;
-
-                return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-            }
-            finally
-            {
-                FrameLoop.Stop();
-            }
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    // Warm-up in game time: every damage number has been used a few times, so the glyph spares and batch
+    // arrays have grown to their working size. The gallery turns the developer overlay on; it is hidden.
+    private static double MeasureGalleryAllocations(int frames, out int drawCalls) =>
+        GalleryAllocations.Measure("hud", frames, WarmUpFrames, 12f, true, out drawCalls);
 }
