@@ -11,6 +11,7 @@ using Assets.Script.Patch;
 using Assets.Script.Unzip;
 using Assets.Script.Utils;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Ui;
 
 namespace Assets.Script.Start;
@@ -563,14 +564,8 @@ public sealed class StartLoadingCtrl : Component
     // A failure to delete is reported through the engine's exception log and ignored.
     private static void TryDelete(string path)
     {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            EngineLog.Error("Not deleted: " + path + ": " + error);
     }
 
     private static string[] BuildUnzipFileNames()

@@ -78,6 +78,40 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
+    public void Two_groups_crossing_each_other_all_arrive_without_overlapping()
+    {
+        using var session = new HeadlessSession();
+        NavScene.Ground(size: 30);
+        NavScene.Build();
+        var agents = new List<(NavMeshAgent Agent, Vector3 Target)>();
+        for (var i = 0; i < 10; i++)
+        {
+            var west = NavScene.Agent(new Vector3(-10, 0, -6 + i * 1.3f), "west" + i);
+            var south = NavScene.Agent(new Vector3(-5 + i * 1.3f, 0, -12), "south" + i);
+            agents.Add((west, new Vector3(10, 0, -6 + i * 1.3f)));
+            agents.Add((south, new Vector3(-5 + i * 1.3f, 0, 12)));
+        }
+        foreach (var (agent, target) in agents)
+            Assert.True(agent.SetDestination(target));
+        var deepest = 0f;
+
+        var arrived = RunUntil(session, () => agents.All(a => a.Agent.RemainingDistance < 0.1f), 30f, () =>
+        {
+            for (var i = 0; i < agents.Count; i++)
+            {
+                for (var j = i + 1; j < agents.Count; j++)
+                {
+                    var gap = Vector3.Distance(agents[i].Agent.NextPosition, agents[j].Agent.NextPosition);
+                    deepest = MathF.Max(deepest, 1f - gap);
+                }
+            }
+        });
+
+        Assert.True(arrived, "still walking: " + string.Join(", ", agents.Where(a => a.Agent.RemainingDistance >= 0.1f).Select(a => a.Agent.Name + " at " + a.Agent.NextPosition)));
+        Assert.True(deepest < 0.1f, "two agents overlapped by " + deepest + " (radii 0.5 each)");
+    }
+
+    [Fact]
     public void A_more_important_agent_keeps_its_line_and_the_other_gives_way()
     {
         using var session = new HeadlessSession();
