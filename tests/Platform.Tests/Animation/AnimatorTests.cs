@@ -161,7 +161,10 @@ public sealed class AnimatorTests : IDisposable
     {
         _animator.Play("hold", 1);
         _animator.SetLayerWeight(1, 0.5f);
-        Frames(4);
+        // From the very first frame, the hand's rest pose is what the upper layer blends from.
+        Frames(1);
+        Assert.Equal(11.25f, HandDegrees, 3);
+        Frames(3);
         // The base layer turned the shoulder a full quarter; the hand layer, at half weight, half of its 90°.
         Assert.Equal(0f, ShoulderDegrees, 3);
         Assert.Equal(45f, HandDegrees, 3);
