@@ -27,6 +27,7 @@ public static class WorldDrawBenchmark
     public const int Instances = 10_000;
     private const int DefaultFrames = 120;
     private const int WarmUpFrames = 30;
+    private const int GalleryWarmUpFrames = 600;
 
     public static int Run(string[] args)
     {
@@ -45,7 +46,7 @@ public static class WorldDrawBenchmark
 
         var allocated = MeasureGalleryAllocations(frames, out var drawCalls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"world gallery: {allocated:F1} bytes allocated per frame after {WarmUpFrames} warm-up frames ({drawCalls} draw calls a frame; target 0)"));
+            $"world gallery: {allocated:F1} bytes allocated per frame after {GalleryWarmUpFrames} warm-up frames ({drawCalls} draw calls a frame; target 0)"));
         return 0;
     }
 
@@ -115,7 +116,8 @@ public static class WorldDrawBenchmark
             {
                 GameTime.TargetFrameRate = 0;
                 GameHost.CreateFirstScene();
-                for (var frame = 0; frame < WarmUpFrames * 4; frame++)
+                // Long enough for the device copy, the scene's build and the fountain to reach its full count.
+                for (var frame = 0; frame < GalleryWarmUpFrames; frame++)
                     FrameLoop.RunFrame();
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 for (var frame = 0; frame < frames; frame++)
