@@ -27,6 +27,7 @@ public static class WorldDrawBenchmark
     public const int Instances = 10_000;
     private const int DefaultFrames = 120;
     private const int WarmUpFrames = 30;
+    private const int GalleryWarmUpFrames = 600;
 
     public static int Run(string[] args)
     {
@@ -45,7 +46,7 @@ public static class WorldDrawBenchmark
 
         var allocated = MeasureGalleryAllocations(frames, out var drawCalls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"world gallery: {allocated:F1} bytes allocated per frame after {WarmUpFrames} warm-up frames ({drawCalls} draw calls a frame; target 0)"));
+            $"world gallery: {allocated:F1} bytes allocated per frame after {GalleryWarmUpFrames} warm-up frames ({drawCalls} draw calls a frame; target 0)"));
         return 0;
     }
 
@@ -100,8 +101,9 @@ public static class WorldDrawBenchmark
         }
     }
 
+    // Long enough for the device copy, the scene's build and the fountain to reach its full count.
     private static double MeasureGalleryAllocations(int frames, out int drawCalls) =>
-        GalleryAllocations.Measure("world", frames, WarmUpFrames * 4, 0f, false, out drawCalls);
+        GalleryAllocations.Measure("world", frames, GalleryWarmUpFrames, 0f, false, out drawCalls);
 
     internal static Shader LoadShader(string description)
     {
