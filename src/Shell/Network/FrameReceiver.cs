@@ -1,14 +1,16 @@
 namespace Assets.Script.Network;
 
 /// <summary>
-/// Cuts a connection's byte stream into frames and queues them. Bytes are received into an area of the
-/// receiver's own; complete frames are cut where they lie (a read offset walks the area) and copied once
-/// into a pooled buffer, short frames that lie back to back together into one (a group of up to
-/// <see cref="MaxGroupBytes"/>); what is left of a partial frame moves to the front once per receive. A
-/// frame longer than <see cref="DirectFillFrom"/> is not staged: once its header is in, the rest of it
-/// is received straight into its frame buffer, and after such a frame the next header is received on
-/// its own, so that a run of long frames is never staged. Every header is checked (marker, a length from 18 to the
-/// shared buffer's capacity) before anything is allocated for it.
+/// Cuts a connection's byte stream into frames and queues them. Bytes are received into an area, a pooled
+/// buffer the receiver holds until <see cref="Reset"/>; complete frames are cut where they lie (a read
+/// offset walks the area). A run of at least <see cref="HandOffBytes"/> of them is queued in the area
+/// itself, which a fresh area replaces; a shorter run is copied once into a pooled buffer, short frames
+/// that lie back to back together into one (a group of up to <see cref="MaxGroupBytes"/>). What is left
+/// of a partial frame moves to the front once per receive. A frame longer than <see cref="DirectFillFrom"/>
+/// is not staged: once its header is in, the rest of it is received straight into its frame buffer, and
+/// after such a frame the next header is received on its own, so that a run of long frames is never
+/// staged. Every header is checked (marker, a length from 18 to the shared buffer's capacity) before
+/// anything is allocated for it.
 /// </summary>
 /// <remarks>
 /// One worker thread uses a receiver: it asks <see cref="GetReceiveBuffer"/>, <see cref="GetBufferOffset"/>
