@@ -16,6 +16,8 @@ public static class Program
             return BundleTreeBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == PatchBenchmark.Verb)
             return PatchBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == WorldDrawBenchmark.Verb)
+            return WorldDrawBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == BootBenchmark.Verb)
             return BootBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -18,7 +18,8 @@ internal sealed class GameOptions
           --gallery VIEW:STATE[:LANG]
                              show one start-up view in one state instead of booting:
                              splash:show, loading:0..100|waiting|hidden,
-                             message:one|two|countdown|link, bundles; LANG En (default) or Cn
+                             message:one|two|countdown|link, bundles, world;
+                             LANG En (default) or Cn
           --press NAME@FRAME press the shown UI button NAME from frame FRAME on (repeatable)
           --until TEXT       quit after the frame in which a console line containing TEXT was logged
                              (still at most --frames frames); tests wait for a state, not a frame count

@@ -5,7 +5,7 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The content's bundle list, "bundles/bundles.json": { "bundles": [ { "name", "file", "position"
-/// ("package", "split" or "patch"), "cache", "group", "type", "depend": [...], "uiPackage", "assets":
+/// ("package", "split" or "patch"), "cache", "group", "type", "depend": [...], "uiPackage", "shaders", "assets":
 /// [ { "name", "kind", one source, "metadata" } ] } ] }. Comments and trailing commas are allowed;
 /// unknown members are refused, so a misspelt one does not silently change the build.
 /// </summary>
@@ -73,7 +73,7 @@ public static class BundleList
     private static BundleSource ReadBundle(JsonElement element)
     {
         Expect(element, JsonValueKind.Object, "the bundle");
-        Known(element, "name", "file", "position", "cache", "group", "type", "depend", "uiPackage", "assets");
+        Known(element, "name", "file", "position", "cache", "group", "type", "depend", "uiPackage", "shaders", "assets");
         var name = Text(element, "name") ?? throw new InvalidDataException("\"name\" is missing");
         var position = Text(element, "position") ?? "package";
         var assets = new List<BundleAssetSource>();
@@ -99,6 +99,7 @@ public static class BundleList
             Type = Integer(element, "type"),
             Depend = Texts(element, "depend"),
             UiPackage = Text(element, "uiPackage"),
+            Shaders = Text(element, "shaders"),
             Assets = assets,
         };
     }

@@ -78,6 +78,22 @@ public sealed class BundleWriter
                 if (problem != null)
                     return "sprite \"" + entry.Name + "\": " + problem;
             }
+            if (entry.Asset is AnimationClipAsset clip)
+            {
+                var model = _entries.Find(e => e.Kind == AssetKind.Model && e.Name == clip.ModelName)?.Asset as ModelAsset;
+                if (model == null)
+                    return "clip \"" + entry.Name + "\": its model \"" + clip.ModelName + "\" is not in the bundle";
+                if (model.FindClip(clip.AnimationName) == null)
+                    return "clip \"" + entry.Name + "\": model \"" + clip.ModelName + "\" has no animation \"" + clip.AnimationName + "\"";
+            }
+            if (entry.Asset is AnimatorControllerAsset controller)
+            {
+                foreach (var clipName in controller.ClipNames)
+                {
+                    if (!_keys.Contains((clipName, AssetKind.AnimationClip)))
+                        return "controller \"" + entry.Name + "\": its clip \"" + clipName + "\" is not in the bundle";
+                }
+            }
             if (entry.Asset is SceneAsset scene)
             {
                 foreach (var use in scene.Entries)

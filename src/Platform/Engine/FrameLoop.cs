@@ -96,6 +96,7 @@ public static class FrameLoop
             DeliverMessages();
             RunFixedSteps();
             SceneWorld.RunFrame();
+            Navigation.NavMeshAgent.StepAll(GameTime.DeltaTime);
             SceneWorld.RunLateFrame();
         }
         SceneWorld.EndFrame();
@@ -125,6 +126,7 @@ public static class FrameLoop
         {
             SceneWorld.BroadcastQuit();
             SceneWorld.DestroyAll();
+            Navigation.NavMesh.SetData(null);
             StoredPreferences.SaveAtQuit();
         }
         finally

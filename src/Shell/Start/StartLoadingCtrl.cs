@@ -495,6 +495,7 @@ public sealed class StartLoadingCtrl : Component
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Load Data");
         ConfigLoader.Instance.LoadConfig();
         ZBuildManifest.Instance.Load(null, false);
+        ShaderBundleLoader.LoadShaders();
         SetLang();
         SceneLoader.Instance.Init();
         LuaLoader.Create();

@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its scene object, placed by its transform, with each material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    public Mesh? Mesh => (_filter ??= SceneObject.GetComponent<MeshFilter>())?.SharedMesh;
+
+    public override Bounds Bounds => Mesh is { } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : base.Bounds;
+
+    internal override void Collect(WorldRenderer.DrawList list, Camera camera)
+    {
+        var mesh = Mesh;
+        if (mesh == null || mesh.VertexCount == 0)
+            return;
+        var matrix = Transform.LocalToWorldMatrix;
+        var materials = SharedMaterials;
+        for (var i = 0; i < materials.Length; i++)
+        {
+            var material = materials[i];
+            if (material == null)
+                continue;
+            for (var pass = 0; pass < material.PassCount; pass++)
+                list.Add(mesh, material, pass, matrix, Block, this);
+        }
+    }
+}
