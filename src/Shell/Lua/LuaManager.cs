@@ -91,7 +91,7 @@ public sealed class LuaManager
             state.RegisterBindings();
             LuaHostFunctions.Install(state);
             state.ModuleSource = ReadModule;
-            var driver = host.AddComponent<LuaFrameDriver>();
+            var driver = host.AddComponent<BattleFrameDriver>();
             driver.State = state;
             Driver = driver;
             OpenCJson();

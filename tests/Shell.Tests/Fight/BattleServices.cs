@@ -1,3 +1,4 @@
+using Assets.Script.Fight.Manager;
 using Assets.Script.Fight.Object;
 using Assets.Script.Lua;
 using Assets.Script.Utils;
@@ -9,10 +10,14 @@ internal static class BattleServices
 {
     public static void Reset()
     {
+        ZObjectMgr.ResetForTests();
+        YObjectMgr.ResetForTests();
+        ZLayerMgr.Instance.Destroy();
         SyncBuffer.Destory();
         IdBuffer.Destory();
         ZIdMapMgr.Instance.Clear();
         LuaTableCacheMgr.Init();
         LuaAccess.SetTable(null);
+        SceneEffectMgr.Instance = new SceneEffectMgr();
     }
 }

@@ -102,6 +102,9 @@ public static class SyncBuffer
 
     public static int Pos() => _buffPos;
 
+    /// <summary>Moves the cursor back to an offset it stood at (a reply entry that turned out empty).</summary>
+    public static void SetPos(int pos) => _buffPos = Math.Clamp(pos, 0, _buffer.Length);
+
     public static void RecordPos() => _recordPos = _buffPos;
 
     public static void ResumePos() => _buffPos = _recordPos;
