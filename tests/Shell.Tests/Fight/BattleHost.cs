@@ -13,7 +13,7 @@ namespace Shell.Tests.Fight;
 /// <summary>
 /// A test device with a bundle of battle assets, the real Lua host started on an empty entry script and
 /// the object buffer taken, for tests of the battle objects. Assets: "hero" (a root with a child "Body"
-/// holding "Hand", and a child "Weapon"), "tree" (no children), a quad mesh "quad", a material
+/// holding "Hand", and a child "Weapon"), "tree" (no children), "fighter" (an animator and a child "Body"), a quad mesh "quad", a material
 /// "grass_mat" of an instancing shader with two per-instance numbers. A battle root with the seven layer
 /// roots and "FixedCamera" is set up. Disposing forgets the battle services and closes everything.
 /// </summary>
@@ -36,10 +36,15 @@ internal sealed class BattleHost : IDisposable
         Loader.Bundle("battle", [
             LoaderDevice.Json("hero", AssetKind.ObjectTemplate, HeroTemplate),
             LoaderDevice.Json("tree", AssetKind.ObjectTemplate, """{ "name": "Tree" }"""),
+            LoaderDevice.Json("fighter", AssetKind.ObjectTemplate, """
+                { "name": "Fighter", "components": [ { "type": "Animator" } ], "children": [ { "name": "Body" } ] }
+                """),
             ("quad", AssetKind.Mesh, new MeshData([new(0, 0, 0), new(1, 0, 0), new(1, 1, 0)], [0, 1, 2]).Encode()),
             LoaderDevice.Json("grass_mat", AssetKind.Material, "{ \"shader\": \"" + InstancedShaderName + "\" }"),
         ]);
         Loader.UseManifest();
+        if (!ComponentRegistry.IsRegistered("Animator"))
+            ComponentRegistry.Register<Platform.Animation.Animator>("Animator");
         if (ShaderRegistry.Find(InstancedShaderName) == null)
             ShaderRegistry.Register(new Shader(InstancedShaderName, [new ShaderPass("Main", "void main() {}", "void main() {}")], supportsInstancing: true));
 
