@@ -27,6 +27,15 @@ internal sealed class BattleHost : IDisposable
             { "name": "Weapon" } ] }
         """;
 
+    // Per instance: the transform and the number "_Height".
+    private const string InstancedVertex = """
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        in float _Height;
+        uniform mat4 _MatrixVP;
+        void main() { gl_Position = _MatrixVP * instanceTransform * vec4(vertexPosition + vec3(0.0, _Height, 0.0), 1.0); }
+        """;
+
     private readonly string _scripts = Directory.CreateTempSubdirectory("battle-lua-").FullName;
 
     public BattleHost(string? main = null)
@@ -46,7 +55,7 @@ internal sealed class BattleHost : IDisposable
         if (!ComponentRegistry.IsRegistered("Animator"))
             ComponentRegistry.Register<Platform.Animation.Animator>("Animator");
         if (ShaderRegistry.Find(InstancedShaderName) == null)
-            ShaderRegistry.Register(new Shader(InstancedShaderName, [new ShaderPass("Main", "void main() {}", "void main() {}")], supportsInstancing: true));
+            ShaderRegistry.Register(new Shader(InstancedShaderName, [new ShaderPass("Main", InstancedVertex, "out vec4 c; void main() { c = vec4(1.0); }")], supportsInstancing: true));
 
         Root = new SceneObject("BattleRoot");
         foreach (var name in ZLayerMgr.LayerName)
