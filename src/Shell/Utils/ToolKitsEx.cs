@@ -6,7 +6,7 @@ using Platform.Lua;
 namespace Assets.Script.Utils;
 
 /// <summary>Small text and platform services for scripts and the start-up views.</summary>
-public static class ToolKitsEx
+public static partial class ToolKitsEx
 {
     /// <summary>The <see cref="OpenUrl"/> mode that opens nothing.</summary>
     public const int OpenUrlModeNone = 1;
