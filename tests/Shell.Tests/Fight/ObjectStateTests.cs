@@ -175,4 +175,28 @@ public sealed class ObjectStateTests : IDisposable
         Assert.False(skin.HasOwnMaterials);
         Assert.Same(shared, skin.SharedMaterial);
     }
+
+    [Fact]
+    public void Key_0_always_feeds_the_character_position_and_table_sync_only_when_asked()
+    {
+        var characterPos = Shader.PropertyToID("_CharacterPos");
+        _battle.Run("""
+            local ob = require 'objectbuffer'
+            data = {}
+            for i = 1, 84 do data[i] = 0 end
+            id = ZObjectKit.AllocObject2("tree", 4, data, nil)
+            ob.Begin(1) ob.Record(id, 1) ob.Put(0, 3, 0, 4)
+            ZObjectKit.SetFrameData(ob.Pos())
+            """);
+        Assert.Equal(new Vector4(3, 0, 4, 0), Shader.GetGlobalVector(characterPos));
+
+        _battle.Run("data[1] = 1 data[2], data[3], data[4] = 5, 0, 6 ZObjectKit.SyncFromLua(id)");
+        Assert.Equal(new Vector4(3, 0, 4, 0), Shader.GetGlobalVector(characterPos));
+        _battle.Run("data[1] = 1 + 2^20 data[2] = 7 data[75] = true ZObjectKit.SyncFromLuaOnce(id)");
+        Assert.Equal(new Vector4(7, 0, 6, 0), Shader.GetGlobalVector(characterPos));
+        // Untied: later flags are not read any more.
+        _battle.Run("data[1] = 1 data[2] = 9");
+        _battle.Session.Frames(1);
+        Assert.Equal(7, ZObjectKit.GetObject((int)_battle.Number("id"))!.Tr.Position.X);
+    }
 }

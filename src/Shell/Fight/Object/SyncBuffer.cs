@@ -55,11 +55,13 @@ public static class SyncBuffer
     /// Takes the shared buffer of the running Lua state, writes the key table at its start and has the
     /// state keep it for the scripts' record writer. Does nothing while a buffer is taken; false without a state.
     /// </summary>
-    public static bool Init()
+    public static bool Init() => _bufferPtr != 0 || Init(LuaManager.Instance.GetLuaState());
+
+    /// <summary>As <see cref="Init()"/> with a given state (a host that runs its own state, such as a benchmark).</summary>
+    public static bool Init(LuaState? state)
     {
         if (_bufferPtr != 0)
             return true;
-        var state = LuaManager.Instance.GetLuaState();
         if (state == null || state.IsDisposed)
             return false;
         var shared = state.ObjectBuffer;
