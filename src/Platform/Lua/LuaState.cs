@@ -92,6 +92,7 @@ public sealed unsafe partial class LuaState : IDisposable
             luaL_openlibs(_main);
             InstallCore();
             DirectSlotAccess = LuaSlotLayout.Probe(this);
+            CreateObjectBuffer();
         }
         catch
         {
@@ -285,6 +286,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (argumentCount > 1)
             lua_pushnumber(L, argument1);
         int failed;
+        _luaEntries++;
         var status = lua_pcall(L, argumentCount, 1, top + 1);
         if (_jitFlushes >= JitFlushLimit && !JitStopped)
             StopJit();
@@ -468,6 +470,7 @@ public sealed unsafe partial class LuaState : IDisposable
         finally
         {
             _objects.Clear();
+            FreeObjectBuffer();
             _releases.Clear();
             _metatableByType.Clear();
             _hostMetatables.Clear();

@@ -88,6 +88,22 @@ public sealed class ScriptMemberTableTests
         ("TrackingLog", Kind.Static, ["Instance"]),
         ("TrackingLog.Instance", Kind.Method, ["SetLogServer", "SendLog"]),
         ("ToolKitsEx", Kind.Static, ["StartDebug", "SetDebugInfo", "IsDebugStart", "StopDebug"]),
+        ("ZObjectKit", Kind.Static, ["Init", "Clear", "Destory", "Cache", "SetReplaceRes", "SetIdValue", "MapId", "SetGameStatus", "AllocObject",
+            "AllocObject2", "FreeObject", "GetObject", "GetPosition", "SetPosition", "SetPositionAndClearTrail", "GetRotation", "GetEulerAngles",
+            "SetEulerAngle", "SetLocalPosition", "SetLocalEulerAngles", "SetLocalScale", "AddNavAgent", "AddObstacle", "SetObstacleEnable",
+            "SetAnimatorController", "InitSkinMeshRenderer", "AnimationType", "GetParticleTime", "Add2dBindPoint", "ShowSimpleShadow",
+            "SetBindPointVisible", "GetBindInfo2", "SyncFromLua", "SyncFromLuaOnce", "SyncToLua", "SetFrameData", "GetFrameData", "GetFrameData2",
+            "AllocYObject", "FreeYObject", "SetYPosition", "SetYScale", "SetYEulerAngle", "SetYValue", "SetObjectRimLight", "SetObjectMeshRenderer",
+            "SetObjectMRColor", "TestLuaAccess"]),
+        ("ZObjectMgr", Kind.Static, ["Instance"]),
+        ("ZObjectMgr.Instance", Kind.Method, ["Alloc", "GetObject", "Free", "Clear", "SetReplaceRes"]),
+        ("ZLayerMgr", Kind.Static, ["Instance", "EffectLayer", "BuildingLayer", "MaxLayer"]),
+        ("ZLayerMgr.Instance", Kind.Method, ["Init", "AddToLayer", "Cache", "Destroy"]),
+        ("ZIdMapMgr", Kind.Static, ["Instance"]),
+        ("ZObjectDefine", Kind.Static, ["KeyPosition", "KeyLookAt", "BitPosition", "PositionIndex", "MaskForward", "IdMapDrawMesh", "IsMask", "SetMask",
+            "IsBitMask"]),
+        ("ToolKitsEx", Kind.Static, ["SetNavMeshCacheTable", "SetUICacheTable", "WorldPosToScreen", "WorldPosToUI", "ScreenPosToWorld", "RayCast",
+            "RayCastEx", "RayCastCheck", "RayCastCheckEx", "SamplePosition", "GetWalkablePosInDirection", "GetNavMeshPathForLua"]),
     ];
 
     // Answers nil when the member resolves, else why not.
