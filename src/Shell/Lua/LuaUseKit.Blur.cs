@@ -12,11 +12,11 @@ public static partial class LuaUseKit
         RapidBlur.SetBlurParameters(downSampleNum, blurSpreadSize, blurIterations);
 
     /// <summary>Blurs the next UI image into <paramref name="rt"/> and then calls <paramref name="cb"/>; a failure goes to the engine's log.</summary>
-    public static void UiBlur(RenderTexture rt, LuaFunction? cb)
+    public static void UiBlur(RenderTexture? rt, LuaFunction? cb)
     {
         try
         {
-            RapidBlur.Blur(rt, cb);
+            RapidBlur.Blur(rt!, cb);
         }
         catch (Exception e)
         {

@@ -185,6 +185,25 @@ public sealed class SceneEffectTests : IDisposable
         Assert.Empty(DayNightOn());
     }
 
+    [Fact]
+    public void Fog_textures_report_whether_each_was_found_and_a_missing_one_is_white()
+    {
+        _host.Run("""
+            answers = ""
+            SceneEffectMgr.Instance:SetDayNightFogTex("fog_day", "no_such_texture", function(ok) answers = answers .. tostring(ok) .. ";" end)
+            SceneEffectMgr.Instance:SetDayNightLightMap("", "fog_day")
+            """);
+        _host.Loader.RunUntil(() => _host.Text("answers")!.Split(';').Length == 3);
+        _host.Loader.RunUntil(() => Shader.GetGlobalTexture(SE_ShaderPropertyDefine.NightLightMap) is { } texture && texture != Texture.White);
+
+        var answers = _host.Text("answers")!.Split(';', StringSplitOptions.RemoveEmptyEntries).Order().ToArray();
+        Assert.Equal(["false", "true"], answers);
+        Assert.Equal("fog_day", Shader.GetGlobalTexture(SE_ShaderPropertyDefine.ExponentialFogDayTexture)!.Name);
+        Assert.Same(Texture.White, Shader.GetGlobalTexture(SE_ShaderPropertyDefine.ExponentialFogNightTexture));
+        Assert.Same(Texture.White, Shader.GetGlobalTexture(SE_ShaderPropertyDefine.DayLightMap));
+        Assert.Contains("Scene effect texture missing:no_such_texture", _host.Log);
+    }
+
     private static void AssertNear(Vector4 expected, Vector4 actual)
     {
         Assert.True(Vector4.Distance(expected, actual) < 1e-4f * MathF.Max(1, expected.Length()), "expected " + expected + ", got " + actual);
