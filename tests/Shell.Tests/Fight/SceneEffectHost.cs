@@ -10,9 +10,9 @@ using Shell.Tests.KvAsset;
 namespace Shell.Tests.Fight;
 
 /// <summary>
-/// A test device whose bundle holds the fog control texture "fog_day" and, unless left out, the blur
-/// material "NaiveGaussian" of a three-pass test shader; a Lua state with the bindings; the scene effects'
-/// services fresh. Disposing forgets them and closes everything.
+/// A test device whose bundle holds the fog control texture "fog_day", the one-second sound "tone" and,
+/// unless left out, the blur material "NaiveGaussian" of a three-pass test shader; a Lua state with the
+/// bindings; the presentation services fresh. Disposing forgets them and closes everything.
 /// </summary>
 internal sealed class SceneEffectHost : IDisposable
 {
@@ -42,7 +42,11 @@ internal sealed class SceneEffectHost : IDisposable
             var pass = new ShaderPass("p", FullScreen, Sample) { ZWrite = false, ZTest = DepthTest.Always };
             ShaderRegistry.Register(new Shader(BlurShaderName, [pass, pass, pass], supportsInstancing: false));
         }
-        var assets = new List<(string, AssetKind, byte[])> { LoaderDevice.Texture("fog_day") };
+        var assets = new List<(string, AssetKind, byte[])>
+        {
+            LoaderDevice.Texture("fog_day"),
+            ("tone", AssetKind.AudioClip, Platform.IO.WavWriter.Encode(8000, 8000)),
+        };
         if (withBlurMaterial)
             assets.Add(LoaderDevice.Json(RapidBlur.MaterialName, AssetKind.Material, "{ \"shader\": \"" + BlurShaderName + "\" }"));
         Loader.Bundle("effects", assets.ToArray());
@@ -117,5 +121,8 @@ internal sealed class SceneEffectHost : IDisposable
     {
         SceneEffectMgr.Instance = new SceneEffectMgr();
         RapidBlur.ResetForTests();
+        AudioMgr.ResetForTests();
+        ReplaceMgr.ResetForTests();
+        Assets.Script.Fight.Object.ZObjectMgr.ResetForTests();
     }
 }
