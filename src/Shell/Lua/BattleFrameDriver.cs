@@ -1,3 +1,4 @@
+using Assets.Script.Fight.Manager;
 using Assets.Script.Fight.Object;
 using Platform.Lua;
 
@@ -6,7 +7,7 @@ namespace Assets.Script.Lua;
 /// <summary>
 /// The Lua host's per-frame driver with the battle passes around the scripts' frame event: agent
 /// movement into the objects' tables before it; after it (and the release pass), flagged table values
-/// applied to the objects and the instanced decorations drawn. A frame whose scripts failed skips the
+/// applied to the objects, the instanced decorations and the drawn meshes drawn. A frame whose scripts failed skips the
 /// passes after it.
 /// </summary>
 public sealed class BattleFrameDriver : LuaFrameDriver
@@ -19,5 +20,6 @@ public sealed class BattleFrameDriver : LuaFrameDriver
             return;
         ZObjectMgr.Instance.Update();
         YObjectMgr.Instance.Update();
+        DrawMeshMgr.Instance.Update();
     }
 }

@@ -19,5 +19,6 @@ internal static class BattleServices
         LuaTableCacheMgr.Init();
         LuaAccess.SetTable(null);
         SceneEffectMgr.Instance = new SceneEffectMgr();
+        DrawMeshMgr.ResetForTests();
     }
 }

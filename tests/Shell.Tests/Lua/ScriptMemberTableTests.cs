@@ -106,6 +106,8 @@ public sealed class ScriptMemberTableTests
         ("JoyStick", Kind.Static, ["Instance", "Destroy", "EvtMoveBegin", "EvtMoveEnd", "EvtMoving"]),
         ("JoyStick.Instance", Kind.Method, ["Init", "SetEnable", "ForceEnd", "OnUpdate"]),
         ("JoyStick.Instance", Kind.WritableProperty, ["AlwaysMove", "IsStop"]),
+        ("DrawMeshMgr", Kind.Static, ["Instance"]),
+        ("DrawMeshMgr.Instance", Kind.Method, ["AddDraw", "RemoveDraw", "SetPosBuff", "Clear"]),
         ("BehaviacDebug", Kind.Static, ["Instance"]),
         ("BehaviacDebug.Instance", Kind.Method, ["Init", "SendText"]),
         ("ZObjectMgr", Kind.Static, ["Instance"]),
