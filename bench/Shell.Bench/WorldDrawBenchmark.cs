@@ -134,7 +134,8 @@ public static class WorldDrawBenchmark
         }
     }
 
-    private static Shader LoadShader(string description)
+    /// <summary>A shader of content/shaders compiled from its description, as the content builder would bundle it.</summary>
+    internal static Shader LoadShader(string description)
     {
         var folder = Path.Combine(BootBenchmark.RepositoryRoot(), "content", "shaders");
         var path = Path.Combine(folder, description);

@@ -47,44 +47,13 @@ public sealed class DrawMeshMgr
     /// the mesh and material: those of the scene-object asset that id map 5 names when
     /// <paramref name="meshName"/> is empty, else the mesh and material assets named.
     /// </summary>
-    public int AddDraw(int id, float x, float y, float z, string? meshName, string? matName)
-    {
-        if (_zMeshList == null)
-        {
-            var count = ZIdMapMgr.Instance.MaxCount(ZObjectDefine.IdMapDrawMesh);
-            if (count == 0)
-            {
-                ConsoleLogger.Log(LogLevelDefine.LogLevelException, "DrawMeshMgr.AddDraw: id map ", ZObjectDefine.IdMapDrawMesh, " is empty");
-                return -1;
-            }
-            _zMeshList = new List<ZMesh>[count];
-            for (var i = 0; i < count; i++)
-                _zMeshList[i] = new List<ZMesh>();
-            FileLogger.Open(FileLogName, FileLogBufferSize);
-        }
-        if ((uint)id >= (uint)_zMeshList.Length)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "DrawMeshMgr.AddDraw: no id ", id);
-            return -1;
-        }
-        var list = _zMeshList[id];
-        for (var i = 0; i < list.Count; i++)
-        {
-            var slot = list[i].AddPosBuff(x, y, z);
-            if (slot >= 0)
-                return MakeHandle(id, i, slot);
-        }
-        if (list.Count >= MaxBatchesPerId)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "DrawMeshMgr.AddDraw: id ", id, " has ", MaxBatchesPerId, " full batches");
-            return -1;
-        }
-        var batch = NewBatch(id, meshName, matName, list.Count > 0 ? list[0] : null);
-        if (batch == null)
-            return -1;
-        list.Add(batch);
-        return MakeHandle(id, list.Count - 1, batch.AddPosBuff(x, y, z));
-    }
+    public int AddDraw(int id, float x, float y, float z, string? meshName, string? matName) =>
+        Add(id, x, y, z, meshName, matName, null, null);
+
+    /// <summary>As the scripts' <see cref="AddDraw(int, float, float, float, string?, string?)"/>, with the mesh and material of a new batch given.</summary>
+    [ScriptHidden]
+    public int AddDraw(int id, float x, float y, float z, Mesh mesh, Material material) =>
+        Add(id, x, y, z, null, null, mesh ?? throw new ArgumentNullException(nameof(mesh)), material ?? throw new ArgumentNullException(nameof(material)));
 
     /// <summary>Removes the copy <paramref name="uid"/>; a handle naming no batch is ignored.</summary>
     public void RemoveDraw(int uid)
@@ -124,6 +93,45 @@ public sealed class DrawMeshMgr
     [ScriptHidden]
     public static void ResetForTests() => _instance = null;
 
+    private int Add(int id, float x, float y, float z, string? meshName, string? matName, Mesh? mesh, Material? material)
+    {
+        if (_zMeshList == null)
+        {
+            var count = ZIdMapMgr.Instance.MaxCount(ZObjectDefine.IdMapDrawMesh);
+            if (count == 0)
+            {
+                ConsoleLogger.Log(LogLevelDefine.LogLevelException, "DrawMeshMgr.AddDraw: id map ", ZObjectDefine.IdMapDrawMesh, " is empty");
+                return -1;
+            }
+            _zMeshList = new List<ZMesh>[count];
+            for (var i = 0; i < count; i++)
+                _zMeshList[i] = new List<ZMesh>();
+            FileLogger.Open(FileLogName, FileLogBufferSize);
+        }
+        if ((uint)id >= (uint)_zMeshList.Length)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "DrawMeshMgr.AddDraw: no id ", id);
+            return -1;
+        }
+        var list = _zMeshList[id];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var slot = list[i].AddPosBuff(x, y, z);
+            if (slot >= 0)
+                return MakeHandle(id, i, slot);
+        }
+        if (list.Count >= MaxBatchesPerId)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "DrawMeshMgr.AddDraw: id ", id, " has ", MaxBatchesPerId, " full batches");
+            return -1;
+        }
+        var batch = NewBatch(id, meshName, matName, list.Count > 0 ? list[0] : null, mesh, material);
+        if (batch == null)
+            return -1;
+        list.Add(batch);
+        return MakeHandle(id, list.Count - 1, batch.AddPosBuff(x, y, z));
+    }
+
     private ZMesh? BatchOf(int uid)
     {
         var (id, batch, _) = SplitHandle(uid);
@@ -132,28 +140,10 @@ public sealed class DrawMeshMgr
         return _zMeshList[id][batch];
     }
 
-    private static ZMesh? NewBatch(int id, string? meshName, string? matName, ZMesh? sibling)
+    private static ZMesh? NewBatch(int id, string? meshName, string? matName, ZMesh? sibling, Mesh? mesh, Material? material)
     {
-        Mesh? mesh;
-        Material? material;
-        if (sibling?.Mesh != null && sibling.Material != null)
-        {
-            // Further batches of an id draw what its first batch draws.
-            mesh = sibling.Mesh;
-            material = sibling.Material;
-        }
-        else if (string.IsNullOrEmpty(meshName))
-        {
-            (mesh, material) = FromTemplate(ZIdMapMgr.Instance.GetValue(ZObjectDefine.IdMapDrawMesh, (byte)id));
-        }
-        else
-        {
-            mesh = ZBundleLoader.Instance.LoadAsset(meshName, AssetKind.Mesh, false) is MeshAsset meshAsset ? new Mesh(meshAsset.Data, meshName) : null;
-            material = matName != null && ZBundleLoader.Instance.LoadAsset(matName, AssetKind.Material, false) is MaterialAsset materialAsset
-                ? Material.FromAsset(materialAsset)
-                : null;
-            EngineLog.Info("mesh : " + meshName + ", mat : " + matName);
-        }
+        if (mesh == null || material == null)
+            (mesh, material) = Load(id, meshName, matName, sibling);
         if (mesh == null || material == null)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelException, "DrawMeshMgr.AddDraw: id ", id, " has no mesh or material to draw");
@@ -162,6 +152,21 @@ public sealed class DrawMeshMgr
         var batch = new ZMesh();
         batch.Init(mesh, material, 0);
         return batch;
+    }
+
+    /// <summary>What a new batch of <paramref name="id"/> draws: its first batch's mesh and material, else loaded.</summary>
+    private static (Mesh?, Material?) Load(int id, string? meshName, string? matName, ZMesh? sibling)
+    {
+        if (sibling?.Mesh != null && sibling.Material != null)
+            return (sibling.Mesh, sibling.Material);
+        if (string.IsNullOrEmpty(meshName))
+            return FromTemplate(ZIdMapMgr.Instance.GetValue(ZObjectDefine.IdMapDrawMesh, (byte)id));
+        var mesh = ZBundleLoader.Instance.LoadAsset(meshName, AssetKind.Mesh, false) is MeshAsset meshAsset ? new Mesh(meshAsset.Data, meshName) : null;
+        var material = matName != null && ZBundleLoader.Instance.LoadAsset(matName, AssetKind.Material, false) is MaterialAsset materialAsset
+            ? Material.FromAsset(materialAsset)
+            : null;
+        EngineLog.Info("mesh : " + meshName + ", mat : " + matName);
+        return (mesh, material);
     }
 
     /// <summary>The shared mesh and material of the scene-object asset <paramref name="name"/>.</summary>
