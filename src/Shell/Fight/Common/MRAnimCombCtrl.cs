@@ -1,3 +1,4 @@
+using Assets.Script.Data;
 using Platform.Engine;
 using Platform.Rendering;
 
@@ -67,6 +68,8 @@ public sealed class MRAnimCombCtrl : Component
     protected override void OnCreated()
     {
         _renderer = SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        if (_renderer?.SharedMaterial is { } material)
+            material.Shader.MaximumLod = GameSetting.ZObjectShaderLod;
         Play(actionName);
     }
 

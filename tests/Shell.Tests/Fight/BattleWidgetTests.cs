@@ -1,0 +1,117 @@
+using Assets.Script.Data;
+using Assets.Script.Fight.Common;
+using Platform.Engine;
+using Platform.Rendering;
+
+namespace Shell.Tests.Fight;
+
+/// <summary>Health bars, the baked-animation controller's shader level and the skill scopes.</summary>
+[Collection("Engine")]
+public sealed class BattleWidgetTests : IDisposable
+{
+    private readonly SceneEffectHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static SceneObject Bar(string name)
+    {
+        var root = new SceneObject(name);
+        foreach (var part in new[] { "bar", "num", "icon", "bg" })
+        {
+            var child = new SceneObject(part);
+            child.Transform.SetParent(root.Transform, false);
+            child.AddComponent<MeshFilter>();
+            child.AddComponent<MeshRenderer>();
+        }
+        return root;
+    }
+
+    private static MaterialPropertyBlock BlockOf(SceneObject bar, string part)
+    {
+        var block = new MaterialPropertyBlock();
+        bar.Transform.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!.GetPropertyBlock(block);
+        return block;
+    }
+
+    [Theory]
+    [InlineData("101", new[] { 1, 0, 1 }, 3)]
+    [InlineData("-2.5+", new[] { 12, 2, 10, 5, 11 }, 5)]
+    [InlineData("9x", new[] { 9, 0 }, 2)]
+    [InlineData("12345678901234567890123456789012345", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 0, 1, 2 }, 32)]
+    [InlineData("7\u00e98", new[] { 7, 0, 8 }, 3)]
+    [InlineData("", new int[0], 0)]
+    public void Digits_map_the_first_32_characters_and_the_rest_of_the_slots_are_zero(string text, int[] digits, int count)
+    {
+        var bar = Bar("Bar");
+        var blood = new BloodRender(bar.Transform) { text = "88888888888888888888888888888888888" };
+        blood.text = text;
+
+        var block = BlockOf(bar, "num");
+        Assert.Equal(count, block.GetFloat(Shader.PropertyToID("_NumCount")));
+        for (var i = 0; i < BloodRender.MAX_NUM_COUNT; i++)
+            Assert.Equal(i < digits.Length ? digits[i] : 0, block.GetFloat(Shader.PropertyToID("_Num" + i)));
+        Assert.Same(BloodRender.Quad, bar.Transform.Find("num")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh);
+    }
+
+    [Fact]
+    public void Bars_clamp_their_values_keep_them_apart_and_hide_icon_and_number_together()
+    {
+        var first = Bar("First");
+        var second = Bar("Second");
+        var one = new BloodRender(first.Transform);
+        var two = new BloodRender(second.Transform);
+        one.SetBloodPercent(0.5f);
+        one.SetForbidPercent(0.3f);
+        two.SetBloodPercent(1.7f);
+        two.SetForbidPercent(-1f);
+
+        var blockOne = BlockOf(first, "bar");
+        var blockTwo = BlockOf(second, "bar");
+        Assert.Equal((0.5f, 0.3f), (blockOne.GetFloat(Shader.PropertyToID("_BloodMax")), blockOne.GetFloat(Shader.PropertyToID("_ForbidMax"))));
+        Assert.Equal((1f, 0f), (blockTwo.GetFloat(Shader.PropertyToID("_BloodMax")), blockTwo.GetFloat(Shader.PropertyToID("_ForbidMax"))));
+
+        one.enableIconAndNum = false;
+        Assert.Equal([false, false, false, true], new[] { "bg", "num", "icon", "bar" }.Select(p => first.Transform.Find(p)!.SceneObject.ActiveSelf));
+        one.SetName("Boss");
+        Assert.Equal("Boss", first.Name);
+        var quad = BloodRender.Quad;
+        Assert.Equal(new System.Numerics.Vector3(312, 90, 0), quad.Bounds.Size);
+    }
+
+    [Fact]
+    public void Baked_animation_sets_the_shader_level_and_refuses_unknown_clips()
+    {
+        var model = new SceneObject("Model");
+        model.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Shader("Test/Baked", [new ShaderPass("Main", "void main() {}", "void main() {}")], supportsInstancing: false));
+        var previous = GameSetting.ZObjectShaderLod;
+        GameSetting.ZObjectShaderLod = 220;
+        try
+        {
+            var control = new MRAnimCombCtrl { actionNames = ["idle", "run"], _AnimLens = [1, 2] };
+            model.AddComponent(control);
+            Assert.Equal(220, model.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.MaximumLod);
+            Assert.True(control.Play("run"));
+            Assert.False(control.Play("fly"));
+            Assert.Equal("run", control.actionName);
+            Assert.Equal(2f, control.Block.GetFloat(Shader.PropertyToID("_AnimLen")));
+        }
+        finally
+        {
+            GameSetting.ZObjectShaderLod = previous;
+        }
+    }
+
+    [Fact]
+    public void Skill_scopes_take_any_arguments_from_scripts_and_draw_nothing()
+    {
+        _host.Run("""
+            local scopes = SkillScopeMgr.Instance
+            scopes.IsEnable = true
+            scopes:DrawRectangle({ 0, 0, 0 }, { 1, 0, 0 }, { 1, 0, 1 }, { 0, 0, 1 }, 2)
+            scopes:DrawCircle(1, 2, 3, 4, 5)
+            scopes:DrawSectorScope()
+            enabled = scopes.IsEnable
+            """);
+        Assert.Equal(true, _host.Value("enabled"));
+    }
+}
