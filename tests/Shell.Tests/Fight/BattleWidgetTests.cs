@@ -1,6 +1,8 @@
 using Assets.Script.Data;
 using Assets.Script.Fight.Common;
+using System.Numerics;
 using Platform.Engine;
+using Platform.Navigation;
 using Platform.Rendering;
 
 namespace Shell.Tests.Fight;
@@ -43,7 +45,12 @@ public sealed class BattleWidgetTests : IDisposable
     public void Digits_map_the_first_32_characters_and_the_rest_of_the_slots_are_zero(string text, int[] digits, int count)
     {
         var bar = Bar("Bar");
-        var blood = new BloodRender(bar.Transform) { text = "88888888888888888888888888888888888" };
+        var demo = new SceneObject("Demo").AddComponent<BloodDrawTest>();
+        demo.target = bar;
+        _host.Session.Frames(1);
+        Assert.Equal(3f, BlockOf(bar, "num").GetFloat(Shader.PropertyToID("_NumCount")));
+        Assert.Equal(0.5f, BlockOf(bar, "bar").GetFloat(Shader.PropertyToID("_BloodMax")));
+        var blood = demo.Blood!;
         blood.text = text;
 
         var block = BlockOf(bar, "num");
@@ -75,7 +82,7 @@ public sealed class BattleWidgetTests : IDisposable
         one.SetName("Boss");
         Assert.Equal("Boss", first.Name);
         var quad = BloodRender.Quad;
-        Assert.Equal(new System.Numerics.Vector3(312, 90, 0), quad.Bounds.Size);
+        Assert.Equal(new Vector3(312, 90, 0), quad.Bounds.Size);
     }
 
     [Fact]
@@ -99,6 +106,48 @@ public sealed class BattleWidgetTests : IDisposable
         {
             GameSetting.ZObjectShaderLod = previous;
         }
+    }
+
+    [Fact]
+    public void The_walkable_area_becomes_one_upward_quad_per_run_of_cells_tinted_faintly()
+    {
+        var ground = new SceneObject("Ground");
+        var surface = ground.AddComponent<NavMeshSurface>();
+        surface.Center = new Vector3(0, -0.5f, 0);
+        surface.Size = new Vector3(4, 1, 4);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0.5f, 0);
+        var blocked = wall.AddComponent<NavMeshSurface>();
+        blocked.Size = new Vector3(1, 1, 4);
+        blocked.Area = NavMesh.NotWalkableArea;
+        var data = NavMesh.BuildFromScene(new NavMeshBuildSettings { CellSize = 0.5f, AgentRadius = 0.25f })!;
+
+        var holder = new SceneObject("MoveArea");
+        holder.AddComponent<MeshFilter>();
+        holder.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Shader("Test/Tint", [new ShaderPass("Main", "void main() {}", "void main() {}")], supportsInstancing: false));
+        var demo = new SceneObject("Demo").AddComponent<MoveRenderTest>();
+        demo.target = holder;
+        _host.Session.Frames(1);
+
+        var mesh = holder.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Same(demo.Move!.Mesh, mesh);
+        Assert.Equal(MoveRender.MeshName, mesh.Name);
+        var walkable = Enumerable.Range(0, data.CellCount).Count(c => data.IsWalkable(c, NavMesh.AllAreas));
+        Assert.InRange(walkable, 1, data.CellCount - 1);
+        // Each quad covers whole walkable cells: the areas add up to the walkable cells' area.
+        var area = 0f;
+        for (var q = 0; q < mesh.VertexCount / 4; q++)
+            area += (mesh.Vertices[q * 4 + 1].X - mesh.Vertices[q * 4].X) * (mesh.Vertices[q * 4 + 2].Z - mesh.Vertices[q * 4].Z);
+        Assert.Equal(walkable * 0.25f, area, 3);
+        Assert.All(mesh.Normals!, n => Assert.True(n.Y > 0.99f));
+        // No quad crosses the wall at x −0.5 … 0.5.
+        for (var q = 0; q < mesh.VertexCount / 4; q++)
+            Assert.True(mesh.Vertices[q * 4 + 1].X <= -0.5f || mesh.Vertices[q * 4].X >= 0.5f, "quad " + q + " crosses the wall");
+        var material = holder.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(MoveRender.InitialTint, material.GetColor(Shader.PropertyToID("_TintColor")));
+        demo.Move.SetColor(new Vector4(1, 0, 0, 0.5f));
+        Assert.Equal(new Vector4(1, 0, 0, 0.5f), material.GetColor(Shader.PropertyToID("_TintColor")));
+        Assert.Contains("SetColor: RGBA(1.000, 0.000, 0.000, 0.500)", _host.Log);
     }
 
     [Fact]
