@@ -67,6 +67,16 @@ public sealed partial class Animator
             if (!runtime.IsFading)
                 TakeTransition(i, runtime);
         }
+        // Every node the clips about to be sampled move has its slot and rest value before the blend starts.
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            var runtime = _layers[i];
+            var states = controller.Layers[i].States;
+            if (runtime.State >= 0 && controller.ClipOf(states[runtime.State]) is { } clip)
+                SlotsOf(clip);
+            if (runtime.IsFading && controller.ClipOf(states[runtime.PreviousState]) is { } previous)
+                SlotsOf(previous);
+        }
         _result.CopyFrom(_rest);
         for (var i = 0; i < _layers.Length; i++)
         {

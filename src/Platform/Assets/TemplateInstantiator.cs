@@ -42,9 +42,11 @@ internal static class TemplateInstantiator
         return sceneObject;
     }
 
-    /// <summary>The node's model below the object and its controller on the object's animator.</summary>
+    /// <summary>The node's primitive shape, its model below the object and its controller on the object's animator.</summary>
     private static void AddModel(SceneObject sceneObject, TemplateNode node, TemplateAssets assets)
     {
+        if (node.Primitive is { } shape)
+            Platform.Models.Primitives.AddTo(sceneObject, shape);
         if (node.Model != null)
         {
             if (assets.Model(node.Model) is { } model)

@@ -18,6 +18,9 @@ public sealed record TemplateNode(
     /// <summary>A Model entry of the same bundle whose nodes are made below this object; null for none.</summary>
     public string? Model { get; init; }
 
+    /// <summary>A built-in shape the object draws with a mesh filter and renderer of its own; null for none.</summary>
+    public Platform.Models.PrimitiveType? Primitive { get; init; }
+
     /// <summary>An AnimatorController entry of the same bundle for this object's animator; null for none.</summary>
     public string? Controller { get; init; }
 

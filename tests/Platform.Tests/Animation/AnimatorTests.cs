@@ -135,6 +135,14 @@ public sealed class AnimatorTests : IDisposable
         _animator.Play("missing");
         Assert.Equal(0f, _animator.GetFloat("Missing"));
         Assert.Equal("rest", _animator.GetCurrentAnimatorStateInfo(0).Name);
+
+        // Testing the transitions every frame, and fading, allocates nothing.
+        _animator.Play("raise");
+        Frames(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _animator.CrossFade("slide", 0.5f);
+        Frames(4);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
@@ -161,7 +169,10 @@ public sealed class AnimatorTests : IDisposable
     {
         _animator.Play("hold", 1);
         _animator.SetLayerWeight(1, 0.5f);
-        Frames(4);
+        // From the very first frame, the hand's rest pose is what the upper layer blends from.
+        Frames(1);
+        Assert.Equal(11.25f, HandDegrees, 3);
+        Frames(3);
         // The base layer turned the shoulder a full quarter; the hand layer, at half weight, half of its 90°.
         Assert.Equal(0f, ShoulderDegrees, 3);
         Assert.Equal(45f, HandDegrees, 3);
