@@ -205,24 +205,11 @@ internal sealed class BattleGallery : Component, IDrawer
         _frameRect = frame;
     }
 
-    private static SceneObject Add(SceneObject root, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
-    {
-        var holder = new SceneObject(name);
-        holder.Transform.SetParent(root.Transform, false);
-        holder.Transform.Position = position;
-        holder.Transform.LocalScale = scale;
-        holder.AddComponent<MeshFilter>().SharedMesh = mesh;
-        holder.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return holder;
-    }
+    private static SceneObject Add(SceneObject root, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale) =>
+        GalleryScene.MeshObject(name, mesh, material, position, scale, root.Transform);
 
-    private void AddLabel(string text, float x, float y, float size)
-    {
-        var label = new UiText { Text = text, FontName = FontAlias, FontSize = size, Color = LabelColor };
-        label.SetPosition(x, y);
-        UiRoot.Instance.AddChild(label);
-        _ui.Add(label);
-    }
+    private void AddLabel(string text, float x, float y, float size) =>
+        _ui.Add(GalleryScene.Label(text, x, y, size, FontAlias, LabelColor));
 
     private void Release()
     {
