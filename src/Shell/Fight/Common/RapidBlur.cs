@@ -108,7 +108,7 @@ public sealed class RapidBlur : Component, ICameraImageHook
         var served = Math.Min(_served, _task.Count);
         _served = 0;
         for (var i = 0; i < served; i++)
-            Call(_task[i].F, _servedBlurred);
+            ScriptCallbacks.Call(_task[i].F, _servedBlurred, "RapidBlur callback");
         _task.RemoveRange(0, served);
         if (_task.Count == 0)
             Enabled = false;
@@ -149,19 +149,5 @@ public sealed class RapidBlur : Component, ICameraImageHook
             return material;
         ConsoleLogger.Log(LogLevelDefine.LogLevelException, "RapidBlur: no blur material ", MaterialName);
         return null;
-    }
-
-    private static void Call(LuaFunction? callback, bool blurred)
-    {
-        if (callback is not { IsAlive: true })
-            return;
-        try
-        {
-            callback.Call(blurred);
-        }
-        catch (LuaException e)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "RapidBlur callback: ", e.Message);
-        }
     }
 }

@@ -134,7 +134,7 @@ public sealed class SceneEffectMgr
     /// </summary>
     public void SetDayNightFogTex(string dayFogTexName, string nightFogTexName, LuaFunction? finishCallback)
     {
-        Action<bool>? finished = finishCallback == null ? null : success => CallFinished(finishCallback, success);
+        Action<bool>? finished = finishCallback == null ? null : success => ScriptCallbacks.Call(finishCallback, success, "SetDayNightFogTex callback");
         SetGlobalTexture(SE_ShaderPropertyDefine.ExponentialFogDayTexture, dayFogTexName, finished);
         SetGlobalTexture(SE_ShaderPropertyDefine.ExponentialFogNightTexture, nightFogTexName, finished);
     }
@@ -189,17 +189,5 @@ public sealed class SceneEffectMgr
             layer.heightFalloff = (float)data.GetNumber(first + FogData_HeightFalloffIndex) / 10f;
         }
         return true;
-    }
-
-    private static void CallFinished(LuaFunction callback, bool success)
-    {
-        try
-        {
-            callback.Call(success);
-        }
-        catch (LuaException e)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "SetDayNightFogTex callback: ", e.Message);
-        }
     }
 }
