@@ -4,6 +4,7 @@ using System.Numerics;
 using Platform.Engine;
 using Platform.Navigation;
 using Platform.Rendering;
+using Platform.Ui;
 
 namespace Shell.Tests.Fight;
 
@@ -148,6 +149,45 @@ public sealed class BattleWidgetTests : IDisposable
         demo.Move.SetColor(new Vector4(1, 0, 0, 0.5f));
         Assert.Equal(new Vector4(1, 0, 0, 0.5f), material.GetColor(Shader.PropertyToID("_TintColor")));
         Assert.Contains("SetColor: RGBA(1.000, 0.000, 0.000, 0.500)", _host.Log);
+    }
+
+    [Fact]
+    public void Guide_paths_name_elements_from_the_root_with_list_indexes_and_find_them_again()
+    {
+        var main = new UiComponent { Name = "Main" };
+        var bag = new UiList(null, "item") { Name = "Bag" };
+        main.AddChild(new UiRect { Name = "Title" });
+        main.AddChild(new UiRect());
+        main.AddChild(bag);
+        for (var i = 0; i < 3; i++)
+        {
+            var item = new UiComponent { Name = "item" };
+            item.AddChild(new UiImage { Name = "Icon" });
+            bag.AddChild(item);
+        }
+        UiRoot.Instance.AddChild(main);
+        try
+        {
+            var icon = ((UiComponent)bag.GetChildAt(2)!).GetChild("Icon")!;
+            foreach (var (element, path) in new (UiElement, string)[]
+            {
+                (icon, "/Main/Bag[2]/Icon"),
+                (main.GetChildAt(1)!, "/Main[1]"),
+                (main, "/Main"),
+                (new UiRect { Name = "Loose" }, ""),
+            })
+            {
+                Assert.Equal(path, GuidePathPrintHelper.GetUIGuidePath(element));
+                if (path.Length > 0)
+                    Assert.Same(element, Assets.Script.Lua.LuaUseKit.FindObject(UiRoot.Instance, path));
+            }
+            new SceneObject("Guide").AddComponent<GuidePathPrintHelper>().PrintUIGuidePath(icon);
+            Assert.Contains("<color=#188d00>[GuidePath]  /Main/Bag[2]/Icon</color>", _host.Log);
+        }
+        finally
+        {
+            main.Dispose();
+        }
     }
 
     [Fact]
