@@ -102,7 +102,7 @@ internal sealed class BattleGallery : Component, IDrawer
             AddNight(root);
         else
             SetDay();
-        AddLabel("Battle scene: " + (_state == "night" ? "night, lamps and the player's light" : "day") + ", height fog", 20, 16, 28);
+        AddLabel(_state == "night" ? "Night: lamps, player light, fog" : "Day: two-layer height fog", 20, 16, 28);
         if (_state == "blur")
             AddBlurMenu();
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery battle scene ready:", _state);
