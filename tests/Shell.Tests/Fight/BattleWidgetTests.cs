@@ -191,7 +191,7 @@ public sealed class BattleWidgetTests : IDisposable
     }
 
     [Fact]
-    public void Skill_scopes_take_any_arguments_from_scripts_and_draw_nothing()
+    public void Skill_scopes_and_the_behaviour_tree_bridge_take_script_calls_and_do_nothing()
     {
         _host.Run("""
             local scopes = SkillScopeMgr.Instance
@@ -200,7 +200,10 @@ public sealed class BattleWidgetTests : IDisposable
             scopes:DrawCircle(1, 2, 3, 4, 5)
             scopes:DrawSectorScope()
             enabled = scopes.IsEnable
+            BehaviacDebug.Instance:Init(function() end)
+            sent = BehaviacDebug.Instance:SendText("tick")
             """);
         Assert.Equal(true, _host.Value("enabled"));
+        Assert.Equal(false, _host.Value("sent"));
     }
 }
