@@ -100,39 +100,8 @@ public static class WorldDrawBenchmark
         }
     }
 
-    private static double MeasureGalleryAllocations(int frames, out int drawCalls)
-    {
-        var root = BootBenchmark.RepositoryRoot();
-        var data = Directory.CreateTempSubdirectory("shell-bench-world-").FullName;
-        try
-        {
-            var options = GameOptions.Parse(["--package", Path.Combine(root, "build", "package"), "--data-dir", data, "--gallery", "world"], out var error)
-                ?? throw new InvalidOperationException(error);
-            GameHost.Configure(options);
-            using var backend = new RaylibBackend();
-            FrameLoop.Start(new EngineOptions { Width = 540, Height = 960 }, backend);
-            try
-            {
-                GameTime.TargetFrameRate = 0;
-                GameHost.CreateFirstScene();
-                for (var frame = 0; frame < WarmUpFrames * 4; frame++)
-                    FrameLoop.RunFrame();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var frame = 0; frame < frames; frame++)
-                    FrameLoop.RunFrame();
-                drawCalls = Graphics.DrawCallsLastFrame;
-                return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-            }
-            finally
-            {
-                FrameLoop.Stop();
-            }
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    private static double MeasureGalleryAllocations(int frames, out int drawCalls) =>
+        GalleryAllocations.Measure("world", frames, WarmUpFrames * 4, 0f, false, out drawCalls);
 
     /// <summary>A shader of content/shaders compiled from its description, as the content builder would bundle it.</summary>
     internal static Shader LoadShader(string description)
