@@ -7,7 +7,8 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 # The Lua runtime and its JSON module, the virtual display for headless runs, a fallback font, and the
 # libraries a desktop window with OpenGL and audio needs; the LZMA library that data archives are packed and
-# unpacked with, and its command-line tool, the reference that tests and benchmarks compare against.
+# unpacked with, and its command-line tool, the reference that tests and benchmarks compare against; the
+# bzip2 library that uploads are compressed with, and its tool, which the tests decode them with.
 packages=(
   libluajit-5.1-2 lua-cjson
   xvfb xauth
@@ -15,6 +16,7 @@ packages=(
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   liblzma5 xz-utils
+  libbz2-1.0 bzip2
 )
 # The audio library was renamed on newer releases; either name will do.
 audio_packages=(libasound2t64 libasound2)

@@ -266,7 +266,7 @@ public static class BootBenchmark
         return Path.Combine(RepositoryRoot(), area, project, "bin", framework.Parent!.Name, framework.Name);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
         {

@@ -10,10 +10,10 @@ namespace Shell.Bench;
 
 /// <summary>
 /// "Shell.Bench patch [--files N] [--runs N]": a full patch of many small files from a local content server
-/// (the local servers' serve command, in its own process), in files per second. The patch download takes
-/// the next file in the frame after the last one completed, so its rate is bounded by the frame rate: it
-/// is measured with frames paced at 60 Hz, as the game runs, and with frames back to back (about 1 kHz).
-/// The reference in the same run is curl fetching the same files one after the other in one process.
+/// (the local servers' serve command, in its own process), in files per second. The files come in on a
+/// worker ahead of the frames and are reported as many per frame as have finished: the rate is measured
+/// with frames paced at 60 Hz, as the game runs (target: at least 0.5 of curl), and with frames back to
+/// back. The reference in the same run is curl fetching the same files one after the other in one process.
 /// </summary>
 public static class PatchBenchmark
 {
@@ -68,36 +68,28 @@ public static class PatchBenchmark
         {
             curl.Add(names.Length / RunCurl(folder, baseUrl, names));
             fast.Add(names.Length / RunPatch(session, folder, baseUrl, names.Length, frameSeconds: 0));
+            paced.Add(names.Length / RunPatch(session, folder, baseUrl, names.Length, frameSeconds: 1.0 / 60));
             if (round < 0)
             {
                 curl.Clear();
                 fast.Clear();
+                paced.Clear();
                 continue;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round + 1}: curl {curl[^1],7:F0} files/s   patch, frames back to back {fast[^1],7:F0} files/s"));
+                $"round {round + 1}: curl {curl[^1],7:F0} files/s   patch, frames back to back {fast[^1],7:F0} files/s   patch, frames at 60 Hz {paced[^1],7:F0} files/s"));
         }
-        // Paced frames take names.Length / 60 seconds at best: one round is enough.
-        paced.Add(names.Length / RunPatch(session, folder, baseUrl, names.Length, frameSeconds: 1.0 / 60));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"full patch of {names.Length} files of {MinFileBytes}-{MaxFileBytes} bytes, median of {runs}: curl {Median(curl):F0} files/s, "
             + $"patch with frames back to back {Median(fast):F0} files/s (ratio {Median(fast) / Median(curl):F3}), "
-            + $"patch with frames at 60 Hz {paced[0]:F1} files/s"));
+            + $"patch with frames at 60 Hz {Median(paced):F0} files/s (ratio {Median(paced) / Median(curl):F3}, target >= 0.5)"));
         return 0;
     }
 
     // Seconds from DownloadPatch to its success on a fresh device folder; frames every frameSeconds (0: back to back).
     private static double RunPatch(HeadlessSession session, string folder, string baseUrl, int files, double frameSeconds)
     {
-        var device = Path.Combine(folder, "device-" + Guid.NewGuid().ToString("N"));
-        AppFacts.Configure(Path.Combine(device, "data"), Path.Combine(device, "package"));
-        PatchDownloader.ResetForTests();
-        ZCdnManager.ResetForTests();
-        VersionManager.ResetForTests();
-        StartupConfig.ResetForTests();
-        StartupConfig.Instance.IsLocalStart = false;
-        StartupConfig.Instance.SetItemsForTests("patch_version=" + PatchVersion + "\ncdn=" + baseUrl + "\n");
-
+        var device = PrepareDevice(folder, baseUrl, PatchVersion);
         var result = PatchDownloader.DownloadResult;
         var outcome = PatchDownloader.DownloadProgress;
         var clock = Stopwatch.StartNew();
@@ -128,6 +120,23 @@ public static class PatchBenchmark
             throw new InvalidOperationException("the patch stored " + downloaded + " of " + files + " files");
         Directory.Delete(device, recursive: true);
         return seconds;
+    }
+
+    /// <summary>
+    /// A fresh device folder below <paramref name="folder"/> and update services whose configuration names
+    /// <paramref name="version"/> and the one content server <paramref name="baseUrl"/>; returns the folder.
+    /// </summary>
+    internal static string PrepareDevice(string folder, string baseUrl, string version)
+    {
+        var device = Path.Combine(folder, "device-" + Guid.NewGuid().ToString("N"));
+        AppFacts.Configure(Path.Combine(device, "data"), Path.Combine(device, "package"));
+        PatchDownloader.ResetForTests();
+        ZCdnManager.ResetForTests();
+        VersionManager.ResetForTests();
+        StartupConfig.ResetForTests();
+        StartupConfig.Instance.IsLocalStart = false;
+        StartupConfig.Instance.SetItemsForTests("patch_version=" + version + "\ncdn=" + baseUrl + "\n");
+        return device;
     }
 
     // Seconds for one curl process to fetch every file in turn: the reference.

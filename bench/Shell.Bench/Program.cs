@@ -8,6 +8,10 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == UnzipBenchmark.Mode)
             return UnzipBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == UnzipEntriesBenchmark.Verb)
+            return UnzipEntriesBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == FrameStallBenchmark.Verb)
+            return FrameStallBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == DownloadBenchmark.Verb)
             return DownloadBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == BundleDownloadBenchmark.Verb)

@@ -102,14 +102,14 @@ public static class UnzipBenchmark
         return 0;
     }
 
-    private static void UnpackOnThisThread(string archive, string root)
+    internal static void UnpackOnThisThread(string archive, string root)
     {
         using var stream = new LzmaInputStream(archive);
         if (!stream.Read() || !stream.DecompressAll(root, null))
             throw new InvalidOperationException("unpack failed: " + stream.FailureReason);
     }
 
-    private static void UnpackThroughFrames(HeadlessSession session, ZDataUnzip unzip, string archive)
+    internal static void UnpackThroughFrames(HeadlessSession session, ZDataUnzip unzip, string archive)
     {
         var done = false;
         var success = false;
@@ -162,7 +162,7 @@ public static class UnzipBenchmark
         output.Write(field[..4]);
     }
 
-    private static void WritePayload(string path, long length)
+    internal static void WritePayload(string path, long length)
     {
         var random = new Random(7);
         var chunk = new byte[65536];
@@ -202,7 +202,7 @@ public static class UnzipBenchmark
         return clock.Elapsed.TotalSeconds;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
@@ -214,7 +214,7 @@ public static class UnzipBenchmark
         return Convert.ToHexString(SHA256.HashData(file));
     }
 
-    private static string XzVersion()
+    internal static string XzVersion()
     {
         var info = new ProcessStartInfo("xz", "--version") { RedirectStandardOutput = true };
         using var process = Process.Start(info)!;
@@ -223,7 +223,7 @@ public static class UnzipBenchmark
         return first;
     }
 
-    private static void Shell(string command)
+    internal static void Shell(string command)
     {
         using var process = Process.Start(new ProcessStartInfo("sh", ["-c", command]))!;
         process.WaitForExit();

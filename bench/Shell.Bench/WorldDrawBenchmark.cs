@@ -102,7 +102,7 @@ public static class WorldDrawBenchmark
 
     private static double MeasureGalleryAllocations(int frames, out int drawCalls)
     {
-        var root = RepositoryRoot();
+        var root = BootBenchmark.RepositoryRoot();
         var data = Directory.CreateTempSubdirectory("shell-bench-world-").FullName;
         try
         {
@@ -136,22 +136,12 @@ public static class WorldDrawBenchmark
 
     private static Shader LoadShader(string description)
     {
-        var folder = Path.Combine(RepositoryRoot(), "content", "shaders");
+        var folder = Path.Combine(BootBenchmark.RepositoryRoot(), "content", "shaders");
         var path = Path.Combine(folder, description);
         var directory = Path.GetDirectoryName(path)!;
         var payload = ShaderSource.Compose(File.ReadAllText(path), name => File.ReadAllText(Path.Combine(directory, name)), out var error)
             ?? throw new InvalidOperationException(error);
         return (ShaderAsset.TryRead(description, payload, null, out error) ?? throw new InvalidOperationException(error)).CreateShader();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Shell.slnx")))
-                return folder.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (Shell.slnx) is not above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Submits the instances for one frame in batches of at most 1023, timed.</summary>

@@ -10,9 +10,11 @@ using Platform.Ui;
 namespace Game;
 
 /// <summary>
-/// The 3D world gallery: once the shader bundle is registered, a lit ground with a grid, boxes,
-/// 1,000 instanced grass tufts, a walker with a world-space name plate, and a top-down camera drawing
-/// into a render texture shown as a picture in picture. Every frame allocates nothing.
+/// The 3D world gallery: once the shader bundle is registered, a lit ground with a grid, crates carved
+/// out of the navigation mesh, 1,000 instanced grass tufts, animated models walking around the crates (the
+/// walker with a world-space name plate and a looping sound, the monster with an overhead bar drawn from a
+/// command list), a particle fountain, and a top-down camera drawing into a render texture shown as a
+/// picture in picture. Every frame allocates nothing.
 /// </summary>
 internal sealed partial class WorldGallery : Component, IDrawer
 {
@@ -42,13 +44,7 @@ internal sealed partial class WorldGallery : Component, IDrawer
 
     protected override void OnCreated()
     {
-        ConsoleLogger.Init();
-        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery world");
-        SceneObject.KeepAcrossScenes();
-        _ = UnionMonoMgr.Instance;
-        UiRoot.Instance.SetContentScale(Math.Max(1, ScreenFacts.Width), Math.Max(1, ScreenFacts.Height), UiScreenMatch.Width);
-        Graphics.AddDrawer(this);
-        GalleryDevice.Prepare(OnDeviceReady);
+        GalleryDevice.Start(this, this, "world", OnDeviceReady);
     }
 
     protected override void OnFrame()
@@ -61,6 +57,8 @@ internal sealed partial class WorldGallery : Component, IDrawer
             _walker.Position = new Vector3(MathF.Cos(_walkAngle) * 5f, 0.6f, MathF.Sin(_walkAngle) * 5f + 2f);
             _walker.EulerAngles = new Vector3(0, -_walkAngle * 180f / MathF.PI, 0);
         }
+        MoveWalkers();
+        UpdateHud();
         GrassInstanced = Graphics.DrawMeshInstancedOrPerElement(_tuft!, 0, _grassMaterial!, _grass, GrassCount, _grassColors);
     }
 
@@ -84,6 +82,7 @@ internal sealed partial class WorldGallery : Component, IDrawer
     private void OnDeviceReady()
     {
         ShaderBundleLoader.LoadShaders();
+        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery compiled shader variants:", ShaderRegistry.WarmUp());
         FontLoader.RegisterFont(FontAsset, FontAlias);
         if (Shader.Find("World/Lit") is not { } lit || Shader.Find("World/Grass") is not { } grass)
         {
@@ -95,7 +94,8 @@ internal sealed partial class WorldGallery : Component, IDrawer
         BuildScene(lit, grass);
         AddLabel("World gallery", 20, 16, 34);
         AddLabel("top-down camera", PictureArea.X, PictureArea.Bottom + 6, 18);
-        AddLabel(GrassCount + " instanced grass tufts, lit ground and grid", 20, 900, 20);
+        AddLabel(GrassCount + " instanced grass tufts, models on the navigation mesh,", 20, 880, 20);
+        AddLabel("carved crates, a fountain, a looping sound on the walker", 20, 906, 20);
         _ready = true;
     }
 
@@ -117,25 +117,29 @@ internal sealed partial class WorldGallery : Component, IDrawer
         camera.FieldOfView = 50f;
         camera.BackgroundColor = new Vector4(0.55f, 0.68f, 0.82f, 1);
         camera.FarClipPlane = 200f;
-        camera.Transform.Position = new Vector3(0, 9f, -13f);
-        camera.Transform.EulerAngles = new Vector3(32f, 0, 0);
+        camera.Transform.Position = new Vector3(0, 10f, -14f);
+        camera.Transform.EulerAngles = new Vector3(33f, 0, 0);
 
         var groundMaterial = new Material(lit, "ground");
         groundMaterial.SetColor("_Color", new Vector4(0.42f, 0.55f, 0.33f, 1));
         groundMaterial.SetColor("_GridColor", new Vector4(0.9f, 0.95f, 0.8f, 0.35f));
         groundMaterial.SetFloat("_GridSpacing", 2f);
         groundMaterial.EnableKeyword("_GRID");
-        AddMeshObject("Ground", WorldMeshes.Ground(60f), groundMaterial, Vector3.Zero, Vector3.One);
+        var ground = AddMeshObject("Ground", WorldMeshes.Ground(60f), groundMaterial, Vector3.Zero, Vector3.One);
 
         var box = WorldMeshes.Box();
         var boxMaterial = new Material(lit, "crate");
         boxMaterial.SetColor("_Color", new Vector4(0.78f, 0.58f, 0.36f, 1));
-        AddMeshObject("BoxA", box, boxMaterial, new Vector3(-3.5f, 0.75f, 5f), new Vector3(1.5f, 1.5f, 1.5f));
-        AddMeshObject("BoxB", box, boxMaterial, new Vector3(3f, 0.6f, 1f), new Vector3(2.4f, 1.2f, 1.2f));
+        var crates = new[]
+        {
+            AddMeshObject("BoxA", box, boxMaterial, new Vector3(-3.5f, 0.75f, 5f), new Vector3(1.5f, 1.5f, 1.5f)),
+            AddMeshObject("BoxB", box, boxMaterial, new Vector3(3f, 0.6f, 1f), new Vector3(2.4f, 1.2f, 1.2f)),
+        };
 
         var walkerMaterial = new Material(lit, "walker");
         walkerMaterial.SetColor("_Color", new Vector4(0.3f, 0.45f, 0.85f, 1));
-        _walker = AddMeshObject("Walker", box, walkerMaterial, new Vector3(5f, 0.6f, 2f), new Vector3(0.7f, 1.2f, 0.7f)).Transform;
+        var standIn = AddMeshObject("Walker", box, walkerMaterial, new Vector3(5f, 0.6f, 2f), new Vector3(0.7f, 1.2f, 0.7f));
+        _walker = standIn.Transform;
         var plate = new SceneObject("NamePlate");
         plate.Transform.SetParent(_walker, false);
         plate.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
@@ -170,6 +174,9 @@ internal sealed partial class WorldGallery : Component, IDrawer
         top.BackgroundColor = new Vector4(0.1f, 0.12f, 0.16f, 1);
         top.Transform.Position = new Vector3(0, 30f, 2f);
         top.Transform.EulerAngles = new Vector3(90f, 0, 0);
+
+        AddLife(ground, crates, plate, standIn);
+        AddFountain();
     }
 
     private static SceneObject AddMeshObject(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)

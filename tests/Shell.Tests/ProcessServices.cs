@@ -1,8 +1,10 @@
+using Assets.DxqClient.Script;
 using Assets.KvAsset.Runtime;
 using Assets.Script.AssetLoader;
 using Assets.Script.Data;
 using Assets.Script.Logger;
 using Assets.Script.Mono;
+using Assets.Script.Network;
 using Assets.Script.Patch;
 using Assets.Script.Sdk;
 using Assets.Script.Start;
@@ -44,6 +46,11 @@ internal static class ProcessServices
         SdkEventDispatcher.ResetForTests();
         SdkData.ResetForTests();
         GameSetting.ResetForTests();
+        // The network services stop their workers before the resolver they use is forgotten.
+        PingManager.ResetForTests();
+        HttpUploader.ResetForTests();
+        TrackingLog.ResetForTests();
+        DxqSdk.ResetForTests();
         DnsManager.Instance.UseEndpoint(null, null);
         DnsManager.Instance.Reset();
         PlatformServices.ResetForTests();

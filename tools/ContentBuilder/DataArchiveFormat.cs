@@ -6,7 +6,9 @@ namespace ContentBuilder;
 
 /// <summary>
 /// A data archive (".a"), read with the unpacker's own table reader: the total unpacked size and, per
-/// entry in table order, its name, block offset, unpacked size, block length and LZMA properties.
+/// entry in table order, its name, block offset, unpacked size, block length and LZMA properties. Every
+/// entry is decoded as the unpacker would; an archive the game would refuse is reported with every bad
+/// entry, not only the first.
 /// </summary>
 public sealed class DataArchiveFormat : IFileFormat
 {
@@ -34,6 +36,9 @@ public sealed class DataArchiveFormat : IFileFormat
         using var archive = new LzmaInputStream(path);
         if (!archive.Read())
             return archive.FailureReason;
+        var problems = archive.Verify();
+        if (problems.Count > 0)
+            return problems.Count + (problems.Count == 1 ? " entry" : " entries") + " the game would refuse: " + string.Join("; ", problems);
         json.WriteStartObject();
         json.WriteNumber("totalSize", archive.TotalSize);
         json.WriteStartArray("entries");

@@ -4,8 +4,9 @@ using Assets.Script.Patch;
 namespace ContentBuilder;
 
 /// <summary>
-/// A patch list ("md5_package.dat", "md5_patch.dat", "temp_md5.dat"), read as the client reads it: the
-/// entries it keeps, in line order, and the lines it ignores or refuses.
+/// A patch list ("md5_package.dat", "md5_patch.dat", "temp_md5.dat"), read as the client reads a downloaded
+/// list: the entries in line order and the lines the format ignores. A list the client would refuse (not
+/// UTF-8, a refused line, no valid line in a body that is not empty) is reported with every refused line.
 /// </summary>
 public sealed class PatchListFormat : IFileFormat
 {
@@ -18,23 +19,14 @@ public sealed class PatchListFormat : IFileFormat
     {
         if (new FileInfo(path).Length > PatchParser.MaxListBytes)
             return "larger than " + PatchParser.MaxListBytes + " bytes";
-        var text = File.ReadAllText(path).Replace("\r", string.Empty, StringComparison.Ordinal);
-        var kept = new List<PatchData>();
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        var skipped = new List<string>();
-        foreach (var line in text.Split('\n'))
-        {
-            if (line.Length == 0)
-                continue;
-            var data = PatchParser.String2PatchData(line);
-            if (data == null || !keys.Add(data.Key))
-                skipped.Add(line);
-            else
-                kept.Add(data);
-        }
+        var list = PatchParser.ReadPatchList(File.ReadAllBytes(path));
+        if (list.Refused.Count > 0)
+            return list.Refused.Count + (list.Refused.Count == 1 ? " line" : " lines") + " the game would refuse: " + string.Join("; ", list.Refused);
+        if (list.Reason != null)
+            return list.Reason;
         json.WriteStartObject();
         json.WriteStartArray("entries");
-        foreach (var data in kept)
+        foreach (var data in list.Entries.Values)
         {
             json.WriteStartObject();
             json.WriteString("name", data.Name);
@@ -47,8 +39,9 @@ public sealed class PatchListFormat : IFileFormat
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        // Lines of fewer than three fields, which the format ignores.
         json.WriteStartArray("skipped");
-        foreach (var line in skipped)
+        foreach (var line in list.Ignored)
             json.WriteStringValue(line);
         json.WriteEndArray();
         json.WriteEndObject();

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Assets.Script.AssetLoader;
 using Platform.Engine;
+using Platform.Lua;
 
 namespace ContentBuilder;
 
@@ -11,7 +12,8 @@ namespace ContentBuilder;
 /// An encoded script archive ("run_package.dat", "run_patch.dat", "run0.dat" to "run19.dat"), read with the
 /// key pieces of a settings file exactly as the game reads it: header, key sizes (never key bytes), the
 /// number of codec dictionaries, and each script's name, offset, size and crc, sorted by name; with
-/// "--text" also each script's decoded content.
+/// "--text" also each script's decoded content. Every script is decoded and compiled (not run) as the
+/// game's module loader would; an archive with scripts the game would refuse is reported with each of them.
 /// </summary>
 public sealed partial class ScriptArchiveFormat : IOptionsFileFormat
 {
@@ -37,9 +39,11 @@ public sealed partial class ScriptArchiveFormat : IOptionsFileFormat
             using var archive = new LuaCompressFile(path, null);
             if (!archive.Decode())
                 return archive.FailureReason;
+            var names = archive.FileInfoTab.FileInfos.Keys.Order(StringComparer.Ordinal).ToArray();
+            var texts = CheckScripts(archive, names, out var problems);
+            if (problems.Count > 0)
+                return problems.Count + (problems.Count == 1 ? " script" : " scripts") + " the game would refuse: " + string.Join("; ", problems);
             var withText = options.Flag(InspectOptions.TextFlag);
-            var fileData = new ZFileData();
-            var text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
             json.WriteStartObject();
             json.WriteNumber("fileCount", archive.Header.FileCount);
@@ -50,20 +54,16 @@ public sealed partial class ScriptArchiveFormat : IOptionsFileFormat
             json.WriteEndArray();
             json.WriteNumber("dictionaryCount", archive.CodecDicTab.CodeDic.Length);
             json.WriteStartArray("files");
-            foreach (var name in archive.FileInfoTab.FileInfos.Keys.Order(StringComparer.Ordinal))
+            for (var i = 0; i < names.Length; i++)
             {
-                var info = archive.FileInfoTab.FileInfos[name];
+                var info = archive.FileInfoTab.FileInfos[names[i]];
                 json.WriteStartObject();
-                json.WriteString("name", name);
+                json.WriteString("name", names[i]);
                 json.WriteNumber("offset", info.DataOffset);
                 json.WriteNumber("size", info.DataEncodeSize);
                 json.WriteString("crc", info.Crc.ToString("x8", CultureInfo.InvariantCulture));
                 if (withText)
-                {
-                    if (!archive.DecodeData(name, fileData))
-                        return name + ": " + archive.FailureReason;
-                    json.WriteString("text", text.GetString(fileData.Data, 0, fileData.Size));
-                }
+                    json.WriteString("text", texts[i]);
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -74,6 +74,32 @@ public sealed partial class ScriptArchiveFormat : IOptionsFileFormat
         {
             AppFacts.UseSettings(previous);
         }
+    }
+
+    // Decodes every script and compiles it as the module loader would (without running it); every script
+    // that fails either goes to problems. Returns the scripts' texts in the order of names.
+    private static string[] CheckScripts(LuaCompressFile archive, string[] names, out List<string> problems)
+    {
+        problems = new List<string>();
+        var texts = new string[names.Length];
+        var fileData = new ZFileData();
+        var text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+        using var lua = new LuaState();
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (!archive.DecodeData(names[i], fileData))
+            {
+                problems.Add(names[i] + ": " + archive.FailureReason);
+                texts[i] = string.Empty;
+                continue;
+            }
+            var script = fileData.Data.AsSpan(0, fileData.Size);
+            texts[i] = text.GetString(script);
+            var error = lua.TryCompile(script, "@" + names[i]);
+            if (error != null)
+                problems.Add(names[i] + ": " + error);
+        }
+        return texts;
     }
 
     [GeneratedRegex(@"^run(_package|_patch|1?[0-9])\.dat$", RegexOptions.CultureInvariant)]

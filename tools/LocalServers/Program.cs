@@ -30,18 +30,23 @@ public static class Program
         + "  --log-port N      run the client event log server on port N (0: a free port)\n"
         + "  --log-file FILE   append what the log server receives to FILE, one JSON line per record\n"
         + "                    (runs the log server, on a free port unless --log-port is given)\n"
+        + "  --debug-port N    run the debug server on port N (0: a free port), with the key of\n"
+        + "  --debug-settings FILE  the package settings file FILE (build value debug_client_key);\n"
+        + "                    POST /debug/chunk on the web server sends its body as a Lua chunk\n"
         + "\n"
         + "Standard output carries one line per server once all are ready, the ready line last:\n"
         + "  cdn http://127.0.0.1:PORT        (one per content server, in order)\n"
         + "  config http://127.0.0.1:PORT\n"
         + "  http-dns http://127.0.0.1:PORT\n"
         + "  log http://127.0.0.1:PORT/log    (with --log-port or --log-file)\n"
+        + "  track http://127.0.0.1:PORT/track (the tracking log, beside the log server)\n"
+        + "  debug 127.0.0.1:PORT             (with --debug-port)\n"
         + "  listening http://127.0.0.1:PORT\n"
         + "then runs until Ctrl+C, SIGTERM or the end of standard input (a standard input of /dev/null is\n"
         + "not watched). Everything else goes to standard error.\n"
         + "Serves: GET /health -> ok; GET /VERSION/APP_ID/android/config.txt from DIR/config/VERSION/APP_ID/android/config.txt;\n"
         + "GET /d?dn=DOMAIN&token=T -> the answer set with --dns (empty when none); each content server: GET /PATH -> DIR/PATH;\n"
-        + "the log server: POST /log takes one gzip-compressed client event log post.\n"
+        + "the log server: POST /log takes one gzip-compressed client event log post, POST /track one tracking record.\n"
         + "\n"
         + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n";
 
@@ -84,11 +89,22 @@ public static class Program
         foreach (var (domain, answer) in options.DnsAnswers)
             dns.SetAnswer(domain, answer);
         var config = new ConfigServerModule(Path.Combine(options.ContentFolder, ServeOptions.ConfigFolder));
-        await using var host = new LocalServerHost(options.Port, [new HealthModule(), config, dns]);
+        DebugServerModule? debug = null;
+        if (options.DebugSettings != null)
+        {
+            debug = DebugServerModule.FromSettings(options.DebugSettings, options.DebugPort ?? 0, out var debugError);
+            if (debug == null)
+            {
+                Console.Error.WriteLine("error: " + debugError);
+                return Failure;
+            }
+        }
+        ILocalServerModule[] modules = debug == null ? [new HealthModule(), config, dns] : [new HealthModule(), config, dns, debug];
+        await using var host = new LocalServerHost(options.Port, modules);
         await using var network = new ContentNetwork(options.ContentFolder, options.ContentServers, options.FirstContentPort);
         network.SetRateLimit(options.RateLimit);
         await using var logHost = options.RunsLogServer
-            ? new LocalServerHost(options.LogPort ?? 0, [new LogServerModule(options.LogFile)])
+            ? new LocalServerHost(options.LogPort ?? 0, [new LogServerModule(options.LogFile), new TrackingLogModule()])
             : null;
         try
         {
@@ -107,7 +123,12 @@ public static class Program
         Console.Out.WriteLine("config " + host.BaseUrl);
         Console.Out.WriteLine("http-dns " + host.BaseUrl);
         if (logHost != null)
+        {
             Console.Out.WriteLine("log " + logHost.BaseUrl + LogServerModule.Path);
+            Console.Out.WriteLine("track " + logHost.BaseUrl + TrackingLogModule.Path);
+        }
+        if (debug != null)
+            Console.Out.WriteLine("debug 127.0.0.1:" + debug.Port);
         Console.Out.WriteLine("listening " + host.BaseUrl);
         Console.Out.Flush();
 

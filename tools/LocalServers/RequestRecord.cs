@@ -2,6 +2,7 @@ namespace LocalServers;
 
 /// <summary>
 /// One request a local server received: method, path (decoded), raw query (with its "?", empty when
-/// none), Host header, and the TLS server name the client asked for (null without TLS or without one).
+/// none), Host header, the TLS server name the client asked for (null without TLS or without one), and
+/// the server's id of the connection it came over (requests of one kept-alive connection share it).
 /// </summary>
-public sealed record RequestRecord(string Method, string Path, string Query, string Host, string? ServerName);
+public sealed record RequestRecord(string Method, string Path, string Query, string Host, string? ServerName, string ConnectionId = "");

@@ -38,6 +38,12 @@ public sealed class ServeOptions
 
     public bool RunsLogServer => LogPort != null || LogFile != null;
 
+    /// <summary>Port of the debug server; null runs none. Needs <see cref="DebugSettings"/>.</summary>
+    public int? DebugPort { get; private set; }
+
+    /// <summary>The package settings file whose "build" value "debug_client_key" is the debug server's key.</summary>
+    public string? DebugSettings { get; private set; }
+
     /// <summary>True when "--help" or "-h" stood where an option goes.</summary>
     public bool Help { get; private set; }
 
@@ -106,6 +112,20 @@ public sealed class ServeOptions
             options.LogFile = value;
             return null;
         },
+        ["--debug-port"] = (options, value) =>
+        {
+            if (!TryPort(value, out var debugPort))
+                return "--debug-port needs a number from 0 to " + IPEndPoint.MaxPort;
+            options.DebugPort = debugPort;
+            return null;
+        },
+        ["--debug-settings"] = (options, value) =>
+        {
+            if (value.Length == 0)
+                return "--debug-settings needs a file";
+            options.DebugSettings = value;
+            return null;
+        },
     };
 
     /// <summary>Null for good options; otherwise why they are not. "--help" counts only where an option stands.</summary>
@@ -127,6 +147,8 @@ public sealed class ServeOptions
             if (setter(options, args[++i]) is { } reason)
                 return reason;
         }
+        if ((options.DebugPort == null) != (options.DebugSettings == null))
+            return "--debug-port and --debug-settings go together";
         if (options.FirstContentPort != 0 && options.FirstContentPort + options.ContentServers - 1 > IPEndPoint.MaxPort)
             return "--cdn-port plus --cdn-count passes port " + IPEndPoint.MaxPort;
         return null;

@@ -7,13 +7,19 @@ in vec4 _PivotAndSizeScaleAdjust;
 in vec4 _Position;
 in vec4 _Rotation;           // quaternion
 in vec4 _ScaleAndUVRotation; // scale x, y, z; UV rotation in degrees
+#ifdef _TWEEN
 in vec4 _TweenEndPosition;
 in vec4 _TweenEndScale;
 in vec4 _TweenEndColor;
 in vec4 _TweenEndTime;
+#endif
+#ifdef _IMAGE
 in vec4 _VertexClip;
 in vec4 _UVClip;
+#endif
+#ifdef _TEXT
 in vec4 _OutlineColor;
+#endif
 
 uniform mat4 _HUDVPMatrix;
 uniform vec4 _Time;

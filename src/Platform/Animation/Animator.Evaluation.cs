@@ -67,6 +67,16 @@ public sealed partial class Animator
             if (!runtime.IsFading)
                 TakeTransition(i, runtime);
         }
+        // Every node the clips about to be sampled move has its slot and rest value before the blend starts.
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            var runtime = _layers[i];
+            var states = controller.Layers[i].States;
+            if (runtime.State >= 0 && controller.ClipOf(states[runtime.State]) is { } clip)
+                SlotsOf(clip);
+            if (runtime.IsFading && controller.ClipOf(states[runtime.PreviousState]) is { } previous)
+                SlotsOf(previous);
+        }
         _result.CopyFrom(_rest);
         for (var i = 0; i < _layers.Length; i++)
         {
@@ -111,16 +121,20 @@ public sealed partial class Animator
     {
         var layer = _controller!.Layers[layerIndex];
         var current = runtime.State < 0 ? null : layer.States[runtime.State].Name;
-        foreach (var transition in layer.Transitions)
+        // Indexed loops: a foreach over the read-only lists would box their enumerators every frame.
+        var transitions = layer.Transitions;
+        for (var t = 0; t < transitions.Count; t++)
         {
+            var transition = transitions[t];
             if (transition.From == null ? transition.To == current : transition.From != current)
                 continue;
             if (transition.HasExitTime && runtime.Time < transition.ExitTime)
                 continue;
+            var conditions = transition.Conditions;
             var met = true;
-            foreach (var condition in transition.Conditions)
+            for (var c = 0; c < conditions.Count; c++)
             {
-                if (!condition.IsMet(GetParameter(condition.Parameter)))
+                if (!conditions[c].IsMet(GetParameter(conditions[c].Parameter)))
                 {
                     met = false;
                     break;
@@ -128,9 +142,9 @@ public sealed partial class Animator
             }
             if (!met)
                 continue;
-            foreach (var condition in transition.Conditions)
+            for (var c = 0; c < conditions.Count; c++)
             {
-                var index = _parameterIndex[condition.Parameter];
+                var index = _parameterIndex[conditions[c].Parameter];
                 if (_controller.Parameters[index].Type == AnimatorParameterType.Trigger)
                     _parameters[index] = 0f;
             }
@@ -184,7 +198,7 @@ public sealed partial class Animator
         if (_slotOfName.TryGetValue(name, out var slot))
             return slot;
         slot = _slotTransforms.Count;
-        var transform = FindNode(Transform, name);
+        var transform = Transform.FindInHierarchy(name);
         _slotOfName[name] = slot;
         _slotTransforms.Add(transform);
         foreach (var pose in (ReadOnlySpan<AnimationPose>)[_rest, _result, _layerPose, _fadePose])
@@ -210,26 +224,5 @@ public sealed partial class Animator
                 runtime.Mask[pair.Value] = mask.Contains(pair.Key);
         }
         return runtime.Mask;
-    }
-
-    /// <summary>This transform or the first below it with the name, nearer levels first.</summary>
-    private static Transform? FindNode(Transform root, string name)
-    {
-        if (root.Name == name)
-            return root;
-        var queue = new Queue<Transform>();
-        queue.Enqueue(root);
-        while (queue.Count > 0)
-        {
-            var node = queue.Dequeue();
-            for (var i = 0; i < node.ChildCount; i++)
-            {
-                var child = node.GetChild(i);
-                if (child.Name == name)
-                    return child;
-                queue.Enqueue(child);
-            }
-        }
-        return null;
     }
 }

@@ -50,6 +50,15 @@ public sealed class TransformCurve
             if (!float.IsFinite(value))
                 return "curve of \"" + Target + "\" has a value that is not finite";
         }
+        if (Property == AnimatedProperty.Rotation)
+        {
+            for (var at = 0; at + 3 < Values.Length; at += 4)
+            {
+                var q = new Quaternion(Values[at], Values[at + 1], Values[at + 2], Values[at + 3]);
+                if (q.LengthSquared() < 1e-8f)
+                    return "curve of \"" + Target + "\" has a rotation key of no length";
+            }
+        }
         return null;
     }
 

@@ -51,12 +51,15 @@ public sealed class ModelAsset : Asset
     /// <summary>The default material of model mesh <paramref name="index"/> (the skinning shader in the mesh's base colour).</summary>
     public Platform.Rendering.Material? GetMaterial(int index) => Meshes.MaterialAt(index);
 
+    /// <summary>How many of the model's meshes the real backend draws from its graphics library's upload of <see cref="File"/> (0 before the first draw or instance).</summary>
+    public int MeshesFromModelFile => _meshes?.FromModelFile ?? 0;
+
     private ModelMeshes Meshes
     {
         get
         {
             ThrowIfUnloaded();
-            return _meshes ??= new ModelMeshes(Name, _data!);
+            return _meshes ??= new ModelMeshes(Name, _data!, _file!);
         }
     }
 

@@ -123,7 +123,22 @@ public sealed class ShaderAsset : Asset
                 return null;
             passes.Add(source);
         }
-        return new ShaderAsset(name, shaderName, queue, instancing, keywords, passes, metadata);
+        var asset = new ShaderAsset(name, shaderName, queue, instancing, keywords, passes, metadata);
+        try
+        {
+            // Each keyword alone must leave room for its per-instance inputs.
+            foreach (var pass in asset.CreateShader().Passes)
+            {
+                foreach (var keyword in keywords)
+                    pass.LayoutFor([keyword]);
+            }
+        }
+        catch (ArgumentException e)
+        {
+            reason = "shader \"" + shaderName + "\": " + e.Message;
+            return null;
+        }
+        return asset;
     }
 
     private static PassSource? ReadPass(JsonElement pass, string path, out string? reason)

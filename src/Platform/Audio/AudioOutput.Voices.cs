@@ -1,5 +1,4 @@
 using Platform.Assets;
-using Platform.Engine;
 using Platform.Rendering;
 using Raylib_cs;
 
@@ -55,6 +54,5 @@ public static partial class AudioOutput
         foreach (var channel in _channels)
             channel.Unload();
         _channels.Clear();
-        MainThread.Assert("Closing the audio device");
     }
 }

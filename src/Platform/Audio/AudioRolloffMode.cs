@@ -8,4 +8,7 @@ public enum AudioRolloffMode
 
     /// <summary>Full up to the minimum distance, falling in a straight line to silence at the maximum distance.</summary>
     Linear = 1,
+
+    /// <summary>A roll-off curve of the scripts' own; the mixer has no curves, so it falls as <see cref="Linear"/> does.</summary>
+    Custom = 2,
 }

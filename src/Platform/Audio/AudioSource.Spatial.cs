@@ -8,14 +8,14 @@ public sealed partial class AudioSource
 
     /// <summary>
     /// Loudness the roll-off leaves at <paramref name="distance"/>, 0 to 1: full up to the minimum distance;
-    /// linear falls straight to 0 at the maximum distance; logarithmic is minimum ÷ distance, held past the
+    /// linear (and custom) falls straight to 0 at the maximum distance; logarithmic is minimum ÷ distance, held past the
     /// maximum distance.
     /// </summary>
     public float Attenuation(float distance)
     {
         if (distance <= _minDistance)
             return 1f;
-        if (RolloffMode == AudioRolloffMode.Linear)
+        if (RolloffMode != AudioRolloffMode.Logarithmic)
         {
             if (distance >= _maxDistance || _maxDistance <= _minDistance)
                 return 0f;

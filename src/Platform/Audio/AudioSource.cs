@@ -123,6 +123,9 @@ public sealed partial class AudioSource : Component
         _voice.Time = 0;
         Mix();
         AudioOutput.AddVoice(_voice);
+        // A channel the device dropped when it closed is opened anew on the next play.
+        if (_channel is { IsLoaded: false })
+            _channel = null;
         if (_channel == null && AudioOutput.TryOpenChannel(_clip, out var channel))
             _channel = channel;
         if (_channel != null)

@@ -126,7 +126,7 @@ public static class FrameLoop
         {
             SceneWorld.BroadcastQuit();
             SceneWorld.DestroyAll();
-            Navigation.NavMesh.SetData(null);
+            Navigation.NavMesh.Forget();
             StoredPreferences.SaveAtQuit();
         }
         finally

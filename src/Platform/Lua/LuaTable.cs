@@ -8,7 +8,7 @@ namespace Platform.Lua;
 /// state's stack API (<see cref="LuaState.PushNewTable"/>) and take only the outer one as a
 /// <see cref="LuaTable"/>.
 /// </summary>
-public sealed unsafe class LuaTable : LuaReference
+public sealed unsafe partial class LuaTable : LuaReference
 {
     internal LuaTable(LuaState state, int reference)
         : base(state, reference)

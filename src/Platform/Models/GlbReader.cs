@@ -33,6 +33,12 @@ public static class GlbReader
             if (version == null || !version.StartsWith("2.", StringComparison.Ordinal))
                 throw new InvalidDataException("the file is not glTF 2 (asset version " + (version ?? "missing") + ")");
             var accessors = new GltfAccessors(root, binary);
+            foreach (var image in GltfJson.Array(root, "images"))
+            {
+                // Images travel inside the file or not at all: no outside file or address is ever read.
+                if (image.ValueKind != JsonValueKind.Object || image.TryGetProperty("uri", out _))
+                    throw new InvalidDataException("an image names an outside file");
+            }
             var model = new ModelData();
             var materials = ReadMaterialColors(root);
             ReadNodes(root, model);

@@ -71,29 +71,19 @@ internal sealed class GltfAccessors
         return values;
     }
 
-    /// <summary>Elements of an unsigned integer accessor (indices, joints), <paramref name="width"/> per element.</summary>
+    /// <summary>
+    /// Elements of an unsigned integer accessor (indices, joints), <paramref name="width"/> per element.
+    /// Values from 2^24 up arrive rounded, which is harmless: every caller refuses values that large.
+    /// </summary>
     public uint[] UnsignedInts(int accessor, int width, out int count)
     {
         var info = Describe(accessor, width);
-        if (info.ComponentType is not (GltfConstants.ComponentUnsignedByte or GltfConstants.ComponentUnsignedShort or GltfConstants.ComponentUnsignedInt))
-            throw new InvalidDataException("accessor " + accessor + " is not of unsigned integers");
-        count = info.Count;
-        var values = new uint[info.Count * width];
-        var bytes = _binary.Span;
-        for (var e = 0; e < info.Count; e++)
-        {
-            var at = info.Start + e * info.Stride;
-            for (var c = 0; c < width; c++)
-            {
-                var offset = at + c * info.ComponentSize;
-                values[e * width + c] = info.ComponentType switch
-                {
-                    GltfConstants.ComponentUnsignedByte => bytes[offset],
-                    GltfConstants.ComponentUnsignedShort => BinaryPrimitives.ReadUInt16LittleEndian(bytes[offset..]),
-                    _ => BinaryPrimitives.ReadUInt32LittleEndian(bytes[offset..]),
-                };
-            }
-        }
+        if (info.Normalized || info.ComponentType is not (GltfConstants.ComponentUnsignedByte or GltfConstants.ComponentUnsignedShort or GltfConstants.ComponentUnsignedInt))
+            throw new InvalidDataException("accessor " + accessor + " is not of plain unsigned integers");
+        var floats = Floats(accessor, width, out count);
+        var values = new uint[floats.Length];
+        for (var i = 0; i < floats.Length; i++)
+            values[i] = (uint)floats[i];
         return values;
     }
 

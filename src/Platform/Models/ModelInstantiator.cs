@@ -16,12 +16,24 @@ internal static class ModelInstantiator
     public static SceneObject Instantiate(ModelAsset model, Transform? parent)
     {
         MainThread.Assert("Instantiating a model");
-        var data = model.Data;
         var root = new SceneObject(model.Name);
         // Built inactive, so components are created with the whole tree in place.
         root.SetActive(false);
         if (parent != null)
             root.Transform.SetParent(parent, keepWorldPosition: false);
+        BuildInto(model, root);
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>
+    /// Makes the model's nodes below <paramref name="root"/>, and an animator on it when the model has
+    /// clips and it has no animator yet (the object an object template names the model on).
+    /// </summary>
+    public static void BuildInto(ModelAsset model, SceneObject root)
+    {
+        MainThread.Assert("Instantiating a model");
+        var data = model.Data;
         var objects = new SceneObject[data.Nodes.Count];
         for (var i = 0; i < data.Nodes.Count; i++)
             MakeNode(data, i, objects, root);
@@ -50,10 +62,8 @@ internal static class ModelInstantiator
             };
             objects[i].AddComponent(renderer);
         }
-        if (data.Clips.Count > 0)
+        if (data.Clips.Count > 0 && root.GetComponent<Animator>() == null)
             root.AddComponent<Animator>();
-        root.SetActive(true);
-        return root;
     }
 
     private static SceneObject MakeNode(Platform.Models.ModelData data, int index, SceneObject?[] objects, SceneObject root)

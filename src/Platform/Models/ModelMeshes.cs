@@ -12,18 +12,29 @@ internal sealed class ModelMeshes
 {
     private readonly string _modelName;
     private readonly ModelData _data;
+    private readonly ReadOnlyMemory<byte> _file;
+    private bool _gpuLoaded;
     private readonly Mesh?[] _meshes;
     private readonly Material?[] _materials;
 
-    public ModelMeshes(string modelName, ModelData data)
+    public ModelMeshes(string modelName, ModelData data, ReadOnlyMemory<byte> file)
     {
         _modelName = modelName;
         _data = data;
+        _file = file;
         _meshes = new Mesh?[data.Meshes.Count];
         _materials = new Material?[data.Meshes.Count];
     }
 
-    public Mesh MeshAt(int index) => _meshes[index] ??= Build(index);
+    /// <summary>How many meshes are drawn from the graphics library's own upload of the model's bytes.</summary>
+    public int FromModelFile { get; private set; }
+
+    public Mesh MeshAt(int index)
+    {
+        if (!_gpuLoaded)
+            LoadOnGpu();
+        return _meshes[index] ??= Build(index);
+    }
 
     /// <summary>The mesh's default material; null when the skinning shader is not available.</summary>
     public Material? MaterialAt(int index)
@@ -49,6 +60,45 @@ internal sealed class ModelMeshes
             mesh?.Destroy();
         Array.Clear(_meshes);
         Array.Clear(_materials);
+    }
+
+    /// <summary>
+    /// On the real backend, has the graphics library load the model's meshes from the model's bytes and
+    /// gives each mesh the upload that holds exactly its vertices; a mesh without one (or on another
+    /// backend) is uploaded from its arrays when first drawn.
+    /// </summary>
+    private void LoadOnGpu()
+    {
+        _gpuLoaded = true;
+        if (Graphics.CurrentBackend is not RaylibBackend { HasWindow: true } backend)
+            return;
+        var handles = backend.UploadModelMeshes(_file, out var uploaded);
+        var taken = new bool[handles.Length];
+        for (var index = 0; index < _data.Meshes.Count; index++)
+        {
+            var source = _data.Meshes[index];
+            for (var k = 0; k < handles.Length; k++)
+            {
+                if (taken[k] || !handles[k].IsValid || !RaylibBackend.HoldsPositions(uploaded[k], source.Positions, source.Indices.Length / 3))
+                    continue;
+                taken[k] = true;
+                (_meshes[index] = Build(index)).AdoptGpu(backend, handles[k]);
+                FromModelFile++;
+                break;
+            }
+        }
+        var unused = 0;
+        for (var k = 0; k < handles.Length; k++)
+        {
+            if (!taken[k] && handles[k].IsValid)
+            {
+                backend.DestroyMesh(handles[k]);
+                unused++;
+            }
+        }
+        if (unused > 0 || handles.Length < _data.Meshes.Count)
+            Engine.EngineLog.Warning("Model \"" + _modelName + "\": the graphics library read " + handles.Length + " meshes, "
+                + (handles.Length - unused) + " of them as the engine did; the others are uploaded from the engine's arrays");
     }
 
     private Mesh Build(int index)

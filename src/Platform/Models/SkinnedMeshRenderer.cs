@@ -20,6 +20,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Transform?[] _bones = [];
     private Matrix4x4[] _boneMatrices = [];
 
+    // Each joint's world matrix is its local matrix times its parent joint's, so a chain is composed once:
+    // _order lists joints parents first, _parentBone names each joint's parent joint (-1: none).
+    private Matrix4x4[] _boneWorld = [];
+    private int[] _parentBone = [];
+    private int[] _order = [];
+
     /// <summary>The mesh drawn; its <see cref="Mesh.BindPoses"/> pair with <see cref="Bones"/>.</summary>
     public Mesh? SharedMesh { get; set; }
 
@@ -37,6 +43,8 @@ public sealed class SkinnedMeshRenderer : Renderer
                 throw new ArgumentException("at most " + Platform.Models.ModelSkin.MaxJoints + " joints are drawn");
             _boneMatrices = new Matrix4x4[_bones.Length];
             Array.Fill(_boneMatrices, Matrix4x4.Identity);
+            _boneWorld = new Matrix4x4[_bones.Length];
+            OrderJoints();
         }
     }
 
@@ -55,13 +63,40 @@ public sealed class SkinnedMeshRenderer : Renderer
             return;
         var bindPoses = SharedMesh?.BindPoses;
         Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var worldToRenderer);
+        foreach (var i in _order)
+        {
+            if (_bones[i] is not { } bone)
+                continue;
+            var parent = _parentBone[i];
+            // A joint whose parent joint was reparented elsewhere since is composed the long way.
+            _boneWorld[i] = parent >= 0 && bone.Parent == _bones[parent]
+                ? bone.LocalMatrix * _boneWorld[parent]
+                : bone.LocalToWorldMatrix;
+        }
         for (var i = 0; i < _bones.Length; i++)
         {
             // A joint that is gone (or without a bind pose) keeps its vertices where the mesh has them.
-            _boneMatrices[i] = _bones[i] is { } bone && bindPoses != null && i < bindPoses.Length
-                ? bindPoses[i] * bone.LocalToWorldMatrix * worldToRenderer
+            _boneMatrices[i] = _bones[i] != null && bindPoses != null && i < bindPoses.Length
+                ? bindPoses[i] * _boneWorld[i] * worldToRenderer
                 : Matrix4x4.Identity;
         }
+    }
+
+    private void OrderJoints()
+    {
+        var count = _bones.Length;
+        _parentBone = new int[count];
+        var depth = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            _parentBone[i] = _bones[i]?.Parent is { } parent ? Array.IndexOf(_bones, parent) : -1;
+            for (var t = _bones[i]?.Parent; t != null; t = t.Parent)
+                depth[i]++;
+        }
+        _order = new int[count];
+        for (var i = 0; i < count; i++)
+            _order[i] = i;
+        Array.Sort(depth, _order);
     }
 
     /// <summary>Where <paramref name="vertex"/> of the mesh lands in this renderer's space under the current joint matrices.</summary>
@@ -103,15 +138,6 @@ public sealed class SkinnedMeshRenderer : Renderer
             sheet.CopyFrom(block);
         sheet.SetMatrixArray(BoneMatricesId, _boneMatrices);
         sheet.SetFloat(SkinBonesId, JointsPerVertex);
-        var matrix = Transform.LocalToWorldMatrix;
-        var materials = SharedMaterials;
-        for (var i = 0; i < materials.Length; i++)
-        {
-            var material = materials[i];
-            if (material == null)
-                continue;
-            for (var pass = 0; pass < material.PassCount; pass++)
-                list.Add(mesh, material, pass, matrix, sheet, this);
-        }
+        AddMaterialPasses(list, mesh, Transform.LocalToWorldMatrix, sheet);
     }
 }

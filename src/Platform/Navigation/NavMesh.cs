@@ -37,6 +37,9 @@ public static class NavMesh
         NavMeshAgent.OnMeshReplaced();
     }
 
+    /// <summary>Forgets the current mesh when the engine stops; every obstacle and agent is gone by then, and the stop may run on any thread.</summary>
+    internal static void Forget() => _data = null;
+
     /// <summary>
     /// Builds a mesh from every live <see cref="NavMeshSurface"/> and makes it current. Null, with the
     /// reason logged, when there is no ground or the settings are bad; the current mesh is then kept.

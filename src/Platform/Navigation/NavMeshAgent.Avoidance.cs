@@ -12,7 +12,10 @@ public sealed partial class NavMeshAgent
 
     private float AvoidanceRange => _radius * AvoidanceRangeInRadii + _speed * AvoidanceHorizon * 0.5f;
 
-    /// <summary>Collects the live agents near this one that it gives way to into the shared neighbour buffer.</summary>
+    /// <summary>
+    /// Collects into the shared neighbour buffer the nearest live agents (at most
+    /// <see cref="MaxNeighbours"/>, within the avoidance range) that this one gives way to.
+    /// </summary>
     private void GatherNeighbours()
     {
         _neighbourCount = 0;
@@ -23,11 +26,29 @@ public sealed partial class NavMeshAgent
             if (ReferenceEquals(other, this) || !other._onMesh || other._avoidancePriority > _avoidancePriority)
                 continue;
             var reach = range + other._radius;
-            if (Horizontal(other._position - _position).LengthSquared() > reach * reach)
+            var distance = Horizontal(other._position - _position).LengthSquared();
+            if (distance > reach * reach)
                 continue;
-            if (_neighbourCount == _neighbours.Length)
-                Array.Resize(ref _neighbours, _neighbours.Length * 2);
-            _neighbours[_neighbourCount++] = other;
+            // Insertion into the list kept nearest first; a full list drops its farthest.
+            var slot = _neighbourCount;
+            if (slot == MaxNeighbours)
+            {
+                if (distance >= _neighbourDistances[MaxNeighbours - 1])
+                    continue;
+                slot--;
+            }
+            else
+            {
+                _neighbourCount++;
+            }
+            while (slot > 0 && _neighbourDistances[slot - 1] > distance)
+            {
+                _neighbours[slot] = _neighbours[slot - 1];
+                _neighbourDistances[slot] = _neighbourDistances[slot - 1];
+                slot--;
+            }
+            _neighbours[slot] = other;
+            _neighbourDistances[slot] = distance;
         }
     }
 
@@ -54,12 +75,15 @@ public sealed partial class NavMeshAgent
     /// </summary>
     private Vector3 ChooseAvoidingVelocity()
     {
+        // The wanted velocity itself, when nothing is in its way within the horizon.
+        if (SoonestCollision(_desiredVelocity) >= AvoidanceHorizon)
+            return _desiredVelocity;
         var (directions, rings) = ObstacleAvoidanceType switch
         {
             ObstacleAvoidanceType.LowQualityObstacleAvoidance => (6, 1),
-            ObstacleAvoidanceType.MedQualityObstacleAvoidance => (8, 2),
-            ObstacleAvoidanceType.GoodQualityObstacleAvoidance => (12, 2),
-            _ => (16, 3),
+            ObstacleAvoidanceType.MedQualityObstacleAvoidance => (8, 1),
+            ObstacleAvoidanceType.GoodQualityObstacleAvoidance => (8, 2),
+            _ => (12, 2),
         };
         var topSpeed = MathF.Max(_desiredVelocity.Length(), MathF.Min(_speed, _velocity.Length()));
         var baseAngle = _desiredVelocity.LengthSquared() > 1e-6f
@@ -98,8 +122,14 @@ public sealed partial class NavMeshAgent
     private float Penalty(Vector3 candidate)
     {
         var scale = 1f / MathF.Max(_speed, 0.01f);
-        var penalty = DesiredWeight * (candidate - _desiredVelocity).Length() * scale
-            + CurrentWeight * (candidate - _velocity).Length() * scale;
+        return DesiredWeight * (candidate - _desiredVelocity).Length() * scale
+            + CurrentWeight * (candidate - _velocity).Length() * scale
+            + CollisionWeight / (0.1f + SoonestCollision(candidate) / AvoidanceHorizon);
+    }
+
+    /// <summary>Seconds until moving at <paramref name="candidate"/> first touches a neighbour or a near obstacle; the horizon when never.</summary>
+    private float SoonestCollision(Vector3 candidate)
+    {
         var soonest = AvoidanceHorizon;
         for (var i = 0; i < _neighbourCount; i++)
         {
@@ -112,6 +142,8 @@ public sealed partial class NavMeshAgent
             if (time < soonest)
                 soonest = time;
         }
+        if (!_obstacleNear)
+            return soonest;
         var obstacles = NavMeshObstacle.Live;
         for (var i = 0; i < obstacles.Count; i++)
         {
@@ -122,7 +154,7 @@ public sealed partial class NavMeshAgent
             if (time < soonest)
                 soonest = time;
         }
-        return penalty + CollisionWeight / (0.1f + soonest / AvoidanceHorizon);
+        return soonest;
     }
 
     /// <summary>

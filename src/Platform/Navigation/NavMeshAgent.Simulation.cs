@@ -13,9 +13,16 @@ public sealed partial class NavMeshAgent
     /// <summary>How far (in agent radii) an agent looks for others to steer around.</summary>
     private const float AvoidanceRangeInRadii = 12f;
 
+    /// <summary>Most agents one agent steers around at once: the nearest ones.</summary>
+    private const int MaxNeighbours = 6;
+
     private static readonly List<NavMeshAgent> _live = new();
-    private static NavMeshAgent?[] _neighbours = new NavMeshAgent?[64];
+    // Scratch of the agent being steered: its nearest neighbours, nearest first, and their squared distances.
+    private static readonly NavMeshAgent?[] _neighbours = new NavMeshAgent?[MaxNeighbours];
+    private static readonly float[] _neighbourDistances = new float[MaxNeighbours];
     private static int _neighbourCount;
+    // A non-carving obstacle is within the avoidance range of the agent being steered.
+    private static bool _obstacleNear;
 
     internal static List<NavMeshAgent> Live => _live;
 
@@ -152,7 +159,8 @@ public sealed partial class NavMeshAgent
             return;
         }
         GatherNeighbours();
-        _chosenVelocity = _neighbourCount == 0 && !HasObstacleNear() ? _desiredVelocity : ChooseAvoidingVelocity();
+        _obstacleNear = HasObstacleNear();
+        _chosenVelocity = _neighbourCount == 0 && !_obstacleNear ? _desiredVelocity : ChooseAvoidingVelocity();
     }
 
     private void Integrate(NavMeshData data, float deltaTime)

@@ -41,20 +41,30 @@ public static class NavMeshBuilder
         var any = false;
         foreach (var source in sources)
         {
-            if (source.Area == NavMesh.NotWalkableArea || (uint)source.Area > 31)
+            if (source.Area == NavMesh.NotWalkableArea || (uint)source.Area > 31 || !TryTopBounds(source, out var low, out var high))
                 continue;
-            for (var corner = 0; corner < 4; corner++)
-            {
-                var local = source.Center + new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f) * source.Size;
-                var world = Vector3.Transform(local, source.LocalToWorld);
-                if (!float.IsFinite(world.X) || !float.IsFinite(world.Z))
-                    continue;
-                min = Vector2.Min(min, new Vector2(world.X, world.Z));
-                max = Vector2.Max(max, new Vector2(world.X, world.Z));
-                any = true;
-            }
+            min = Vector2.Min(min, low);
+            max = Vector2.Max(max, high);
+            any = true;
         }
         return any && max.X > min.X && max.Y > min.Y;
+    }
+
+    /// <summary>The world (x, z) rectangle around a box's top face; false when it is not finite.</summary>
+    private static bool TryTopBounds(in NavMeshBuildSource source, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.PositiveInfinity);
+        max = new Vector2(float.NegativeInfinity);
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var local = source.Center + new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f) * source.Size;
+            var world = Vector3.Transform(local, source.LocalToWorld);
+            if (!float.IsFinite(world.X) || !float.IsFinite(world.Z))
+                return false;
+            min = Vector2.Min(min, new Vector2(world.X, world.Z));
+            max = Vector2.Max(max, new Vector2(world.X, world.Z));
+        }
+        return true;
     }
 
     private static void Rasterise(NavMeshData data, ReadOnlySpan<NavMeshBuildSource> sources)
@@ -67,18 +77,23 @@ public static class NavMeshBuilder
             if ((uint)source.Area > 31 || !Matrix4x4.Invert(source.LocalToWorld, out var toLocal))
                 continue;
             var half = source.Size * 0.5f;
-            for (var row = 0; row < data.Depth; row++)
+            var up = Vector3.TransformNormal(Vector3.UnitY, toLocal);
+            if (MathF.Abs(up.Y) < 1e-6f || !TryTopBounds(source, out var low, out var high))
+                continue;
+            // Only the cells under the top face's rectangle can be covered by it.
+            var firstColumn = Math.Max(0, (int)MathF.Floor((low.X - data.OriginX) / cellSize));
+            var lastColumn = Math.Min(data.Width - 1, (int)MathF.Floor((high.X - data.OriginX) / cellSize));
+            var firstRow = Math.Max(0, (int)MathF.Floor((low.Y - data.OriginZ) / cellSize));
+            var lastRow = Math.Min(data.Depth - 1, (int)MathF.Floor((high.Y - data.OriginZ) / cellSize));
+            var topY = source.Center.Y + half.Y;
+            for (var row = firstRow; row <= lastRow; row++)
             {
                 var z = data.OriginZ + (row + 0.5f) * cellSize;
-                for (var column = 0; column < data.Width; column++)
+                for (var column = firstColumn; column <= lastColumn; column++)
                 {
                     var x = data.OriginX + (column + 0.5f) * cellSize;
                     // The vertical through the cell centre, in the box's space: where it meets the top face.
                     var local = Vector3.Transform(new Vector3(x, 0, z), toLocal);
-                    var up = Vector3.TransformNormal(Vector3.UnitY, toLocal);
-                    if (MathF.Abs(up.Y) < 1e-6f)
-                        continue;
-                    var topY = source.Center.Y + half.Y;
                     var along = (topY - local.Y) / up.Y;
                     var onTop = local + up * along;
                     if (MathF.Abs(onTop.X - source.Center.X) > half.X || MathF.Abs(onTop.Z - source.Center.Z) > half.Z)

@@ -66,12 +66,21 @@ public sealed partial class NavMeshData
     public bool Raycast(Vector3 source, Vector3 target, int areaMask, out NavMeshHit hit)
     {
         hit = default;
-        if (!SamplePosition(source, SnapDistance, areaMask, out var start))
+        Vector3 from;
+        if (TryGetCell(source.X, source.Z, out var own) && IsWalkable(own, areaMask) && MathF.Abs(source.Y - _heights[own]) <= Settings.AgentClimb)
+        {
+            // Standing on the mesh already (the usual case for agents): no search for the nearest point.
+            from = new Vector3(source.X, _heights[own], source.Z);
+        }
+        else if (SamplePosition(source, SnapDistance, areaMask, out var start))
+        {
+            from = start.Position;
+        }
+        else
         {
             hit = new NavMeshHit { Position = source, Hit = true };
             return true;
         }
-        var from = start.Position;
         var blocked = Walk(from, target, areaMask, out var stopFraction, out var lastCell, out var normal);
         var horizontal = new Vector2(target.X - from.X, target.Z - from.Z);
         var length = horizontal.Length();

@@ -19,6 +19,7 @@ public sealed partial class NavMeshData
     private readonly bool[] _walkable;
     private readonly ushort[] _carves;
     private NavMeshPathfinder? _pathfinder;
+    private int[]? _standMasks;
 
     internal NavMeshData(NavMeshBuildSettings settings, float originX, float originZ, int width, int depth)
     {
@@ -59,21 +60,6 @@ public sealed partial class NavMeshData
     /// <summary>How far a query's source or target may lie from the mesh and still be taken as on it.</summary>
     public float SnapDistance => MathF.Max(2f * Settings.CellSize, Settings.AgentRadius + Settings.CellSize);
 
-    /// <summary>Cells an agent may stand on (any area), carved ones excluded.</summary>
-    public int WalkableCellCount
-    {
-        get
-        {
-            var count = 0;
-            for (var i = 0; i < _walkable.Length; i++)
-            {
-                if (_walkable[i] && _carves[i] == 0)
-                    count++;
-            }
-            return count;
-        }
-    }
-
     /// <summary>The cell under a world point (its y ignored); false outside the grid.</summary>
     public bool TryGetCell(float x, float z, out int cell)
     {
@@ -99,12 +85,6 @@ public sealed partial class NavMeshData
     /// <summary>Ground height of a cell.</summary>
     public float CellHeight(int cell) => _heights[cell];
 
-    /// <summary>Area of a cell, or -1 where there is no ground.</summary>
-    public int CellArea(int cell) => _areas[cell] == NoArea ? -1 : _areas[cell];
-
-    /// <summary>How many carving obstacles cover a cell.</summary>
-    public int CarveCount(int cell) => _carves[cell];
-
     /// <summary>An agent whose area mask is <paramref name="areaMask"/> may stand on the cell.</summary>
     public bool IsWalkable(int cell, int areaMask) =>
         _walkable[cell] && _carves[cell] == 0 && (areaMask & (1 << _areas[cell])) != 0;
@@ -115,6 +95,28 @@ public sealed partial class NavMeshData
     internal bool CanStep(int from, int to, int areaMask) =>
         IsWalkable(to, areaMask) && MathF.Abs(_heights[to] - _heights[from]) <= Settings.AgentClimb;
 
+    /// <summary>
+    /// Per cell, the area bit of a cell an agent may stand on (0 for none: no ground, too near a wall, or
+    /// carved), for the path search's inner loop; made on first use and kept up to date by carving.
+    /// </summary>
+    internal int[] StandMasks
+    {
+        get
+        {
+            if (_standMasks == null)
+            {
+                _standMasks = new int[CellCount];
+                for (var cell = 0; cell < _standMasks.Length; cell++)
+                    _standMasks[cell] = StandMask(cell);
+            }
+            return _standMasks;
+        }
+    }
+
+    private int StandMask(int cell) => _walkable[cell] && _carves[cell] == 0 ? 1 << _areas[cell] : 0;
+
+    internal float[] Heights => _heights;
+
     internal NavMeshPathfinder Pathfinder => _pathfinder ??= new NavMeshPathfinder(this);
 
     internal void SetGround(int cell, float height, byte area)
@@ -122,11 +124,16 @@ public sealed partial class NavMeshData
         _heights[cell] = height;
         _areas[cell] = area;
         _walkable[cell] = area != NoArea;
+        if (_standMasks != null)
+            _standMasks[cell] = StandMask(cell);
     }
 
-    internal void SetUnwalkable(int cell) => _walkable[cell] = false;
-
-    internal bool IsGroundWalkable(int cell) => _walkable[cell];
+    internal void SetUnwalkable(int cell)
+    {
+        _walkable[cell] = false;
+        if (_standMasks != null)
+            _standMasks[cell] = 0;
+    }
 
     /// <summary>
     /// Adds (<paramref name="delta"/> 1) or removes (−1) a carving footprint: every cell whose centre lies
@@ -164,6 +171,8 @@ public sealed partial class NavMeshData
                 {
                     _carves[cell]--;
                 }
+                if (_standMasks != null)
+                    _standMasks[cell] = StandMask(cell);
                 changed = true;
             }
         }

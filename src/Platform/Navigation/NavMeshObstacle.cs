@@ -132,7 +132,9 @@ public sealed class NavMeshObstacle : Component
         for (var i = 0; i < _live.Count; i++)
         {
             var obstacle = _live[i];
-            if (!obstacle._carving || obstacle._carvedInto == null)
+            if (!obstacle._carving)
+                continue;
+            if (obstacle._carvedInto != NavMesh.Data)
             {
                 obstacle.Recarve();
                 continue;

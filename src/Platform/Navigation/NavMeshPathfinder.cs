@@ -11,6 +11,9 @@ internal sealed class NavMeshPathfinder
 {
     private static readonly float Diagonal = MathF.Sqrt(2f);
 
+    private const float TieBreak = 1.001f;
+    private const float LineTieBreak = 0.001f;
+
     private readonly NavMeshData _mesh;
     private readonly float[] _cost;
     private readonly float[] _estimate;
@@ -21,6 +24,12 @@ internal sealed class NavMeshPathfinder
     private int[] _chain = new int[256];
     private int _search;
     private int _heapCount;
+    // Unit direction (x, z) from the goal back to the start of the current search.
+    private Vector2 _lineDirection;
+
+    /// <summary>Cells the last search took off its open list, for tuning and benchmarks.</summary>
+    public int LastExpanded { get; private set; }
+
 
     public NavMeshPathfinder(NavMeshData mesh)
     {
@@ -49,8 +58,11 @@ internal sealed class NavMeshPathfinder
         var goalPoint = new Vector2(target.X, target.Z);
         if (goalKnown)
         {
+            // Costs run between cell centres, so the estimate aims at the goal cell's centre: then the
+            // goal's own estimate is the true cost and the search stops as soon as it could.
             _mesh.TryGetCell(goal.Position.X, goal.Position.Z, out goalCell);
-            goalPoint = new Vector2(goal.Position.X, goal.Position.Z);
+            var centre = _mesh.CellCentre(goalCell);
+            goalPoint = new Vector2(centre.X, centre.Z);
         }
 
         var reached = Search(startCell, goalCell, goalPoint, areaMask, out var endCell);
@@ -75,15 +87,25 @@ internal sealed class NavMeshPathfinder
             _search = 1;
         }
         _heapCount = 0;
+        LastExpanded = 0;
         var cellSize = _mesh.CellSize;
+        var startCentre = _mesh.CellCentre(startCell);
+        var toStart = new Vector2(startCentre.X, startCentre.Z) - goalPoint;
+        _lineDirection = toStart.LengthSquared() > 1e-12f ? Vector2.Normalize(toStart) : Vector2.UnitX;
         Open(startCell, -1, 0f, Heuristic(startCell, goalPoint));
         endCell = startCell;
         var bestRemaining = float.PositiveInfinity;
         var width = _mesh.Width;
         var depth = _mesh.Depth;
+        var stand = _mesh.StandMasks;
+        var heights = _mesh.Heights;
+        var climb = _mesh.Settings.AgentClimb;
+        var straight = cellSize;
+        var diagonal = Diagonal * cellSize;
         while (_heapCount > 0)
         {
             var cell = Pop();
+            LastExpanded++;
             if (cell == goalCell)
             {
                 endCell = cell;
@@ -97,46 +119,75 @@ internal sealed class NavMeshPathfinder
             }
             var column = cell % width;
             var row = cell / width;
-            for (var dz = -1; dz <= 1; dz++)
+            var height = heights[cell];
+            var cost = _cost[cell];
+            // Which of the four straight neighbours take a step: a diagonal step needs both beside it.
+            var west = column > 0 && CanEnter(stand, heights, cell - 1, areaMask, height, climb);
+            var east = column < width - 1 && CanEnter(stand, heights, cell + 1, areaMask, height, climb);
+            var south = row > 0 && CanEnter(stand, heights, cell - width, areaMask, height, climb);
+            var north = row < depth - 1 && CanEnter(stand, heights, cell + width, areaMask, height, climb);
+            if (west)
+                Relax(cell - 1, cell, cost + straight, column - 1, row, goalPoint);
+            if (east)
+                Relax(cell + 1, cell, cost + straight, column + 1, row, goalPoint);
+            if (south)
             {
-                var nextRow = row + dz;
-                if ((uint)nextRow >= (uint)depth)
-                    continue;
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    var nextColumn = column + dx;
-                    if ((dx == 0 && dz == 0) || (uint)nextColumn >= (uint)width)
-                        continue;
-                    var next = nextRow * width + nextColumn;
-                    if (!_mesh.CanStep(cell, next, areaMask))
-                        continue;
-                    if (dx != 0 && dz != 0
-                        && (!_mesh.CanStep(cell, row * width + nextColumn, areaMask) || !_mesh.CanStep(cell, nextRow * width + column, areaMask)))
-                        continue;
-                    var cost = _cost[cell] + (dx != 0 && dz != 0 ? Diagonal : 1f) * cellSize;
-                    if (_stamp[next] == _search)
-                    {
-                        if (_heapSlot[next] < 0 || cost >= _cost[next])
-                            continue;
-                        _cost[next] = cost;
-                        _parent[next] = cell;
-                        _estimate[next] = cost + Heuristic(next, goalPoint);
-                        Up(_heapSlot[next]);
-                    }
-                    else
-                    {
-                        Open(next, cell, cost, cost + Heuristic(next, goalPoint));
-                    }
-                }
+                Relax(cell - width, cell, cost + straight, column, row - 1, goalPoint);
+                if (west && CanEnter(stand, heights, cell - width - 1, areaMask, height, climb))
+                    Relax(cell - width - 1, cell, cost + diagonal, column - 1, row - 1, goalPoint);
+                if (east && CanEnter(stand, heights, cell - width + 1, areaMask, height, climb))
+                    Relax(cell - width + 1, cell, cost + diagonal, column + 1, row - 1, goalPoint);
+            }
+            if (north)
+            {
+                Relax(cell + width, cell, cost + straight, column, row + 1, goalPoint);
+                if (west && CanEnter(stand, heights, cell + width - 1, areaMask, height, climb))
+                    Relax(cell + width - 1, cell, cost + diagonal, column - 1, row + 1, goalPoint);
+                if (east && CanEnter(stand, heights, cell + width + 1, areaMask, height, climb))
+                    Relax(cell + width + 1, cell, cost + diagonal, column + 1, row + 1, goalPoint);
             }
         }
         return false;
     }
 
-    private float Heuristic(int cell, Vector2 goalPoint)
+    /// <summary>
+    /// Octile distance from the cell's centre to the goal point: the length of the best eight-way walk
+    /// without obstacles, never more than the real cost and much closer to it than the straight line.
+    /// Two small terms break the ties between the many equally short eight-way walks, which would
+    /// otherwise all be searched: nearer the goal first, then nearer the straight line from the start.
+    /// Paths stay within a fraction of a percent of the shortest.
+    /// </summary>
+    private float Heuristic(int cell, Vector2 goalPoint) => Heuristic(cell % _mesh.Width, cell / _mesh.Width, goalPoint);
+
+    private float Heuristic(int column, int row, Vector2 goalPoint)
     {
-        var centre = _mesh.CellCentre(cell);
-        return Vector2.Distance(new Vector2(centre.X, centre.Z), goalPoint);
+        var cellSize = _mesh.CellSize;
+        var x = _mesh.OriginX + (column + 0.5f) * cellSize - goalPoint.X;
+        var z = _mesh.OriginZ + (row + 0.5f) * cellSize - goalPoint.Y;
+        var dx = MathF.Abs(x);
+        var dz = MathF.Abs(z);
+        var octile = MathF.Max(dx, dz) + (Diagonal - 1f) * MathF.Min(dx, dz);
+        var offLine = MathF.Abs(x * _lineDirection.Y - z * _lineDirection.X);
+        return octile * TieBreak + offLine * LineTieBreak;
+    }
+
+    private static bool CanEnter(int[] stand, float[] heights, int cell, int areaMask, float fromHeight, float climb) =>
+        (stand[cell] & areaMask) != 0 && MathF.Abs(heights[cell] - fromHeight) <= climb;
+
+    /// <summary>Opens <paramref name="next"/> or lowers its cost when <paramref name="cost"/> through <paramref name="cell"/> is cheaper.</summary>
+    private void Relax(int next, int cell, float cost, int column, int row, Vector2 goalPoint)
+    {
+        if (_stamp[next] != _search)
+        {
+            Open(next, cell, cost, cost + Heuristic(column, row, goalPoint));
+            return;
+        }
+        if (_heapSlot[next] < 0 || cost >= _cost[next])
+            return;
+        _estimate[next] += cost - _cost[next];
+        _cost[next] = cost;
+        _parent[next] = cell;
+        Up(_heapSlot[next]);
     }
 
     /// <summary>Writes the cells from the start to <paramref name="endCell"/> into the chain buffer; returns their count.</summary>
@@ -154,24 +205,48 @@ internal sealed class NavMeshPathfinder
     }
 
     /// <summary>
-    /// String pulling along the chain: from each corner, walk on to the farthest chain cell still in a
-    /// straight clear line, and turn there. Corners other than the ends are cell centres.
+    /// String pulling along the chain: from each corner, go on to a far chain cell still in a straight
+    /// clear line, and turn there. The far cell is found by doubling the look-ahead until the line is
+    /// blocked, then halving back between the last clear and the first blocked cell, so a corner costs a
+    /// few line walks rather than one per chain cell. Corners other than the ends are cell centres.
     /// </summary>
     private void Pull(Vector3 start, Vector3 end, int chainLength, int areaMask, NavMeshPath path)
     {
         path.Add(start);
         var anchor = start;
         var index = 0;
-        while (true)
+        var last = chainLength - 1;
+        while (index < last && !_mesh.IsLineClear(anchor, end, areaMask))
         {
-            if (index >= chainLength - 1 || _mesh.IsLineClear(anchor, end, areaMask))
-                break;
-            var farthest = index + 1;
-            while (farthest + 1 < chainLength - 1 && _mesh.IsLineClear(anchor, _mesh.CellCentre(_chain[farthest + 1]), areaMask))
-                farthest++;
-            anchor = _mesh.CellCentre(_chain[farthest]);
+            // Chain cells index + 1 .. last - 1 are candidates; the next one is always in a clear line.
+            var clear = index + 1;
+            var blocked = last;
+            var step = 1;
+            while (clear + step < blocked)
+            {
+                var probe = clear + step;
+                if (_mesh.IsLineClear(anchor, _mesh.CellCentre(_chain[probe]), areaMask))
+                {
+                    clear = probe;
+                    step *= 2;
+                }
+                else
+                {
+                    blocked = probe;
+                    break;
+                }
+            }
+            while (blocked - clear > 1)
+            {
+                var middle = (clear + blocked) / 2;
+                if (_mesh.IsLineClear(anchor, _mesh.CellCentre(_chain[middle]), areaMask))
+                    clear = middle;
+                else
+                    blocked = middle;
+            }
+            anchor = _mesh.CellCentre(_chain[clear]);
             path.Add(anchor);
-            index = farthest;
+            index = clear;
         }
         if (Vector3.DistanceSquared(anchor, end) > 1e-10f || path.CornerCount == 1)
             path.Add(end);

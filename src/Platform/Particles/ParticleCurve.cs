@@ -12,14 +12,11 @@ public sealed class ParticleCurve
     /// <summary>Keys as (life fraction, value) pairs in increasing life order.</summary>
     public ParticleCurve(params (float Time, float Value)[] keys)
     {
-        if (keys.Length == 0)
-            throw new ArgumentException("a curve needs a key", nameof(keys));
+        LifeKeys.Check(keys.Length, i => keys[i].Time, "curve");
         _times = new float[keys.Length];
         _values = new float[keys.Length];
         for (var i = 0; i < keys.Length; i++)
         {
-            if (i > 0 && keys[i].Time < keys[i - 1].Time)
-                throw new ArgumentException("curve keys must be in increasing time order", nameof(keys));
             _times[i] = keys[i].Time;
             _values[i] = keys[i].Value;
         }
@@ -29,17 +26,7 @@ public sealed class ParticleCurve
 
     public float Evaluate(float life)
     {
-        if (life <= _times[0])
-            return _values[0];
-        for (var i = 1; i < _times.Length; i++)
-        {
-            if (life <= _times[i])
-            {
-                var span = _times[i] - _times[i - 1];
-                var fraction = span > 0 ? (life - _times[i - 1]) / span : 1f;
-                return _values[i - 1] + (_values[i] - _values[i - 1]) * fraction;
-            }
-        }
-        return _values[^1];
+        var i = LifeKeys.Locate(_times, life, out var fraction);
+        return i == 0 ? _values[0] : _values[i - 1] + (_values[i] - _values[i - 1]) * fraction;
     }
 }

@@ -15,14 +15,11 @@ public sealed class ParticleGradient
     /// <summary>Keys as (life fraction, colour) pairs in increasing life order.</summary>
     public ParticleGradient(params (float Time, Color32 Color)[] keys)
     {
-        if (keys.Length == 0)
-            throw new ArgumentException("a gradient needs a key", nameof(keys));
+        LifeKeys.Check(keys.Length, i => keys[i].Time, "gradient");
         _times = new float[keys.Length];
         _colors = new Vector4[keys.Length];
         for (var i = 0; i < keys.Length; i++)
         {
-            if (i > 0 && keys[i].Time < keys[i - 1].Time)
-                throw new ArgumentException("gradient keys must be in increasing time order", nameof(keys));
             _times[i] = keys[i].Time;
             _colors[i] = ToVector(keys[i].Color);
         }
@@ -33,18 +30,8 @@ public sealed class ParticleGradient
     /// <summary>The colour at <paramref name="life"/> with channels from 0 to 1.</summary>
     public Vector4 Evaluate(float life)
     {
-        if (life <= _times[0])
-            return _colors[0];
-        for (var i = 1; i < _times.Length; i++)
-        {
-            if (life <= _times[i])
-            {
-                var span = _times[i] - _times[i - 1];
-                var fraction = span > 0 ? (life - _times[i - 1]) / span : 1f;
-                return Vector4.Lerp(_colors[i - 1], _colors[i], fraction);
-            }
-        }
-        return _colors[^1];
+        var i = LifeKeys.Locate(_times, life, out var fraction);
+        return i == 0 ? _colors[0] : Vector4.Lerp(_colors[i - 1], _colors[i], fraction);
     }
 
     internal static Vector4 ToVector(Color32 color) => new Vector4(color.R, color.G, color.B, color.A) / 255f;

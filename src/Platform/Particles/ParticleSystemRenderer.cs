@@ -51,7 +51,8 @@ public sealed class ParticleSystemRenderer : Component
     {
         DrawnLastFrame = 0;
         InstancedBatchesLastFrame = 0;
-        _system ??= SceneObject.GetComponent<ParticleSystem>();
+        if (_system == null || _system.IsDestroyed)
+            _system = SceneObject.GetComponent<ParticleSystem>();
         if (_system == null || _system.ParticleCount == 0 || Graphics.CurrentBackend == null)
             return;
         var material = Material ?? OwnMaterial();

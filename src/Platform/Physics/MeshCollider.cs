@@ -27,6 +27,17 @@ public sealed class MeshCollider : Collider
         SetTriangles(mesh.Positions, indices);
     }
 
+    /// <summary>Takes the triangles of a drawable mesh as they are now.</summary>
+    public void SetMesh(Platform.Rendering.Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var triangles = mesh.Triangles;
+        var indices = new int[triangles.Length];
+        for (var i = 0; i < indices.Length; i++)
+            indices[i] = triangles[i];
+        SetTriangles(mesh.Vertices, indices);
+    }
+
     /// <summary>Takes triangles as positions and three indexes per triangle; an index past the positions is refused.</summary>
     public void SetTriangles(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
     {

@@ -17,7 +17,15 @@ public sealed partial class Camera
     }
 
     /// <summary>Detaches every attachment of <paramref name="list"/> at <paramref name="stage"/>.</summary>
-    public void RemoveCommandList(CameraEvent stage, CommandList list) => ListOf(stage).RemoveAll(l => l == list);
+    public void RemoveCommandList(CameraEvent stage, CommandList list)
+    {
+        var lists = ListOf(stage);
+        for (var i = lists.Count - 1; i >= 0; i--)
+        {
+            if (lists[i] == list)
+                lists.RemoveAt(i);
+        }
+    }
 
     public void RemoveCommandLists(CameraEvent stage) => ListOf(stage).Clear();
 

@@ -24,8 +24,8 @@ internal sealed class DrawRecord
 
     public int Pass { get; private set; }
 
-    /// <summary>The pass whose layout the rows follow.</summary>
-    public ShaderPass Layout { get; private set; } = null!;
+    /// <summary>The variant chosen when recorded: the rows follow its layout, and it draws them (keywords as they were then).</summary>
+    public ShaderVariant Variant { get; private set; } = null!;
 
     public int InstanceCount { get; private set; }
 
@@ -38,7 +38,7 @@ internal sealed class DrawRecord
 
     public PropertySheet? Block => _block;
 
-    public ReadOnlySpan<float> Rows => _rows.AsSpan(0, InstanceCount * Layout.InstanceStride);
+    public ReadOnlySpan<float> Rows => _rows.AsSpan(0, InstanceCount * Variant.Layout.Stride);
 
     public InstanceBufferHandle Buffer => _bufferOwner != null && _bufferOwner == Graphics.CurrentBackend ? _buffer : InstanceBufferHandle.None;
 
@@ -54,7 +54,8 @@ internal sealed class DrawRecord
         Mesh = mesh;
         Material = material;
         Pass = pass;
-        Layout = material.Shader.Passes[pass];
+        Variant = material.GetVariant(pass);
+        var layout = Variant.Layout;
         InstanceCount = count;
         Instanced = instanced;
         Layer = layer;
@@ -72,10 +73,10 @@ internal sealed class DrawRecord
             _ownBlock.CopyFrom(block.Sheet);
             _block = _ownBlock;
         }
-        var floats = count * Layout.InstanceStride;
+        var floats = count * layout.Stride;
         if (_rows.Length < floats)
-            _rows = new float[Math.Max(floats, Math.Min(_rows.Length * 2, Graphics.MaxInstances * Layout.InstanceStride))];
-        DrawValues.FillRows(Layout, matrices, count, firstElement, block?.Sheet, material, _rows.AsSpan(0, floats));
+            _rows = new float[Math.Max(floats, Math.Min(_rows.Length * 2, Graphics.MaxInstances * layout.Stride))];
+        DrawValues.FillRows(layout, matrices, count, firstElement, block?.Sheet, material, _rows.AsSpan(0, floats));
         if (instanced)
             Upload(floats);
         return _block;
@@ -96,7 +97,7 @@ internal sealed class DrawRecord
         var backend = Graphics.CurrentBackend;
         if (backend == null || floats == 0)
             return;
-        var needed = Graphics.MaxInstances * Layout.InstanceStride;
+        var needed = Graphics.MaxInstances * Variant.Layout.Stride;
         if (_bufferOwner != backend || _bufferFloats < needed)
         {
             Release();

@@ -29,16 +29,16 @@ internal static class DrawValues
         pass.ZWritePropertyId < 0 ? pass.ZWrite : Resolve(pass.ZWritePropertyId, block, material).Vector.X != 0f;
 
     /// <summary>
-    /// Writes <paramref name="count"/> rows of <paramref name="pass"/>'s per-instance layout: the transform
+    /// Writes <paramref name="count"/> rows of <paramref name="layout"/>: the transform
     /// (matrix i, raw row-major floats, which the shader reads as the transposed columns it expects) and
     /// each input's value for instance <c>firstElement + i</c> (block array entry, else block, material or
     /// global value, else 0). Each input's source is looked up once, then filled down the rows.
     /// </summary>
-    public static void FillRows(ShaderPass pass, ReadOnlySpan<Matrix4x4> matrices, int count, int firstElement,
+    public static void FillRows(InstanceLayout layout, ReadOnlySpan<Matrix4x4> matrices, int count, int firstElement,
         PropertySheet? block, Material material, Span<float> rows)
     {
-        var stride = pass.InstanceStride;
-        var inputs = pass.InstanceInputs;
+        var stride = layout.Stride;
+        var inputs = layout.Inputs;
         var offset = 0;
         for (var k = 0; k < inputs.Count; k++)
         {

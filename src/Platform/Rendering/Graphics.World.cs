@@ -106,6 +106,14 @@ public static partial class Graphics
     public static void Blit(Texture source, RenderTexture? destination) => Blit(source, destination, null, 0);
 
     /// <summary>
+    /// A projection in the device's conventions, for a matrix handed to shaders directly (a global matrix
+    /// rather than a camera's): this engine draws with OpenGL's clip space (depth −1 to 1) into the window
+    /// and into render textures alike (texture coordinate (0, 0) at the bottom left of both), so the matrix
+    /// comes back unchanged either way.
+    /// </summary>
+    public static Matrix4x4 DeviceProjectionMatrix(in Matrix4x4 projection, bool renderIntoTexture) => projection;
+
+    /// <summary>
     /// Draws a whole texture into a window rectangle (pixels from the top left) over what is drawn so far;
     /// a render texture appears upright.
     /// </summary>

@@ -30,6 +30,23 @@ public sealed class ImageTexture : Texture
 
     internal override TextureHandle Handle => Owner != null && Owner == Graphics.CurrentBackend ? _handle : TextureHandle.None;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextureAsset, ImageTexture> _ofAssets = new();
+
+    /// <summary>
+    /// The texture of a texture asset, made on first request and then the same object for as long as the
+    /// asset lives (materials cached by texture keep sharing it); null when the bytes do not decode.
+    /// </summary>
+    public static ImageTexture? ForAsset(TextureAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (_ofAssets.TryGetValue(asset, out var cached) && cached.Owner == Graphics.CurrentBackend)
+            return cached;
+        var made = FromAsset(asset);
+        if (made != null)
+            _ofAssets.AddOrUpdate(asset, made);
+        return made;
+    }
+
     /// <summary>
     /// Decodes a texture asset's PNG bytes and uploads them; null with a log line when the bytes do not
     /// decode. The asset's "filter" metadata value "point" asks for nearest-texel sampling.

@@ -174,6 +174,16 @@ public sealed class Mesh
     }
 
     /// <summary>The GPU copy in <paramref name="backend"/>, uploaded now when missing or out of date; None for an undrawable mesh.</summary>
+    /// <summary>Takes <paramref name="handle"/>, uploaded elsewhere from this mesh's current arrays, as its GPU copy on <paramref name="backend"/>.</summary>
+    internal void AdoptGpu(IGraphicsBackend backend, MeshHandle handle)
+    {
+        if (_gpuOwner == backend && _gpu.IsValid && _gpu != handle)
+            backend.DestroyMesh(_gpu);
+        _gpuOwner = backend;
+        _gpuVersion = Version;
+        _gpu = handle;
+    }
+
     internal MeshHandle GpuHandle(IGraphicsBackend backend)
     {
         if (_gpuOwner == backend && _gpuVersion == Version)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform.Rendering;
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its scene object, placed by its transform, with each material.</summary>
@@ -16,15 +14,6 @@ public sealed class MeshRenderer : Renderer
         var mesh = Mesh;
         if (mesh == null || mesh.VertexCount == 0)
             return;
-        var matrix = Transform.LocalToWorldMatrix;
-        var materials = SharedMaterials;
-        for (var i = 0; i < materials.Length; i++)
-        {
-            var material = materials[i];
-            if (material == null)
-                continue;
-            for (var pass = 0; pass < material.PassCount; pass++)
-                list.Add(mesh, material, pass, matrix, Block, this);
-        }
+        AddMaterialPasses(list, mesh, Transform.LocalToWorldMatrix, Block);
     }
 }

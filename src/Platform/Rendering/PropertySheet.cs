@@ -82,30 +82,30 @@ internal sealed class PropertySheet
     {
         ref var entry = ref Slot(id);
         entry.Kind = PropertyKind.FloatArray;
-        if (entry.Floats == null || entry.Floats.Length < values.Length)
-            entry.Floats = new float[values.Length];
-        values.CopyTo(entry.Floats);
-        entry.Length = values.Length;
+        entry.Length = Store(ref entry.Floats, values);
     }
 
     public void SetVectorArray(int id, ReadOnlySpan<Vector4> values)
     {
         ref var entry = ref Slot(id);
         entry.Kind = PropertyKind.VectorArray;
-        if (entry.Vectors == null || entry.Vectors.Length < values.Length)
-            entry.Vectors = new Vector4[values.Length];
-        values.CopyTo(entry.Vectors);
-        entry.Length = values.Length;
+        entry.Length = Store(ref entry.Vectors, values);
     }
 
     public void SetMatrixArray(int id, ReadOnlySpan<Matrix4x4> values)
     {
         ref var entry = ref Slot(id);
         entry.Kind = PropertyKind.MatrixArray;
-        if (entry.Matrices == null || entry.Matrices.Length < values.Length)
-            entry.Matrices = new Matrix4x4[values.Length];
-        values.CopyTo(entry.Matrices);
-        entry.Length = values.Length;
+        entry.Length = Store(ref entry.Matrices, values);
+    }
+
+    /// <summary>Copies <paramref name="values"/> into <paramref name="storage"/>, growing it only when too short; returns the length.</summary>
+    private static int Store<T>(ref T[]? storage, ReadOnlySpan<T> values)
+    {
+        if (storage == null || storage.Length < values.Length)
+            storage = new T[values.Length];
+        values.CopyTo(storage);
+        return values.Length;
     }
 
     /// <summary>Copies every set value of <paramref name="source"/> into this sheet (arrays: the first <paramref name="arrayLimit"/> entries).</summary>

@@ -166,7 +166,7 @@ public sealed partial class RaylibBackend
         if (!Rlgl.EnableVertexArray(mesh.VaoId))
             return;
         SetMeshDefaults(draw.Mesh);
-        var inputs = pass.InstanceInputs;
+        var inputs = variant.Layout.Inputs;
         var indexCount = mesh.TriangleCount * 3;
         if (draw.Instanced)
         {
@@ -179,7 +179,7 @@ public sealed partial class RaylibBackend
             }
             if (hasBuffer)
                 Rlgl.EnableVertexBuffer(buffer.Id);
-            var strideBytes = pass.InstanceStride * sizeof(float);
+            var strideBytes = variant.Layout.Stride * sizeof(float);
             var offset = 0;
             for (var k = 0; k < inputs.Count; k++)
             {

@@ -260,15 +260,23 @@ public sealed partial class RaylibBackend : IGraphicsBackend
             }
             if (jpeg)
             {
-                // Raylib's encoder follows the extension and drops the alpha channel: RGB JPEG.
-                var temporary = path + ".tmp.jpg";
-                if (!Raylib.ExportImage(image, temporary))
+                // Raylib's JPEG encoder writes only to a file named ".jpg" (and drops the alpha channel):
+                // it writes beside the target, and the file is moved over the target when complete.
+                var temporary = AtomicFile.TemporaryPathOf(path) + ".jpg";
+                try
                 {
-                    error = "the image could not be encoded as JPEG";
-                    return false;
+                    if (!Raylib.ExportImage(image, temporary))
+                    {
+                        error = "the image could not be encoded as JPEG";
+                        return false;
+                    }
+                    File.Move(temporary, path, overwrite: true);
+                    return true;
                 }
-                File.Move(temporary, path, overwrite: true);
-                return true;
+                finally
+                {
+                    AtomicFile.DeleteQuietly(temporary);
+                }
             }
             var pixels = new ReadOnlySpan<byte>(image.Data, checked(image.Width * image.Height * 4));
             AtomicFile.WriteAllBytes(path, PngWriter.Encode(image.Width, image.Height, pixels, CompressionLevel.Fastest));

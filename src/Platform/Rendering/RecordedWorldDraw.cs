@@ -25,7 +25,7 @@ public sealed class RecordedWorldDraw
         Instanced = draw.Instanced;
         InstanceCount = draw.InstanceCount;
         RenderQueue = draw.Material.RenderQueue;
-        Inputs = pass.InstanceInputs;
+        Inputs = draw.Variant.Layout.Inputs;
         Rows = draw.Rows.ToArray();
         var uniforms = new Dictionary<string, Vector4>(StringComparer.Ordinal);
         var textures = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -112,6 +112,20 @@ public abstract class Renderer : Component
     /// <summary>Adds what this renderer draws for <paramref name="camera"/> to the camera's list.</summary>
     internal abstract void Collect(WorldRenderer.DrawList list, Camera camera);
 
+    /// <summary>Adds every pass of every shared material drawing <paramref name="mesh"/> at <paramref name="matrix"/>.</summary>
+    internal void AddMaterialPasses(WorldRenderer.DrawList list, Mesh mesh, in Matrix4x4 matrix, PropertySheet? block)
+    {
+        var materials = SharedMaterials;
+        for (var i = 0; i < materials.Length; i++)
+        {
+            var material = materials[i];
+            if (material == null)
+                continue;
+            for (var pass = 0; pass < material.PassCount; pass++)
+                list.Add(mesh, material, pass, matrix, block, this);
+        }
+    }
+
     protected override void OnEnabled()
     {
         if (!_live.Contains(this))

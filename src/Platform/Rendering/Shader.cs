@@ -80,22 +80,33 @@ public sealed partial class Shader
         var prefix = ShaderVariant.Prefix(this, mask, out var keywords);
         var program = ProgramHandle.None;
         string? error = "no graphics backend";
+        InstanceLayout layout;
+        try
+        {
+            layout = pass.LayoutFor(keywords.Length == 0 ? [] : keywords.Split(' '));
+        }
+        catch (ArgumentException e)
+        {
+            layout = pass.DefaultLayout;
+            error = e.Message;
+            backend = null;
+        }
         if (backend != null)
-            program = backend.CompileProgram(prefix + pass.VertexSource, prefix + pass.FragmentSource, out error);
+            program = backend.CompileProgram(prefix + layout.VertexSource, prefix + pass.FragmentSource, out error);
         var uniformLocations = new int[pass.Uniforms.Count];
-        var instanceLocations = new int[pass.InstanceInputs.Count];
+        var instanceLocations = new int[layout.Inputs.Count];
         if (program.IsValid)
         {
             for (var i = 0; i < uniformLocations.Length; i++)
                 uniformLocations[i] = backend!.GetUniformLocation(program, pass.Uniforms[i].Name);
             for (var i = 0; i < instanceLocations.Length; i++)
-                instanceLocations[i] = backend!.GetAttributeLocation(program, pass.InstanceInputs[i].Name);
+                instanceLocations[i] = backend!.GetAttributeLocation(program, layout.Inputs[i].Name);
         }
         else
         {
             EngineLog.Error("Shader " + Name + " pass " + passIndex + " [" + keywords + "] does not compile: " + error);
         }
-        var variant = new ShaderVariant(this, passIndex, mask, keywords, program, backend, uniformLocations, instanceLocations);
+        var variant = new ShaderVariant(this, passIndex, mask, keywords, program, Graphics.CurrentBackend, uniformLocations, layout, instanceLocations);
         _variants[(passIndex, mask)] = variant;
         VariantsCompiled++;
         return variant;

@@ -22,26 +22,75 @@ public sealed partial class ShaderPass
     /// <summary>The per-instance object-to-world matrix attribute.</summary>
     public const string InstanceTransformName = "instanceTransform";
 
+    /// <summary>
+    /// Vertex input locations 0 to 7 carry mesh channels (position, UVs, normal, colour, tangent, second UVs,
+    /// bone indices and weights); a mesh's vertex array keeps the arrays of the channels it has switched on
+    /// whatever the shader reads. Per-instance inputs therefore get fixed locations from the top,
+    /// <see cref="MaxLocations"/> − 1 downward, and reach below 8 only into the rarer channels.
+    /// </summary>
+    public const int FirstMeshFreeLocation = 8;
+
+    /// <summary>Vertex input locations every OpenGL 3.3 device has.</summary>
+    public const int MaxLocations = 16;
+
+    /// <summary>Locations 0 to 3 (position, UVs, normal, colour) are never given to per-instance inputs.</summary>
+    public const int LowestInstanceLocation = 4;
+
     private static readonly HashSet<string> MeshAttributeNames = new(StringComparer.Ordinal)
     {
         "vertexPosition", "vertexTexCoord", "vertexNormal", "vertexColor", "vertexTangent", "vertexTexCoord2",
         "vertexBoneIds", "vertexBoneWeights",
     };
 
+    private readonly Dictionary<string, InstanceLayout> _layouts = new(StringComparer.Ordinal);
+    private readonly string _vertex;
+
     public ShaderPass(string name, string vertexSource, string fragmentSource)
     {
         Name = name ?? string.Empty;
-        VertexSource = StripVersion(vertexSource ?? throw new ArgumentNullException(nameof(vertexSource)));
+        _vertex = StripVersion(vertexSource ?? throw new ArgumentNullException(nameof(vertexSource)));
         FragmentSource = StripVersion(fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource)));
-        Uniforms = ReadUniforms(VertexSource, FragmentSource);
-        InstanceInputs = ReadInstanceInputs(VertexSource, out var stride, out var hasTransform);
-        InstanceStride = stride;
-        HasInstanceTransform = hasTransform;
+        Uniforms = ReadUniforms(_vertex, FragmentSource);
+        DefaultLayout = LayoutFor([]);
     }
 
     public string Name { get; }
 
-    public string VertexSource { get; }
+    /// <summary>The vertex source as given (without its version line).</summary>
+    public string RawVertexSource => _vertex;
+
+    /// <summary>The layout of the variant without keywords.</summary>
+    public InstanceLayout DefaultLayout { get; }
+
+    /// <summary>Per-instance inputs of the variant without keywords (see <see cref="LayoutFor"/>).</summary>
+    public IReadOnlyList<ShaderInput> InstanceInputs => DefaultLayout.Inputs;
+
+    public int InstanceStride => DefaultLayout.Stride;
+
+    public bool HasInstanceTransform => DefaultLayout.HasTransform;
+
+    /// <summary>The vertex source of the variant without keywords, per-instance inputs placed.</summary>
+    public string VertexSource => DefaultLayout.VertexSource;
+
+    /// <summary>
+    /// The per-instance layout of the variant whose keywords are <paramref name="defined"/>: the inputs that
+    /// the #ifdef, #ifndef, #else and #endif lines keep, each at its fixed location. Throws
+    /// <see cref="ArgumentException"/> when they need more locations than are free. Cached per keyword set.
+    /// </summary>
+    public InstanceLayout LayoutFor(IReadOnlyList<string> defined)
+    {
+        var key = string.Join(' ', defined);
+        lock (_layouts)
+        {
+            if (_layouts.TryGetValue(key, out var cached))
+                return cached;
+            var active = ActiveLines(StripComments(_vertex), defined);
+            var inputs = ReadInstanceInputs(active, out var stride, out var hasTransform);
+            var layout = new InstanceLayout(inputs, stride, hasTransform, PlaceInstanceInputs(_vertex, inputs));
+            _layouts[key] = layout;
+            return layout;
+        }
+    }
 
     public string FragmentSource { get; }
 
@@ -58,14 +107,6 @@ public sealed partial class ShaderPass
 
     /// <summary>Uniforms of both stages, each once, in declaration order.</summary>
     public IReadOnlyList<ShaderInput> Uniforms { get; }
-
-    /// <summary>Per-instance vertex inputs in buffer order (the transform first when declared).</summary>
-    public IReadOnlyList<ShaderInput> InstanceInputs { get; }
-
-    /// <summary>Floats per instance in the per-instance buffer.</summary>
-    public int InstanceStride { get; }
-
-    public bool HasInstanceTransform { get; }
 
     private static string StripVersion(string source)
     {
@@ -119,6 +160,81 @@ public sealed partial class ShaderPass
             stride += input.FloatCount;
         return result;
     }
+
+    /// <summary>Writes "layout(location = N)" before each per-instance input that has none, from location 15 down.</summary>
+    private static string PlaceInstanceInputs(string vertex, IReadOnlyList<ShaderInput> inputs)
+    {
+        if (inputs.Count == 0)
+            return vertex;
+        var locations = new Dictionary<string, int>(StringComparer.Ordinal);
+        var next = MaxLocations;
+        foreach (var input in inputs)
+        {
+            next -= input.Type == ShaderValueType.Mat4 ? 4 : 1;
+            locations[input.Name] = next;
+        }
+        if (next < LowestInstanceLocation)
+            throw new ArgumentException("the per-instance inputs need " + (MaxLocations - next) + " vertex input locations; at most "
+                + (MaxLocations - LowestInstanceLocation) + " are free");
+        return InputPattern().Replace(vertex, match =>
+        {
+            var name = match.Groups["name"].Value;
+            if (!locations.TryGetValue(name, out var location) || match.Value.Contains("layout", StringComparison.Ordinal))
+                return match.Value;
+            var text = match.Value;
+            var start = text.Length - text.TrimStart().Length;
+            return text[..start] + "layout(location = " + location.ToString(System.Globalization.CultureInfo.InvariantCulture) + ") " + text[start..];
+        });
+    }
+
+    /// <summary>
+    /// The lines of <paramref name="source"/> that the preprocessor keeps with <paramref name="defined"/>
+    /// defined, for #ifdef, #ifndef, #if defined(NAME), #else and #endif; any other #if counts as true.
+    /// </summary>
+    private static string ActiveLines(string source, IReadOnlyList<string> defined)
+    {
+        var kept = new System.Text.StringBuilder(source.Length);
+        var stack = new Stack<(bool Parent, bool Taken)>();
+        var active = true;
+        foreach (var rawLine in source.Split('\n'))
+        {
+            var line = rawLine.Trim();
+            if (line.StartsWith("#ifdef ", StringComparison.Ordinal) || line.StartsWith("#ifndef ", StringComparison.Ordinal)
+                || line.StartsWith("#if ", StringComparison.Ordinal))
+            {
+                bool condition;
+                if (line.StartsWith("#ifdef ", StringComparison.Ordinal))
+                    condition = defined.Contains(line[7..].Trim());
+                else if (line.StartsWith("#ifndef ", StringComparison.Ordinal))
+                    condition = !defined.Contains(line[8..].Trim());
+                else if (DefinedPattern().Match(line) is { Success: true } test)
+                    condition = defined.Contains(test.Groups["name"].Value) != test.Groups["not"].Success;
+                else
+                    condition = true;
+                stack.Push((active, condition));
+                active = active && condition;
+                continue;
+            }
+            if (line.StartsWith("#else", StringComparison.Ordinal) && stack.Count > 0)
+            {
+                var (parent, taken) = stack.Pop();
+                stack.Push((parent, true));
+                active = parent && !taken;
+                continue;
+            }
+            if (line.StartsWith("#endif", StringComparison.Ordinal) && stack.Count > 0)
+            {
+                active = stack.Pop().Parent;
+                continue;
+            }
+            if (active)
+                kept.Append(rawLine).Append('\n');
+        }
+        return kept.ToString();
+    }
+
+    [GeneratedRegex(@"^#if\s+(?<not>!)?\s*defined\s*\(?\s*(?<name>\w+)\s*\)?\s*$")]
+    private static partial Regex DefinedPattern();
 
     private static string StripComments(string source) => CommentPattern().Replace(source, " ");
 

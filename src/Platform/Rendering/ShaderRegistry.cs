@@ -70,5 +70,28 @@ public static class ShaderRegistry
         return count;
     }
 
+    /// <summary>
+    /// Compiles, for every registered shader and pass, the variant without keywords and the variant of each
+    /// keyword alone, so a shader that does not compile is logged at start-up rather than at its first draw.
+    /// Returns the variants that compiled.
+    /// </summary>
+    public static int WarmUp()
+    {
+        MainThread.Assert("Warming up the shaders");
+        var usable = 0;
+        foreach (var shader in _shaders.Values)
+        {
+            for (var pass = 0; pass < shader.PassCount; pass++)
+            {
+                for (var bit = -1; bit < shader.Keywords.Count; bit++)
+                {
+                    if (shader.GetVariant(pass, bit < 0 ? 0UL : 1UL << bit).IsUsable)
+                        usable++;
+                }
+            }
+        }
+        return usable;
+    }
+
     internal static void Clear() => _shaders.Clear();
 }

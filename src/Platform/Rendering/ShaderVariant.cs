@@ -11,7 +11,7 @@ namespace Platform.Rendering;
 public sealed class ShaderVariant
 {
     internal ShaderVariant(Shader shader, int passIndex, ulong keywordMask, string keywords, ProgramHandle program,
-        IGraphicsBackend? owner, int[] uniformLocations, int[] instanceLocations)
+        IGraphicsBackend? owner, int[] uniformLocations, InstanceLayout layout, int[] instanceLocations)
     {
         Shader = shader;
         PassIndex = passIndex;
@@ -21,6 +21,7 @@ public sealed class ShaderVariant
         Program = program;
         Owner = owner;
         UniformLocations = uniformLocations;
+        Layout = layout;
         InstanceLocations = instanceLocations;
     }
 
@@ -43,7 +44,10 @@ public sealed class ShaderVariant
     /// <summary>Location of each of <see cref="ShaderPass.Uniforms"/>, by index.</summary>
     internal int[] UniformLocations { get; }
 
-    /// <summary>Location of each of <see cref="ShaderPass.InstanceInputs"/>, by index.</summary>
+    /// <summary>The per-instance inputs this variant's keywords keep, and the row layout they make.</summary>
+    public InstanceLayout Layout { get; }
+
+    /// <summary>Location of each of <see cref="InstanceLayout.Inputs"/>, by index.</summary>
     internal int[] InstanceLocations { get; }
 
     public bool IsUsable => Program.IsValid;

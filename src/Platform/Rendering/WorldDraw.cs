@@ -2,7 +2,7 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// One draw call as the backend receives it: the mesh, the material and its compiled variant, and the
-/// per-instance rows in the variant's pass layout (<see cref="ShaderPass.InstanceInputs"/>). An
+/// per-instance rows in the variant's layout (<see cref="ShaderVariant.Layout"/>). An
 /// instanced draw has its rows in <see cref="InstanceBuffer"/> already; a single draw has one row, which
 /// the backend sets as constant inputs. Uniforms come from the block, the material, then the globals.
 /// </summary>

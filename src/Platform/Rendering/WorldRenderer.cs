@@ -173,9 +173,11 @@ internal static partial class WorldRenderer
                         break;
                     case CommandList.CommandKind.GlobalMatrix:
                         Shader.Globals.SetMatrix(command.PropertyId, command.Matrix);
+                        (backend as RecordingBackend)?.RecordDrawGlobal(command.PropertyId, Shader.Globals.Get(command.PropertyId));
                         break;
                     case CommandList.CommandKind.GlobalVector:
                         Shader.Globals.SetVector(command.PropertyId, command.Vector);
+                        (backend as RecordingBackend)?.RecordDrawGlobal(command.PropertyId, Shader.Globals.Get(command.PropertyId));
                         break;
                     case CommandList.CommandKind.Draw:
                         ExecuteRecord(backend, command.Draw!, list.Name);
@@ -238,10 +240,10 @@ internal static partial class WorldRenderer
         var variant = material.GetVariant(Math.Clamp(pass, 0, material.PassCount - 1));
         if (!variant.IsUsable)
             return;
-        DrawValues.FillRows(variant.Pass, new ReadOnlySpan<Matrix4x4>(in Matrix4x4Identity), 1, 0, _blitBlock.Sheet, material, _row);
+        DrawValues.FillRows(variant.Layout, new ReadOnlySpan<Matrix4x4>(in Matrix4x4Identity), 1, 0, _blitBlock.Sheet, material, _row);
         backend.DrawWorld(new WorldDraw
         {
-            Mesh = quad, Material = material, Variant = variant, Rows = _row.AsSpan(0, variant.Pass.InstanceStride), InstanceCount = 1,
+            Mesh = quad, Material = material, Variant = variant, Rows = _row.AsSpan(0, variant.Layout.Stride), InstanceCount = 1,
             Source = "blit", CameraName = _current?.Name ?? string.Empty, Block = _blitBlock.Sheet,
         });
         Graphics.CountWorldDraw(false);
@@ -259,8 +261,8 @@ internal static partial class WorldRenderer
         var variant = item.Material.GetVariant(item.Pass);
         if (!variant.IsUsable)
             return;
-        var stride = variant.Pass.InstanceStride;
-        DrawValues.FillRows(variant.Pass, new ReadOnlySpan<Matrix4x4>(in item.Matrix), 1, 0, item.Block, item.Material, _row);
+        var stride = variant.Layout.Stride;
+        DrawValues.FillRows(variant.Layout, new ReadOnlySpan<Matrix4x4>(in item.Matrix), 1, 0, item.Block, item.Material, _row);
         backend.DrawWorld(new WorldDraw
         {
             Mesh = item.Mesh, Material = item.Material, Variant = variant, Rows = _row.AsSpan(0, stride), InstanceCount = 1,
@@ -271,8 +273,8 @@ internal static partial class WorldRenderer
 
     private static void ExecuteRecord(IGraphicsBackend backend, DrawRecord record, string source)
     {
-        var variant = record.Material.GetVariant(record.Pass);
-        if (!variant.IsUsable || variant.Pass != record.Layout)
+        var variant = record.Variant;
+        if (!variant.IsUsable || variant.Owner != backend)
             return;
         backend.DrawWorld(new WorldDraw
         {

@@ -1,3 +1,4 @@
+using Assets.DxqClient.Script;
 using Assets.Script.AssetLoader;
 using Assets.Script.Logger;
 using Assets.Script.Mono;
@@ -17,7 +18,7 @@ namespace Assets.Script.Lua;
 /// <c>GetLuaState</c>, <c>NewTable</c>, <c>CacheData</c>, <c>GetCacheData</c>, <c>GetStack</c>, <c>Gc</c>,
 /// <c>GetLuaCount</c>, <c>GetLuaMemory</c> and <c>SetLuaFunction</c>.
 /// </remarks>
-public sealed class LuaManager
+public sealed partial class LuaManager
 {
     public const int LuaEventFuncTypeApplicationQuit = 4;
     public const int LuaEventFuncTypeApplicationFocus = 5;
@@ -84,6 +85,7 @@ public sealed class LuaManager
                 SceneObject.DestroyNow(oldDriver);
             }
             Driver = null;
+            DxqSdk.UnInit();
             CloseOldState();
 
             var state = new LuaState();
@@ -95,7 +97,7 @@ public sealed class LuaManager
             driver.State = state;
             Driver = driver;
             OpenCJson();
-            // The debug client stays off: it is only started on request, never by default.
+            ConnectDebugClient(state);
 
             DoFile(EntryScript);
             using (var gameStart = state.GetFunction(EntryFunction))
@@ -260,9 +262,10 @@ public sealed class LuaManager
         }
     }
 
-    /// <summary>Closes the state, if there is one, and forgets it.</summary>
+    /// <summary>Stops the debug client, closes the state, if there is one, and forgets it.</summary>
     public void Dispose()
     {
+        DxqSdk.UnInit();
         var state = _luaState;
         _luaState = null;
         if (Driver != null)

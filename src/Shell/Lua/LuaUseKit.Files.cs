@@ -2,6 +2,7 @@ using System.Text;
 using Assets.KvAsset.Runtime;
 using Assets.Script.Logger;
 using Assets.Script.Mono;
+using Assets.Script.Utils;
 using Platform.Bundles;
 using Platform.Engine;
 using Platform.IO;
@@ -203,15 +204,19 @@ public static partial class LuaUseKit
     }
 
     /// <summary>
-    /// Uploads a file of the device folder (a screenshot, in the scripts' use); <paramref name="func"/> hears
-    /// (url, fileName, success) on a later frame. A path outside the device folder is refused. This build
-    /// carries no multipart uploader yet, so every upload is answered with failure and a log line.
+    /// Uploads a file of the device folder (a screenshot, in the scripts' use) through
+    /// <see cref="HttpUploader"/>; <paramref name="func"/> hears (url, fileName, success) on a later frame. A
+    /// path outside the device folder is refused and answered with failure.
     /// </summary>
     public static void UploadFile(string url, string fileName, LuaTable? lt, LuaFunction? func)
     {
+        var path = DevicePath(fileName, "UploadFile");
+        if (path != null)
+        {
+            HttpUploader.Instance.Upload(url, path, fileName, lt, func);
+            return;
+        }
         lt?.Dispose();
-        if (DevicePath(fileName, "UploadFile") != null)
-            EngineLog.Error("[UploadFile] no uploader in this build: " + fileName + " not sent to " + url);
         UnionMonoMgr.Instance.AddInvoke(new InvokeOne<LuaFunction?>(f => CallUploadResult(f, url, fileName, false), func));
     }
 
@@ -396,23 +401,9 @@ public static partial class LuaUseKit
 
     private static void CallUploadResult(LuaFunction? func, string url, string fileName, bool success)
     {
-        if (func is not { IsAlive: true })
-            return;
         try
         {
-            var state = func.State;
-            var callBase = state.BeginPCall(func);
-            try
-            {
-                state.PushString(url);
-                state.PushString(fileName);
-                state.PushBoolean(success);
-                state.PCall(callBase, 3, 0);
-            }
-            finally
-            {
-                state.EndPCall(callBase);
-            }
+            HttpUploader.CallBack(func, url, fileName, success);
         }
         catch (Exception e)
         {

@@ -16,11 +16,11 @@ public static partial class LuaUseKit
     /// </summary>
     public static UiElement? FindObject(UiElement? currentObj, string name)
     {
-        var steps = ObjSubNameParser.Parse(name);
+        var steps = ParsedPath(name);
         if (steps == null)
             return null;
         var current = currentObj;
-        for (var i = 0; i < steps.Count && current != null; i++)
+        for (var i = 0; i < steps.Length && current != null; i++)
         {
             var step = steps[i];
             current = step.Type switch
@@ -33,6 +33,27 @@ public static partial class LuaUseKit
             };
         }
         return current;
+    }
+
+    // Scripts walk the same few paths again and again: each good path is parsed once and its steps kept
+    // (up to MaxParsedPaths paths; later ones are parsed on every call). A malformed path is never kept,
+    // so each use of it logs its error again.
+    private const int MaxParsedPaths = 1024;
+    private static readonly Dictionary<string, ObjSubName[]> _parsedPaths = new(StringComparer.Ordinal);
+
+    private static ObjSubName[]? ParsedPath(string? name)
+    {
+        if (name != null && _parsedPaths.TryGetValue(name, out var kept))
+            return kept;
+        var parsed = ObjSubNameParser.Parse(name);
+        if (parsed == null)
+            return null;
+        var steps = new ObjSubName[parsed.Count];
+        for (var i = 0; i < steps.Length; i++)
+            steps[i] = new ObjSubName { Type = parsed[i].Type, ChildName = parsed[i].ChildName, ChildIndex = parsed[i].ChildIndex };
+        if (name != null && _parsedPaths.Count < MaxParsedPaths)
+            _parsedPaths.Add(name, steps);
+        return steps;
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Assets.Script.Logger;
 using Assets.Script.Mono;
 using Assets.Script.Utils;
 using Platform.Engine;
+using Platform.IO;
 
 namespace Assets.Script.Patch;
 
@@ -15,9 +16,7 @@ namespace Assets.Script.Patch;
 /// <remarks>
 /// The file is written as target + ".tmp" and moved over the target in one rename only when the body is
 /// complete, so the target is always either the old file or the whole new one; a failed download leaves
-/// no ".tmp" behind. An address given as "@" + address is first rewritten by HTTP-DNS to name the
-/// resolved IP address; the request still carries the original domain (Host header, TLS server name and
-/// certificate check).
+/// no ".tmp" behind. The transfer itself, "@" addresses included, is <see cref="HttpFileTransfer"/>'s.
 /// </remarks>
 public sealed class FileDownloader
 {
@@ -52,9 +51,7 @@ public sealed class FileDownloader
 
     // Written by the worker, read by the main thread. _isDone is written last, so a main thread that
     // reads it true also sees the outcome fields of the same download.
-    private long _totalSize;
-    private long _currentSize;
-    private float _progress;
+    private readonly TransferCounters _counters = new();
     private volatile bool _isError;
     private volatile bool _isDone = true;
     private volatile int _code;
@@ -90,13 +87,20 @@ public sealed class FileDownloader
     }
 
     /// <summary>Content length announced by the server; −1 when none was announced.</summary>
-    public long TotalSize => Volatile.Read(ref _totalSize);
+    public long TotalSize => _counters.Total;
 
     /// <summary>Bytes written so far.</summary>
-    public long CurrentSize => Volatile.Read(ref _currentSize);
+    public long CurrentSize => _counters.Current;
 
     /// <summary><see cref="CurrentSize"/> / <see cref="TotalSize"/> from 0 to 1; stays 0 while no length is known.</summary>
-    public float Progress => Volatile.Read(ref _progress);
+    public float Progress
+    {
+        get
+        {
+            var total = _counters.Total;
+            return total > 0 ? (float)Math.Min(1.0, (double)_counters.Current / total) : 0f;
+        }
+    }
 
     public bool IsError => _isError;
 
@@ -129,9 +133,7 @@ public sealed class FileDownloader
         }
 
         _busy = true;
-        Volatile.Write(ref _currentSize, 0);
-        Volatile.Write(ref _totalSize, 0);
-        Volatile.Write(ref _progress, 0f);
+        _counters.Reset();
         _callBack = callBack;
         _url = url;
         _fileName = fileName;
@@ -173,62 +175,18 @@ public sealed class FileDownloader
             var folder = Path.GetDirectoryName(Path.GetFullPath(temp));
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-
-            var address = url;
-            string? originalHost = null;
-            if (url.StartsWith('@'))
+            var address = HttpFileTransfer.Resolve(url, out var originalHost);
+            if (address == null)
             {
-                var original = url[1..];
-                var resolved = DnsManager.Instance.HttpDnsUrl(original);
-                if (resolved == null)
-                {
-                    Fail(CodeHttpDnsFailed, temp);
-                    return;
-                }
-                _url = resolved;
-                if (!string.Equals(resolved, original, StringComparison.Ordinal))
-                    originalHost = HostHeaderOf(new Uri(original, UriKind.Absolute));
-                address = resolved;
-            }
-
-            using var request = new HttpRequestMessage(HttpMethod.Get, address);
-            request.Headers.ConnectionClose = true;
-            if (originalHost != null)
-                request.Headers.Host = originalHost;
-            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
-            var status = (int)response.StatusCode;
-            if (status >= 400)
-                throw new HttpRequestException("Download answered " + status + " (" + response.ReasonPhrase + "): " + address, null, response.StatusCode);
-            if (response.StatusCode != HttpStatusCode.OK)
-            {
-                Fail(status, temp);
+                Fail(CodeHttpDnsFailed, temp);
                 return;
             }
-
-            var total = response.Content.Headers.ContentLength ?? -1;
-            if (total > MaxFileSize)
-                throw new InvalidDataException("Download announces " + total + " bytes, more than " + MaxFileSize + ": " + address);
-            Volatile.Write(ref _totalSize, total);
-            // The announced length is reserved up front: the file system lays the file out once, and a
-            // disk without room fails here instead of part-way through.
-            var options = new FileStreamOptions
+            _url = address;
+            var code = HttpFileTransfer.Fetch(client, address, originalHost, temp, _downBuffer, keepAlive: false, null, _counters, CancellationToken.None);
+            if (code != 0)
             {
-                Mode = FileMode.Create,
-                Access = FileAccess.Write,
-                Share = FileShare.None,
-                BufferSize = 0,
-                PreallocationSize = Math.Max(0, total),
-            };
-            using (var file = new FileStream(temp, options))
-            {
-                using var body = response.Content.ReadAsStream();
-                if (body == null)
-                {
-                    file.Dispose();
-                    Fail(CodeNoStream, temp);
-                    return;
-                }
-                Copy(body, file, total, address);
+                Fail(code, temp);
+                return;
             }
             // One rename: readers see the old file or the whole new one, never a mix or a gap.
             File.Move(temp, fileName, overwrite: true);
@@ -242,23 +200,6 @@ public sealed class FileDownloader
         }
     }
 
-    private void Copy(Stream body, FileStream file, long total, string address)
-    {
-        var buffer = _downBuffer;
-        long current = 0;
-        int read;
-        while ((read = body.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            if (current + read > MaxFileSize)
-                throw new InvalidDataException("Download is longer than " + MaxFileSize + " bytes: " + address);
-            file.Write(buffer, 0, read);
-            current += read;
-            Volatile.Write(ref _currentSize, current);
-            if (total > 0)
-                Volatile.Write(ref _progress, (float)Math.Min(1.0, (double)current / total));
-        }
-    }
-
     private void Fail(int code, string temp)
     {
         DeleteQuietly(temp);
@@ -266,10 +207,6 @@ public sealed class FileDownloader
         _isError = true;
         _isDone = true;
     }
-
-    // The Host header of the address as written: its domain, and its port unless it is the scheme's default.
-    private static string HostHeaderOf(Uri original) =>
-        original.IsDefaultPort ? original.IdnHost : original.IdnHost + ":" + original.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void DeleteIfExists(string path)
     {
@@ -279,13 +216,7 @@ public sealed class FileDownloader
 
     private static void DeleteQuietly(string path)
     {
-        try
-        {
-            DeleteIfExists(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("Download left " + path + ": " + e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            EngineLog.Warning("Download left " + path + ": " + error);
     }
 }

@@ -9,9 +9,11 @@ namespace Assets.Script.Patch;
 
 /// <summary>
 /// Brings the device's patch folder up to the configured data version ("patch_version") from the content
-/// servers: fetches the remote patch list, works out the files that differ, downloads them one after the
-/// other, checks each against its MD5 and switches to the next content server whenever one fails. One run
-/// at a time; every callback runs on the main thread.
+/// servers: fetches the remote patch list, works out the files that differ, downloads them in list order,
+/// checks each against its MD5 and switches to the next content server whenever one fails. One run at a
+/// time; every callback runs on the main thread, in list order. The list check, the transfers, their
+/// digests and the completion record run on the run's worker (see <see cref="PatchRunWorker"/>): while the
+/// main thread reports one file, the next ones are already coming in over a kept-alive connection.
 /// </summary>
 /// <remarks>
 /// Content server layout, for a server base address cdn, the version v and the platform p:
@@ -21,7 +23,7 @@ namespace Assets.Script.Patch;
 /// only once its MD5 matched, so a target only ever holds checked content. The completed version is
 /// recorded last (list, then version file), so an interrupted run is simply checked again.
 /// </remarks>
-public static class PatchDownloader
+public static partial class PatchDownloader
 {
     public const int DownloadSuccess = 0;
     public const int DownloadCdnFailed = 1;
@@ -39,6 +41,12 @@ public static class PatchDownloader
     /// <summary>Detail of a run whose files arrived but could not be stored or recorded.</summary>
     public const string StoreFailedDetail = "-200";
 
+    /// <summary>
+    /// Code of a list that arrived but is not a patch list the game takes (not UTF-8 text, a refused line,
+    /// or no valid line in a body that is not empty); it counts as a failed download of the list.
+    /// </summary>
+    public const int CodeListRefused = -203;
+
     public static readonly PatchDownloadResult DownloadResult = new();
 
     private static Action? _callBack;
@@ -49,10 +57,12 @@ public static class PatchDownloader
     private static long _totalSize;
     private static int _downIndex;
     private static string? _patchMd5;
+    // The remote list exactly as received; recorded as the local list once the patch completes.
+    private static byte[]? _patchMd5Bytes;
     private static string _tempMd5File = string.Empty;
     private static long _downloaded;
-    private static string _downloadLocalFile = string.Empty;
     private static FileDownloader? _fileDownloader;
+    private static string _listUrl = string.Empty;
     // Counts runs; a callback of a downloader from an earlier run sees another number and does nothing.
     private static int _run;
 
@@ -61,6 +71,7 @@ public static class PatchDownloader
     {
         ArgumentNullException.ThrowIfNull(callBack);
         _run++;
+        StopFetching(wait: true);
         _callBack = callBack;
         _fileDownloader = null;
         _downData = null;
@@ -79,6 +90,7 @@ public static class PatchDownloader
             return;
         }
         _fileDownloader = new FileDownloader();
+        _worker = new PatchRunWorker(FetchClient);
         DownloadPatchMd5();
     }
 
@@ -142,6 +154,7 @@ public static class PatchDownloader
     private static void DownloadPatchMd5()
     {
         _patchMd5 = null;
+        _patchMd5Bytes = null;
         _tempMd5File = ZBundlePath.JoinPath(ZBundlePath.BundleTempPath, TempListName);
         DeleteStaging(_tempMd5File);
         TryDelete(_tempMd5File);
@@ -152,32 +165,55 @@ public static class PatchDownloader
             PatchDownloadCallback(DownloadFinalFailed, url, StoreFailedDetail);
     }
 
+    // The list is in (or not): its reading and checking, and the patch check, go to the run's worker.
     private static void OnPatchMd5Downloaded(int run, FileDownloader downloader, bool completed)
     {
         if (!completed || run != _run)
             return;
-        string? text = null;
-        if (!downloader.IsError && File.Exists(_tempMd5File))
-            text = ReadList(_tempMd5File);
-        if (text == null)
+        _listUrl = downloader.Url;
+        if (downloader.IsError || !File.Exists(_tempMd5File))
         {
-            DeleteStaging(_tempMd5File);
-            var code = downloader.Code.ToString(CultureInfo.InvariantCulture);
-            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch md5 failed,url:", downloader.Url, ",code:", code);
-            if (NextCdn())
-            {
-                PatchDownloadCallback(DownloadCdnFailed, downloader.Url, code);
-                if (run == _run)
-                    DownloadPatchMd5();
-            }
-            else
-            {
-                PatchDownloadCallback(DownloadFinalFailed, downloader.Url, code);
-            }
+            ListFailed(run, downloader.Code);
             return;
         }
-        _patchMd5 = text;
-        _downData = PatchParser.GetNeedDownloadData(text);
+        _worker!.RequestPlan(_tempMd5File);
+        SubscribeTick();
+    }
+
+    // The list could not be taken: the next server's list, or the end of the run.
+    private static void ListFailed(int run, int code)
+    {
+        DeleteStaging(_tempMd5File);
+        var detail = code.ToString(CultureInfo.InvariantCulture);
+        ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch md5 failed,url:", _listUrl, ",code:", detail);
+        if (NextCdn())
+        {
+            PatchDownloadCallback(DownloadCdnFailed, _listUrl, detail);
+            if (run == _run)
+                DownloadPatchMd5();
+        }
+        else
+        {
+            StopFetching(wait: false);
+            PatchDownloadCallback(DownloadFinalFailed, _listUrl, detail);
+        }
+    }
+
+    // Main thread: the worker's plan for the list it was given.
+    private static void OnPlanned(int run, PatchPlan plan)
+    {
+        if (!plan.IsTaken)
+        {
+            UnsubscribeTick();
+            if (plan.List?.Reason != null)
+                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch list refused,url:", _listUrl, ",", plan.List.Reason);
+            ListFailed(run, plan.ReadFailureCode);
+            return;
+        }
+        _patchMd5 = plan.List!.Text;
+        _patchMd5Bytes = plan.List.Bytes;
+        _downData = plan.Entries;
+        _downTargets = plan.Targets;
         _downIndex = 0;
         _downloaded = 0;
         _totalSize = CalcDownloadSize(_downData);
@@ -203,92 +239,6 @@ public static class PatchDownloader
         _callBack?.Invoke();
     }
 
-    private static void DownloadPatchFile()
-    {
-        var entries = _downData!;
-        while (_downIndex < entries.Length)
-        {
-            var data = entries[_downIndex];
-            if (ContainedPath.TryJoin(ZBundlePath.PatchAssetPath, data.Name, out var path, out var reason))
-            {
-                _downloadLocalFile = path;
-                var staging = path + StagingSuffix;
-                DeleteStaging(staging);
-                TryDelete(staging);
-                var run = _run;
-                var downloader = _fileDownloader!;
-                var url = FileUrl(data);
-                if (!downloader.DownloadFile(url, staging,
-                        (completed, progress) => OnPatchFileDownloaded(run, downloader, data, staging, completed)))
-                    PatchDownloadCallback(DownloadFinalFailed, url, StoreFailedDetail);
-                return;
-            }
-            // The list reader refuses such names already; a name refused only here is skipped all the same.
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch name refused:", data.Name, ",", reason);
-            _downIndex++;
-        }
-        Finish();
-    }
-
-    private static void OnPatchFileDownloaded(int run, FileDownloader downloader, PatchData data, string staging, bool completed)
-    {
-        if (run != _run)
-            return;
-        if (!completed)
-        {
-            Progress(Math.Max(0, downloader.CurrentSize));
-            return;
-        }
-        if (downloader.IsError || !File.Exists(staging))
-        {
-            DeleteStaging(staging);
-            TryDelete(staging);
-            RetryDownloadPatchFile(run, downloader);
-            return;
-        }
-        var computed = ComputeMd5(staging);
-        if (!string.Equals(computed, data.Md5, StringComparison.Ordinal))
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch file:" + data.Name + ",md5:" + computed
-                + " not equal to md5 file:" + data.Md5);
-            TryDelete(staging);
-            RetryDownloadPatchFile(run, downloader);
-            return;
-        }
-        try
-        {
-            File.Move(staging, _downloadLocalFile, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch file not stored:", _downloadLocalFile, ",", e.Message);
-            TryDelete(staging);
-            PatchDownloadCallback(DownloadFinalFailed, downloader.Url, StoreFailedDetail);
-            return;
-        }
-        _downloaded += data.Size;
-        Progress(0);
-        if (run != _run)
-            return;
-        _downIndex++;
-        DownloadPatchFile();
-    }
-
-    private static void RetryDownloadPatchFile(int run, FileDownloader downloader)
-    {
-        var code = downloader.Code.ToString(CultureInfo.InvariantCulture);
-        if (NextCdn())
-        {
-            PatchDownloadCallback(DownloadCdnFailed, downloader.Url, code);
-            if (run == _run)
-                DownloadPatchFile();
-        }
-        else
-        {
-            PatchDownloadCallback(DownloadFinalFailed, downloader.Url, code);
-        }
-    }
-
     private static void PatchDownloadCallback(int result, string url, string detail)
     {
         DownloadResult.Result = result;
@@ -297,14 +247,17 @@ public static class PatchDownloader
         _callBack?.Invoke();
     }
 
-    private static void Finish()
+    // Main thread: every file is in place and the worker recorded the completed patch (or failed to).
+    private static void Finish(bool recorded)
     {
-        var run = _run;
-        if (!OnDownloadCompleted())
+        StopFetching(wait: false);
+        if (!recorded)
         {
             PatchDownloadCallback(DownloadFinalFailed, string.Empty, StoreFailedDetail);
             return;
         }
+        var run = _run;
+        OnDownloadCompleted();
         PatchDownloadCallback(DownloadSuccess, string.Empty, string.Empty);
         if (run != _run)
             return;
@@ -313,24 +266,8 @@ public static class PatchDownloader
         _fileDownloader = null;
     }
 
-    // The list goes first and the version file last: the version file is what says the patch is complete.
-    private static bool OnDownloadCompleted()
-    {
-        var folder = ZBundlePath.PatchDataPath;
-        try
-        {
-            Directory.CreateDirectory(folder);
-            WriteWhole(ZBundlePath.JoinPath(folder, PatchParser.PatchListName), _patchMd5 ?? string.Empty);
-            WriteWhole(ZBundlePath.JoinPath(folder, VersionManager.VersionFileName), _patchVersion);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch completion not recorded:", e.Message);
-            return false;
-        }
-        VersionManager.Instance.PatchVersion = _patchVersion;
-        return true;
-    }
+    // The worker wrote the list and then the version file; the version file is what says the patch is complete.
+    private static void OnDownloadCompleted() => VersionManager.Instance.PatchVersion = _patchVersion;
 
     private static string FileUrl(PatchData data)
     {
@@ -356,73 +293,20 @@ public static class PatchDownloader
     private static bool IsAddressSegment(string text) =>
         ContainedPath.CheckName(text) == null && text.IndexOfAny(['/', '\\', '?', '#', '%']) < 0;
 
-    private static string ComputeMd5(string path)
-    {
-        try
-        {
-            return Md5Util.GetMd5HashFromFile(path).ToLowerInvariant();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch file not readable:", path, ",", e.Message);
-            return string.Empty;
-        }
-    }
-
-    private static string? ReadList(string path)
-    {
-        try
-        {
-            if (new FileInfo(path).Length > PatchParser.MaxListBytes)
-            {
-                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch list too large:", path);
-                return null;
-            }
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch list not readable:", path, ",", e.Message);
-            return null;
-        }
-    }
-
-    // Whole text under target + ".tmp", then moved over the target.
-    private static void WriteWhole(string path, string text)
-    {
-        var temporary = path + StagingSuffix;
-        try
-        {
-            File.WriteAllText(temporary, text);
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
-
     // The downloader writes its own file + ".tmp" while a download runs; a failed one may leave it behind.
     private static void DeleteStaging(string downloadTarget) => TryDelete(downloadTarget + StagingSuffix);
 
     private static void TryDelete(string path)
     {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Not deleted:", path, ",", e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Not deleted:", path, ",", error);
     }
 
     /// <summary>Back to the start-up state (tests).</summary>
     internal static void ResetForTests()
     {
         _run++;
+        StopFetching(wait: true);
         _callBack = null;
         _downData = null;
         _fileDownloader = null;

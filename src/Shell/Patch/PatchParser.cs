@@ -19,6 +19,8 @@ namespace Assets.Script.Patch;
 /// </remarks>
 public static class PatchParser
 {
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public const string PatchListName = "md5_patch.dat";
     public const string PackageListName = "md5_package.dat";
     public const string ArchiveExtension = ".a";
@@ -35,37 +37,97 @@ public static class PatchParser
     public static OrderedDictionary<string, PatchData> ParsePatchData(string content)
     {
         ArgumentNullException.ThrowIfNull(content);
+        return ParseLines(content, null, null);
+    }
+
+    /// <summary>
+    /// Reads a downloaded list whole. It is taken (<see cref="PatchListReading.Reason"/> null) when its bytes
+    /// are UTF-8 text, no line is refused, and it keeps at least one entry, or when it holds nothing but line
+    /// breaks (a version without files). A wrong file, an error page or corrupted bytes therefore never pass
+    /// as a list that names nothing to download.
+    /// </summary>
+    public static PatchListReading ReadPatchList(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var ignored = new List<string>();
+        var refused = new List<string>();
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return new PatchListReading(bytes, string.Empty, new OrderedDictionary<string, PatchData>(StringComparer.Ordinal),
+                ignored, refused, "not UTF-8 text");
+        }
+        // A byte order mark is no part of the first name.
+        if (text.Length > 0 && text[0] == '\uFEFF')
+            text = text[1..];
+        var entries = ParseLines(text, ignored, refused);
+        string? reason = null;
+        if (refused.Count > 0)
+            reason = refused.Count + (refused.Count == 1 ? " line refused" : " lines refused") + ", first: " + refused[0];
+        else if (entries.Count == 0 && text.AsSpan().IndexOfAnyExcept('\r', '\n') >= 0)
+            reason = "no valid line";
+        return new PatchListReading(bytes, text, entries, ignored, refused, reason);
+    }
+
+    /// <summary>A list refused before its bytes were read (too large to be one).</summary>
+    internal static PatchListReading ReadPatchList(byte[] bytes, string reason) =>
+        new(bytes, string.Empty, new OrderedDictionary<string, PatchData>(StringComparer.Ordinal), [], [], reason);
+
+    /// <summary>One list line as an entry; null for a line with fewer than three fields or a refused line.</summary>
+    public static PatchData? String2PatchData(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var data = ParseLine(line, out var refusal);
+        if (refusal != null)
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch list line refused, ", refusal, ":", line);
+        return data;
+    }
+
+    // The entries of a list text; ignored and refused lines are logged and, when lists are given, collected.
+    private static OrderedDictionary<string, PatchData> ParseLines(string content, List<string>? ignored, List<string>? refused)
+    {
         var result = new OrderedDictionary<string, PatchData>(StringComparer.Ordinal);
         var text = content.Replace("\r", string.Empty, StringComparison.Ordinal);
         foreach (var line in text.Split('\n'))
         {
             if (line.Length == 0)
                 continue;
-            var data = String2PatchData(line);
-            if (data == null)
-                continue;
-            if (!result.TryAdd(data.Key, data))
-                ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch list line refused, key repeated:", line);
+            var data = ParseLine(line, out var refusal);
+            if (data != null && !result.TryAdd(data.Key, data))
+                refusal = "key repeated";
+            if (refusal != null)
+            {
+                ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch list line refused, ", refusal, ":", line);
+                refused?.Add(refusal + ": " + line);
+            }
+            else if (data == null)
+            {
+                ignored?.Add(line);
+            }
         }
         return result;
     }
 
-    /// <summary>One list line as an entry; null for a line with fewer than three fields or a refused line.</summary>
-    public static PatchData? String2PatchData(string line)
+    // Null with a null refusal for a line of fewer than three fields, which the format ignores.
+    private static PatchData? ParseLine(string line, out string? refusal)
     {
-        ArgumentNullException.ThrowIfNull(line);
+        refusal = null;
         var fields = line.Split(',');
         if (fields.Length < 3)
             return null;
         var reason = ContainedPath.CheckName(fields[0]);
         if (reason != null)
         {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch list line refused, name ", reason, ":", line);
+            refusal = "name " + reason;
             return null;
         }
         if (!int.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var size))
         {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch list line refused, size not a number:", line);
+            refusal = "size not a number";
             return null;
         }
         var data = new PatchData
@@ -80,7 +142,7 @@ public static class PatchParser
         // The version folder becomes one segment of a download address.
         if (data.No != null && (ContainedPath.CheckName(data.No) != null || data.No.IndexOfAny(['/', '\\', '?', '#', '%']) >= 0))
         {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch list line refused, version folder:", line);
+            refusal = "version folder";
             return null;
         }
         SetPatchDataKey(data);
@@ -108,9 +170,12 @@ public static class PatchParser
     /// On the way, deletes patch files that the list marks as deleted and patch copies of files that the
     /// package holds in the same form.
     /// </summary>
-    public static PatchData[] GetNeedDownloadData(string content)
+    public static PatchData[] GetNeedDownloadData(string content) => GetNeedDownloadData(ParsePatchData(content));
+
+    /// <summary>As <see cref="GetNeedDownloadData(string)"/>, for a remote list already parsed.</summary>
+    public static PatchData[] GetNeedDownloadData(OrderedDictionary<string, PatchData> remote)
     {
-        var remote = ParsePatchData(content);
+        ArgumentNullException.ThrowIfNull(remote);
         var local = GetLocalPatchData();
         var package = GetPackageResData();
         var root = ZBundlePath.PatchAssetPath;
@@ -180,9 +245,78 @@ public static class PatchParser
     // An archive is deleted once unpacked; its unpacked data file standing in its place means it was.
     private static bool UnpackedBefore(string root, string archiveName)
     {
-        var otherName = archiveName.Replace(ArchiveExtension, UnpackedExtension, StringComparison.Ordinal);
+        var otherName = UnpackedName(archiveName);
         EngineLog.Info(archiveName + " not exists,try other name:" + otherName);
         return ContainedPath.TryJoin(root, otherName, out var otherPath, out _) && File.Exists(otherPath);
+    }
+
+    /// <summary>
+    /// Drops every line naming <paramref name="name"/> from the local list, keeping every other byte as it is,
+    /// so that nothing vouches for that file any more and the next check fetches it again. When the list
+    /// cannot be rewritten it is deleted whole, which vouches for nothing. Returns false only when neither
+    /// worked (logged).
+    /// </summary>
+    public static bool ForgetLocalEntry(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var path = ZBundlePath.JoinPath(ZBundlePath.PatchDataPath, PatchListName);
+        try
+        {
+            if (!File.Exists(path))
+                return true;
+            var bytes = File.ReadAllBytes(path);
+            var kept = WithoutEntry(bytes, System.Text.Encoding.UTF8.GetBytes(name));
+            if (kept.Length == bytes.Length)
+                return true;
+            AtomicFile.WriteAllBytes(path, kept);
+            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Patch list entry dropped:", name);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch list entry not dropped:", name, ",", e.Message);
+        }
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch list not deleted:", path, ",", e.Message);
+            return false;
+        }
+    }
+
+    // The list's bytes without the lines whose first field is name (a carriage return before the line feed
+    // belongs to the line).
+    private static byte[] WithoutEntry(byte[] bytes, byte[] name)
+    {
+        var kept = new MemoryStream(bytes.Length);
+        var rest = bytes.AsSpan();
+        while (rest.Length > 0)
+        {
+            var end = rest.IndexOf((byte)'\n');
+            var line = end < 0 ? rest : rest[..(end + 1)];
+            var field = line.TrimEnd("\r\n"u8);
+            var comma = field.IndexOf((byte)',');
+            if (comma < 0 || !field[..comma].SequenceEqual(name))
+                kept.Write(line);
+            rest = rest[line.Length..];
+        }
+        return kept.ToArray();
+    }
+
+    /// <summary>
+    /// The name the unpacker gives an archive's data: the archive's name with its ending ".a" replaced by
+    /// ".dat" ("data/x.abc.a" gives "data/x.abc.dat"); any other name is returned as it is.
+    /// </summary>
+    public static string UnpackedName(string archiveName)
+    {
+        ArgumentNullException.ThrowIfNull(archiveName);
+        return archiveName.EndsWith(ArchiveExtension, StringComparison.Ordinal)
+            ? archiveName[..^ArchiveExtension.Length] + UnpackedExtension
+            : archiveName;
     }
 
     private static OrderedDictionary<string, PatchData> ReadList(string path)
@@ -208,13 +342,7 @@ public static class PatchParser
 
     private static void TryDelete(string path)
     {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch file not deleted:", path, ",", e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch file not deleted:", path, ",", error);
     }
 }

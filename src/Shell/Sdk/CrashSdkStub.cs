@@ -30,6 +30,9 @@ public static class CrashSdkStub
 
     private static readonly JsonWriterOptions _jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>The zone the log clock reads in (tests set another one).</summary>
+    internal static TimeZoneInfo LocalZone = TimeZoneInfo.Local;
+
     /// <summary>Sees every report handed to the bridge, whether or not reporting is on (tests only).</summary>
     internal static Action<string, string, string, string>? ExceptionReportObserved;
 
@@ -120,6 +123,7 @@ public static class CrashSdkStub
         _data = null;
         SdkUrl = null;
         _sending = false;
+        LocalZone = TimeZoneInfo.Local;
     }
 
     private static void WriteFixedFacts(Dictionary<string, object> data)
@@ -148,9 +152,11 @@ public static class CrashSdkStub
     {
         var now = LogClock.Now();
         data["time"] = now.ToString(TimeFormat, CultureInfo.InvariantCulture);
-        // The local clock reading counted from the epoch as read on the local clock.
-        var epoch = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime();
-        var milliseconds = (long)(DateTime.SpecifyKind(now, DateTimeKind.Local) - epoch).TotalMilliseconds;
+        // The local reading converted with the offset in force now: subtracting the epoch as read on the
+        // local clock would be off by however much the zone's offset changed since 1970.
+        // A reading inside a daylight-saving gap or overlap takes the zone's standard offset instead of throwing.
+        var local = DateTime.SpecifyKind(now, DateTimeKind.Unspecified);
+        var milliseconds = new DateTimeOffset(local, LocalZone.GetUtcOffset(local)).ToUnixTimeMilliseconds();
         data["timestamp"] = milliseconds.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -11,6 +11,7 @@ using Assets.Script.Patch;
 using Assets.Script.Unzip;
 using Assets.Script.Utils;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Ui;
 
 namespace Assets.Script.Start;
@@ -477,14 +478,7 @@ public sealed class StartLoadingCtrl : Component
                 return;
             }
             ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Unzip file:" + Path.GetFileNameWithoutExtension(fileName) + " Success");
-            try
-            {
-                File.Delete(fileName);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+            TryDelete(fileName);
             view.SetProgress(100.0 / divisor);
             UnzipNextFile();
         });
@@ -554,22 +548,25 @@ public sealed class StartLoadingCtrl : Component
     }
 
     /// <summary>
-    /// Deletes an archive that failed to unpack and the patch's version file, so that the next start
-    /// checks the patch again and fetches the archive anew (the patch's other files still match their
-    /// list and stay). Without this the next start would find the patch complete and fail on the same
-    /// archive for good. A failure to delete is logged and leaves the boot stopped as it is.
+    /// Forgets an archive that failed to unpack: drops its entry from the local patch list, deletes the
+    /// patch's version file and the archive, so that the next start checks the patch again and fetches and
+    /// unpacks the archive anew (the patch's other files still match their list and stay). Without the list
+    /// entry gone, a device holding the unpacked file of an earlier patch would count the archive as
+    /// unpacked and run on the old file. Each step is tried on its own; failures are logged.
     /// </summary>
     private static void ForgetFailedArchive(string fileName)
     {
-        try
-        {
-            File.Delete(fileName);
-            File.Delete(ZBundlePath.JoinPath(ZBundlePath.PatchDataPath, VersionManager.VersionFileName));
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
+        var listName = Path.GetRelativePath(ZBundlePath.PatchAssetPath, fileName).Replace('\\', '/');
+        PatchParser.ForgetLocalEntry(listName);
+        TryDelete(ZBundlePath.JoinPath(ZBundlePath.PatchDataPath, VersionManager.VersionFileName));
+        TryDelete(fileName);
+    }
+
+    // A failure to delete is reported through the engine's exception log and ignored.
+    private static void TryDelete(string path)
+    {
+        if (!AtomicFile.TryDelete(path, out var error))
+            EngineLog.Error("Not deleted: " + path + ": " + error);
     }
 
     private static string[] BuildUnzipFileNames()

@@ -5,6 +5,7 @@ using Assets.Script.Lua;
 using Assets.Script.Patch;
 using Assets.Script.Utils;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Lua;
 
 namespace Assets.Script.Start;
@@ -318,7 +319,7 @@ public sealed class StartupConfig
         var target = ZBundlePath.JoinPath(ZBundlePath.BundleTempPath, DownloadFileName);
         if (downloader.IsError)
         {
-            TryDelete(target);
+            DeleteOrWarn(target);
             SendResult(1, _downloadUrl, downloader.Code.ToString(CultureInfo.InvariantCulture));
         }
         else
@@ -358,17 +359,17 @@ public sealed class StartupConfig
     private void CacheItems(string source)
     {
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Cache StartupInfo to file:", _cacheFileName);
-        var temporary = _cacheFileName + ".tmp";
         try
         {
-            ZBundlePath.CreateFilePath(_cacheFileName);
-            File.Copy(source, temporary, overwrite: true);
-            File.Move(temporary, _cacheFileName, overwrite: true);
+            AtomicFile.Write(_cacheFileName, output =>
+            {
+                using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+                input.CopyTo(output);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Cache StartupInfo failed:", e.Message);
-            TryDelete(temporary);
         }
     }
 
@@ -417,16 +418,9 @@ public sealed class StartupConfig
         }
     }
 
-    private static void TryDelete(string path)
+    private static void DeleteOrWarn(string path)
     {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Not deleted:", path, ",", e.Message);
-        }
+        if (!AtomicFile.DeleteQuietly(path))
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Not deleted:", path);
     }
 }

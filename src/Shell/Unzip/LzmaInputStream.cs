@@ -315,14 +315,20 @@ public sealed class LzmaInputStream : Stream
     private bool Unpack(string path, IReadOnlyList<LzmaEntry> entries)
     {
         FailureReason = null;
-        var plan = Plan(path, entries);
-        if (plan == null)
-            return false;
-        var staging = new UnpackStaging();
-        foreach (var (entry, target) in plan)
+        var problems = new List<string>();
+        var plan = Plan(path, entries, problems, checkDevice: true);
+        if (problems.Count > 0)
         {
-            if (!Decompress(entry, target, staging))
+            FailureReason = string.Join("; ", problems);
+            return false;
+        }
+        var staging = new UnpackStaging(plan.Root);
+        foreach (var (entry, target) in plan.Targets)
+        {
+            var reason = Decompress(entry, target, staging);
+            if (reason != null)
             {
+                FailureReason = reason;
                 staging.RollBack();
                 return false;
             }
@@ -339,9 +345,32 @@ public sealed class LzmaInputStream : Stream
         }
     }
 
-    // Targets of the entries, checked before anything is written; null with FailureReason when any is refused.
-    private List<(LzmaEntry Entry, string Target)>? Plan(string path, IReadOnlyList<LzmaEntry> entries)
+    /// <summary>
+    /// Every reason an unpack of the table read by <see cref="Read"/> would fail, whatever the device: names
+    /// that clash, properties the decoder refuses, and every entry whose stream does not decode to exactly
+    /// its size (each entry is decoded, and the bytes dropped). Empty when the archive would unpack whole.
+    /// </summary>
+    public IReadOnlyList<string> Verify()
     {
+        var problems = new List<string>();
+        // A folder that never exists: only what the archive itself holds is judged.
+        var root = Path.Combine(Path.GetTempPath(), "verify-" + Guid.NewGuid().ToString("N"));
+        var plan = Plan(root, _entryList, problems, checkDevice: false);
+        foreach (var (entry, _) in plan.Targets)
+        {
+            var reason = Decode(entry, Stream.Null);
+            if (reason != null)
+                problems.Add(reason);
+        }
+        return problems;
+    }
+
+    // Targets of the entries, checked before anything is written; every refusal goes to problems. With
+    // checkDevice, also what the unpack folder's disk says: a folder in a target's place, the free space.
+    private (string Root, List<(LzmaEntry Entry, string Target)> Targets) Plan(string path, IReadOnlyList<LzmaEntry> entries,
+        List<string> problems, bool checkDevice)
+    {
+        var plan = new List<(LzmaEntry Entry, string Target)>(entries.Count);
         string root;
         try
         {
@@ -349,16 +378,18 @@ public sealed class LzmaInputStream : Stream
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            FailureReason = "unpack folder \"" + path + "\" unusable: " + e.Message;
-            return null;
+            problems.Add("unpack folder \"" + path + "\" unusable: " + e.Message);
+            return (path, plan);
         }
 
-        var plan = new List<(LzmaEntry Entry, string Target)>(entries.Count);
         var byTarget = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var entry in entries)
         {
             if (!ContainedPath.TryJoin(root, entry.Name, out var target, out var reason))
-                return Refuse("entry \"" + Printable(entry.Name) + "\" refused: " + reason);
+            {
+                problems.Add("entry \"" + Printable(entry.Name) + "\" refused: " + reason);
+                continue;
+            }
             // Two spellings of one file ("a/b", "a\b"): the later record wins, as for a repeated name.
             if (byTarget.TryGetValue(target, out var index))
             {
@@ -370,58 +401,80 @@ public sealed class LzmaInputStream : Stream
         }
 
         long total = 0;
+        var decodable = new List<(LzmaEntry Entry, string Target)>(plan.Count);
         foreach (var (entry, target) in plan)
         {
+            var before = problems.Count;
             if (byTarget.ContainsKey(target + UnpackStaging.TempSuffix))
-                return Refuse("entry \"" + entry.Name + "\": its temporary file is another entry's target");
+                problems.Add("entry \"" + entry.Name + "\": its temporary file is another entry's target");
             for (var folder = Path.GetDirectoryName(target); folder != null && folder.Length > root.Length; folder = Path.GetDirectoryName(folder))
             {
                 if (byTarget.ContainsKey(folder))
-                    return Refuse("entry \"" + entry.Name + "\" lies inside another entry's file");
+                {
+                    problems.Add("entry \"" + entry.Name + "\" lies inside another entry's file");
+                    break;
+                }
             }
-            if (Directory.Exists(target))
-                return Refuse("entry \"" + entry.Name + "\": a folder stands in its place");
+            if (checkDevice && Directory.Exists(target))
+                problems.Add("entry \"" + entry.Name + "\": a folder stands in its place");
             if (!TryReadProperties(entry, out _, out var propertiesRefusal))
-                return Refuse("entry \"" + entry.Name + "\": " + propertiesRefusal);
+                problems.Add("entry \"" + entry.Name + "\": " + propertiesRefusal);
+            if (problems.Count == before)
+                decodable.Add((entry, target));
             total += entry.Size;
         }
-        var space = UnpackStaging.CheckFreeSpace(root, total);
-        return space == null ? plan : Refuse("not enough room: " + space);
+        if (checkDevice && problems.Count == 0)
+        {
+            var space = UnpackStaging.CheckFreeSpace(root, total);
+            if (space != null)
+                problems.Add("not enough room: " + space);
+        }
+        return (root, decodable);
     }
 
-    private List<(LzmaEntry Entry, string Target)>? Refuse(string reason)
+    // Decodes one entry into its staged file; null on success, otherwise the reason.
+    private string? Decompress(LzmaEntry entry, string target, UnpackStaging staging)
     {
-        FailureReason = reason;
+        FileStream file;
+        try
+        {
+            file = new FileStream(staging.Stage(target), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch (Exception e)
+        {
+            return "entry \"" + entry.Name + "\": " + e.GetType().Name + ": " + e.Message;
+        }
+        using (file)
+        {
+            var reason = Decode(entry, file);
+            if (reason != null)
+                return reason;
+        }
+        _decodedSize += entry.Size;
+        _progress?.Invoke(_decodedSize);
         return null;
     }
 
-    private bool Decompress(LzmaEntry entry, string target, UnpackStaging staging)
+    // Decodes one entry's block into output; null on success, otherwise the reason. Durability is the
+    // staging's business: all staged files are made durable together before any is moved into place.
+    private string? Decode(LzmaEntry entry, Stream output)
     {
         try
         {
-            var temp = staging.Stage(target);
             _currentEntry = entry;
             _bs.Position = entry.Offset;
             Span<byte> properties = stackalloc byte[LzmaProperties.Size];
             ReadExactly(properties);
             var buffer = _copyBuffer ??= ArrayPool<byte>.Shared.Rent(CopyBufferSize);
-            using (var decoder = new LzmaDecoderStream(this, entry.CompressedSize - LzmaProperties.Size, properties, entry.Size, leaveOpen: true))
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                int read;
-                while ((read = decoder.Read(buffer, 0, buffer.Length)) > 0)
-                    file.Write(buffer, 0, read);
-                // On disk before it replaces the target: once the archive is deleted nothing could restore it.
-                file.Flush(flushToDisk: true);
-            }
-            _decodedSize += entry.Size;
-            _progress?.Invoke(_decodedSize);
-            return true;
+            using var decoder = new LzmaDecoderStream(this, entry.CompressedSize - LzmaProperties.Size, properties, entry.Size, leaveOpen: true);
+            int read;
+            while ((read = decoder.Read(buffer, 0, buffer.Length)) > 0)
+                output.Write(buffer, 0, read);
+            return null;
         }
         catch (Exception e)
         {
-            FailureReason = "entry \"" + entry.Name + "\": " + e.GetType().Name + ": " + e.Message;
-            return false;
+            return "entry \"" + entry.Name + "\": " + e.GetType().Name + ": " + e.Message;
         }
         finally
         {

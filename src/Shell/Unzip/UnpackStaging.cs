@@ -1,21 +1,27 @@
 using Platform.Engine;
+using Platform.IO;
 
 namespace Assets.Script.Unzip;
 
 /// <summary>
 /// The files of one unpack on their way in. Each target is first written completely as target + ".tmp";
-/// only when every file of the unpack is written are they moved over their targets, each move an atomic
-/// replace. A roll back deletes the temporary files not yet moved and the folders this unpack created
-/// that are still empty, so a failed unpack leaves no trace but the files it already moved.
+/// only when every file of the unpack is written are they made durable together, moved over their
+/// targets (each move an atomic replace), and the moves made durable in turn. A roll back deletes the
+/// temporary files not yet moved and the folders this unpack created that are still empty, so a failed
+/// unpack leaves no trace but the files it already moved.
 /// </summary>
 /// <remarks>
-/// Moves fail only on a file system fault. Targets moved before such a fault keep their new content;
-/// the caller keeps its archive, so the next attempt writes every target again and ends in the same
-/// state as an unpack that never failed.
+/// A kill or power loss at any point leaves each target with its old or its whole new content: no move
+/// happens before every staged byte is on the disk. Moves fail only on a file system fault. Targets moved
+/// before such a fault keep their new content; the caller keeps its archive until <see cref="Commit"/>
+/// returns, so the next attempt writes every target again and ends in the same state as an unpack that
+/// never failed.
 /// </remarks>
 internal sealed class UnpackStaging
 {
     public const string TempSuffix = ".tmp";
+
+    private readonly string _root;
 
     private readonly List<string> _targets = new();
     private readonly HashSet<string> _staged = new(StringComparer.Ordinal);
@@ -24,9 +30,17 @@ internal sealed class UnpackStaging
     // Targets [0, _committed) are moved into place.
     private int _committed;
 
+    /// <param name="root">The unpack folder; every target lies below it, on its file system.</param>
+    public UnpackStaging(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        _root = root;
+    }
+
     /// <summary>
-    /// Creates the missing folders of <paramref name="target"/>, deletes a temporary file left by an earlier
-    /// run, and returns the temporary path to write. Staging a target again returns the same path.
+    /// Creates the missing folders of <paramref name="target"/> and returns the temporary path to write
+    /// (created or truncated by the writer, so a file left by an interrupted run needs no delete first).
+    /// Staging a target again returns the same path.
     /// </summary>
     public string Stage(string target)
     {
@@ -35,21 +49,27 @@ internal sealed class UnpackStaging
             CreateFolders(folder);
         if (_staged.Add(target))
             _targets.Add(target);
-        var temp = target + TempSuffix;
-        File.Delete(temp);
-        return temp;
+        return target + TempSuffix;
     }
 
-    /// <summary>Moves every staged file into place, in staging order; on a failure rolls back what is left and throws.</summary>
+    /// <summary>
+    /// Makes every staged file durable, moves them into place in staging order, and makes the moves
+    /// durable; on a failure rolls back what is left and throws. When it returns, nothing of this unpack
+    /// depends on its source any more.
+    /// </summary>
     public void Commit()
     {
         try
         {
+            if (_targets.Count == 0)
+                return;
+            MakeDurable(staged: true);
             for (; _committed < _targets.Count; _committed++)
             {
                 var target = _targets[_committed];
                 File.Move(target + TempSuffix, target, overwrite: true);
             }
+            MakeDurable(staged: false);
         }
         catch
         {
@@ -93,6 +113,19 @@ internal sealed class UnpackStaging
         }
     }
 
+    // One file system barrier; where the system has none, each file (staged, or moved into place) is
+    // flushed on its own and the folders that hold them too.
+    private void MakeDurable(bool staged)
+    {
+        if (FileSystemSync.TrySync(_root, out _))
+            return;
+        foreach (var target in _targets)
+        {
+            using var file = new FileStream(staged ? target + TempSuffix : target, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            file.Flush(flushToDisk: true);
+        }
+    }
+
     private void CreateFolders(string folder)
     {
         var missing = new List<string>();
@@ -107,14 +140,8 @@ internal sealed class UnpackStaging
 
     private static void TryDelete(string path)
     {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("Unpack temporary file not deleted: " + path + ": " + e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            EngineLog.Warning("Unpack temporary file not deleted: " + path + ": " + error);
     }
 
     private static void TryDeleteEmptyFolder(string path)

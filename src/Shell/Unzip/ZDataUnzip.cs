@@ -223,7 +223,7 @@ public sealed class ZDataUnzip
             {
                 Volatile.Write(ref _totalSize, total);
                 Volatile.Write(ref _currentSize, 0);
-                staging = new UnpackStaging();
+                staging = new UnpackStaging(root);
                 buffer = ArrayPool<byte>.Shared.Rent(ZipCopyBufferSize);
                 long current = 0;
                 foreach (var (entry, target) in plan)
@@ -264,7 +264,6 @@ public sealed class ZDataUnzip
         }
         if (copied != entry.Length)
             throw new InvalidDataException("Zip entry " + entry.FullName + " ends after " + copied + " of " + entry.Length + " bytes");
-        output.Flush(flushToDisk: true);
         return current;
     }
 

@@ -100,6 +100,14 @@ public static class LCallAdapter
         }));
     }
 
+    /// <summary>The native anti-debugging probe: 1 when a debugger traces the game, else 0.</summary>
+    [ScriptFacing]
+    public static int CheckTrace() => NativeProbes.CheckTrace();
+
+    /// <summary>The native environment probes asked for in <paramref name="flag"/>; the bits of those that found something.</summary>
+    [ScriptFacing]
+    public static int DetectEnv(int flag) => NativeProbes.DetectEnv(flag);
+
     /// <summary>The SDK's log sequence number; −1 unless an SDK that keeps one is present.</summary>
     public static int OnGetLogSequence()
     {

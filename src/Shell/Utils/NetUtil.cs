@@ -75,10 +75,22 @@ public static class NetUtil
         CreateHttpClient(responseTimeout, readWriteTimeout, null);
 
     /// <summary>
+    /// As <see cref="CreateHttpClient(TimeSpan, TimeSpan)"/>, but a connection stays open after a request
+    /// that does not ask to close it, for the next request to the same server (a run of many downloads
+    /// from one content server). Idle connections close after <see cref="KeepAliveIdle"/>.
+    /// </summary>
+    public static HttpClient CreateKeepAliveHttpClient(TimeSpan responseTimeout, TimeSpan readWriteTimeout) =>
+        CreateHttpClient(responseTimeout, readWriteTimeout, null, keepAlive: true);
+
+    /// <summary>How long a kept-alive connection may stay idle before it is closed.</summary>
+    public static readonly TimeSpan KeepAliveIdle = TimeSpan.FromSeconds(15);
+
+    /// <summary>
     /// As <see cref="CreateHttpClient(TimeSpan, TimeSpan)"/>, but certificates chain only to
     /// <paramref name="trustedRoot"/> when given (for tests with their own certificate authority).
     /// </summary>
-    internal static HttpClient CreateHttpClient(TimeSpan responseTimeout, TimeSpan readWriteTimeout, X509Certificate2? trustedRoot)
+    internal static HttpClient CreateHttpClient(TimeSpan responseTimeout, TimeSpan readWriteTimeout, X509Certificate2? trustedRoot,
+        bool keepAlive = false)
     {
         var socketTimeout = checked((int)readWriteTimeout.TotalMilliseconds);
         var handler = new SocketsHttpHandler
@@ -88,7 +100,8 @@ public static class NetUtil
             UseProxy = false,
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = responseTimeout,
-            PooledConnectionLifetime = TimeSpan.Zero,
+            PooledConnectionLifetime = keepAlive ? Timeout.InfiniteTimeSpan : TimeSpan.Zero,
+            PooledConnectionIdleTimeout = KeepAliveIdle,
             ConnectCallback = (context, cancellationToken) => ConnectAsync(context, socketTimeout, cancellationToken),
         };
         handler.SslOptions.RemoteCertificateValidationCallback = CheckCertificate;

@@ -47,6 +47,7 @@ public sealed class AnimatorTests : IDisposable
         foreach (var clip in (ReadOnlySpan<string>)["raise", "slide", "hold"])
             writer.AddJson("arm_" + clip, AssetKind.AnimationClip, "{\"model\":\"arm\",\"animation\":\"" + clip + "\"}");
         writer.AddJson("arm_controller", AssetKind.AnimatorController, ControllerJson);
+        writer.AddJson("arm_object", AssetKind.ObjectTemplate, "{\"name\":\"hero\",\"model\":\"arm\",\"controller\":\"arm_controller\",\"position\":[5,0,0]}");
         _bundle = BundleFile.LoadFromFile(_folder.Save(writer))!;
         _arm = _bundle.LoadAsset<ModelAsset>("arm")!.Instantiate();
         _animator = _arm.GetComponent<Animator>()!;
@@ -160,7 +161,10 @@ public sealed class AnimatorTests : IDisposable
     {
         _animator.Play("hold", 1);
         _animator.SetLayerWeight(1, 0.5f);
-        Frames(4);
+        // From the very first frame, the hand's rest pose is what the upper layer blends from.
+        Frames(1);
+        Assert.Equal(11.25f, HandDegrees, 3);
+        Frames(3);
         // The base layer turned the shoulder a full quarter; the hand layer, at half weight, half of its 90°.
         Assert.Equal(0f, ShoulderDegrees, 3);
         Assert.Equal(45f, HandDegrees, 3);
@@ -173,6 +177,25 @@ public sealed class AnimatorTests : IDisposable
         _arm.SetActive(true);
         Assert.Equal(("raise", 0f), (_animator.GetCurrentAnimatorStateInfo(0).Name, _animator.GetCurrentAnimatorStateInfo(0).NormalizedTime));
         Assert.Equal("still", _animator.GetCurrentAnimatorStateInfo(1).Name);
+    }
+
+    [Fact]
+    public void An_object_template_makes_its_model_below_the_object_and_plays_its_controller_on_the_object()
+    {
+        var hero = _bundle.LoadAsset<ObjectTemplateAsset>("arm_object")!.Instantiate();
+        var animator = hero.GetComponent<Animator>();
+        Assert.NotNull(animator);
+        Assert.Equal("arm_controller", animator.Controller!.Name);
+        var bindPoint = hero.Transform.Find("rig/shoulder/hand/bp_hand")!;
+        GlbRoundTripTests.AssertNear(new Vector3(6.5f, 1, 0), bindPoint.Position);
+        Frames(2);
+        // Half of "raise" turned the shoulder 45° about Z and carried the bind point 1.5 units out along it.
+        var reach = 1.5f * MathF.Sqrt(0.5f);
+        GlbRoundTripTests.AssertNear(new Vector3(5 + reach, 1 + reach, 0), bindPoint.Position);
+
+        var writer = new BundleWriter("broken");
+        writer.AddJson("lonely", AssetKind.ObjectTemplate, "{\"model\":\"nowhere\"}");
+        Assert.Contains("its model \"nowhere\" is not in the bundle", Record.Exception(() => writer.ToArray())?.Message);
     }
 
     public static TheoryData<string, string> BadControllers => new()

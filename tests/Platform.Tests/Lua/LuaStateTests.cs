@@ -84,6 +84,19 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void CompilingAChunkRunsNothingAndReportsSyntaxErrorsWithTheStackAsItWas()
+    {
+        var top = _state.Top;
+
+        Assert.Null(_state.TryCompile("ran = true"u8, "@ok"));
+        Assert.Contains("ok:1:", _state.TryCompile("return {"u8, "@ok"));
+        Assert.Null(_state.TryCompile([], "@empty"));
+
+        _state.DoString("return ran == nil or error('the chunk ran')");
+        Assert.Equal(top, _state.Top);
+    }
+
+    [Fact]
     public void FunctionsAreFoundByDottedNameThroughMetatables()
     {
         LuaScript.Run(_state, """

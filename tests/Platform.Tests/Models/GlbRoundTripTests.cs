@@ -87,9 +87,11 @@ public sealed class GlbRoundTripTests
         { "cut short", b => b[..(b.Length - 8)], "announces" },
         { "chunk past the end", b => Patch(b, 12, (uint)b.Length), "past the end" },
         { "an outside buffer", b => ReplaceJson(b, "\"buffers\":[{", "\"buffers\":[{\"uri\":\"../secret.bin\","), "outside file" },
+        { "an outside image", b => ReplaceJson(b, "\"buffers\":[", "\"images\":[{\"uri\":\"/etc/passwd\"}],\"buffers\":["), "outside file" },
         { "an accessor past its view", b => ReplaceJson(b, "\"count\":4,", "\"count\":400,"), "runs past" },
         { "an index past the vertices", b => ReplaceJson(b, "\"POSITION\":0", "\"POSITION\":7"), "" },
         { "a node with two parents", b => ReplaceJson(b, "\"children\":[2]", "\"children\":[1]"), "parent" },
+        { "a rotation key of no length", b => ZeroFirstRotationKey(b), "no length" },
         { "interpolation unknown", b => ReplaceJson(b, "\"LINEAR\"", "\"BEZIER\""), "interpolation" },
     };
 
@@ -101,6 +103,36 @@ public sealed class GlbRoundTripTests
         Assert.Null(GlbReader.TryRead(damaged, out var reason));
         Assert.False(string.IsNullOrEmpty(reason), what);
         Assert.Contains(reasonPart, reason);
+    }
+
+    [Fact]
+    public void Bytes_changed_anywhere_give_a_model_or_a_reason_and_never_an_exception()
+    {
+        var original = GlbWriter.Write(ArmModel.Build());
+        var random = new Random(1234);
+        for (var round = 0; round < 500; round++)
+        {
+            var damaged = (byte[])original.Clone();
+            for (var flips = random.Next(1, 4); flips > 0; flips--)
+                damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            var model = GlbReader.TryRead(damaged, out var reason);
+            Assert.True(model != null || !string.IsNullOrEmpty(reason), "round " + round);
+        }
+    }
+
+    /// <summary>Zeroes the first key of the "raise" curve: the identity followed by the quarter turn about Z.</summary>
+    private static byte[] ZeroFirstRotationKey(byte[] bytes)
+    {
+        var copy = (byte[])bytes.Clone();
+        var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 90f * MathF.PI / 180f);
+        var keys = new byte[32];
+        ReadOnlySpan<float> values = [0, 0, 0, 1, quarter.X, quarter.Y, quarter.Z, quarter.W];
+        for (var i = 0; i < values.Length; i++)
+            BinaryPrimitives.WriteSingleLittleEndian(keys.AsSpan(i * 4), values[i]);
+        var at = copy.AsSpan().IndexOf(keys);
+        Assert.True(at > 0);
+        copy.AsSpan(at + 12, 4).Clear();
+        return copy;
     }
 
     private static byte[] Patch(byte[] bytes, int at, uint value)

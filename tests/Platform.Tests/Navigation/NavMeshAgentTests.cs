@@ -78,6 +78,40 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
+    public void Two_groups_crossing_each_other_all_arrive_without_overlapping()
+    {
+        using var session = new HeadlessSession();
+        NavScene.Ground(size: 30);
+        NavScene.Build();
+        var agents = new List<(NavMeshAgent Agent, Vector3 Target)>();
+        for (var i = 0; i < 10; i++)
+        {
+            var west = NavScene.Agent(new Vector3(-10, 0, -6 + i * 1.3f), "west" + i);
+            var south = NavScene.Agent(new Vector3(-5 + i * 1.3f, 0, -12), "south" + i);
+            agents.Add((west, new Vector3(10, 0, -6 + i * 1.3f)));
+            agents.Add((south, new Vector3(-5 + i * 1.3f, 0, 12)));
+        }
+        foreach (var (agent, target) in agents)
+            Assert.True(agent.SetDestination(target));
+        var deepest = 0f;
+
+        var arrived = RunUntil(session, () => agents.All(a => a.Agent.RemainingDistance < 0.1f), 30f, () =>
+        {
+            for (var i = 0; i < agents.Count; i++)
+            {
+                for (var j = i + 1; j < agents.Count; j++)
+                {
+                    var gap = Vector3.Distance(agents[i].Agent.NextPosition, agents[j].Agent.NextPosition);
+                    deepest = MathF.Max(deepest, 1f - gap);
+                }
+            }
+        });
+
+        Assert.True(arrived, "still walking: " + string.Join(", ", agents.Where(a => a.Agent.RemainingDistance >= 0.1f).Select(a => a.Agent.Name + " at " + a.Agent.NextPosition)));
+        Assert.True(deepest < 0.1f, "two agents overlapped by " + deepest + " (radii 0.5 each)");
+    }
+
+    [Fact]
     public void A_more_important_agent_keeps_its_line_and_the_other_gives_way()
     {
         using var session = new HeadlessSession();
@@ -100,6 +134,29 @@ public sealed class NavMeshAgentTests
 
         Assert.True(bossDrift < 0.05f, "the important agent left its line by " + bossDrift);
         Assert.True(minionDrift > 0.5f, "the other agent only moved aside by " + minionDrift);
+    }
+
+    [Fact]
+    public void An_agent_steers_round_an_obstacle_that_does_not_carve()
+    {
+        using var session = new HeadlessSession();
+        NavScene.Ground();
+        NavScene.Build();
+        var post = new SceneObject("post");
+        post.Transform.Position = new Vector3(0, 1, 0.1f);
+        var obstacle = post.AddComponent<NavMeshObstacle>();
+        obstacle.Radius = 0.6f;
+        var agent = NavScene.Agent(new Vector3(-6, 0, 0));
+        agent.SetDestination(new Vector3(6, 0, 0));
+        // The post is not carved: the path runs straight through it, and steering has to go round.
+        Assert.Equal(2, agent.Corners().Length);
+        var nearest = float.PositiveInfinity;
+
+        var arrived = RunUntil(session, () => agent.RemainingDistance < 0.1f, 10f,
+            () => nearest = MathF.Min(nearest, Vector2.Distance(new Vector2(agent.NextPosition.X, agent.NextPosition.Z), new Vector2(0, 0.1f))));
+
+        Assert.True(arrived, "the agent is at " + agent.NextPosition);
+        Assert.True(nearest >= 1.0f, "the agent came within " + nearest + " of the post's centre (radii 0.5 + 0.6)");
     }
 
     [Fact]

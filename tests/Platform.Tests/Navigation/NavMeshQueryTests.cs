@@ -179,6 +179,22 @@ public sealed class NavMeshQueryTests
     }
 
     [Fact]
+    public void A_turned_ground_box_is_walkable_only_under_its_turned_top()
+    {
+        using var session = new HeadlessSession();
+        // A 10 × 10 square turned 45°: a diamond reaching about 7.07 along each axis, with empty corners.
+        var ground = NavScene.Ground(size: 10);
+        ground.Transform.EulerAngles = new Vector3(0, 45, 0);
+        NavScene.Build(agentRadius: 0);
+
+        Assert.True(NavMesh.SamplePosition(new Vector3(6.5f, 0, 0), out var tip, 0.01f, NavMesh.AllAreas));
+        Assert.Equal(0f, tip.Position.Y, 4);
+        Assert.False(NavMesh.SamplePosition(new Vector3(4.5f, 0, 4.5f), out _, 0.5f, NavMesh.AllAreas));
+        Assert.True(NavMesh.Raycast(new Vector3(0, 0, 0), new Vector3(5, 0, 5), out var edge, NavMesh.AllAreas));
+        Assert.InRange(edge.Position.X, 3.2f, 3.6f);
+    }
+
+    [Fact]
     public void Without_ground_no_mesh_is_built_and_every_query_fails()
     {
         using var session = new HeadlessSession();

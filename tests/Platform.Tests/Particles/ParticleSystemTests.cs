@@ -151,3 +151,29 @@ public sealed class ParticleSystemTests
         Assert.False(child.IsPlaying);
     }
 }
+
+public sealed class ParticleCurveTests
+{
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 1f)]
+    [InlineData(0.5f, 2f)]
+    [InlineData(0.75f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(2f, 0f)]
+    public void A_curve_is_straight_between_its_keys_and_flat_past_its_ends(float life, float expected)
+    {
+        var curve = new ParticleCurve((0f, 0f), (0.5f, 2f), (1f, 0f));
+        Assert.Equal(expected, curve.Evaluate(life), 5);
+        var gradient = new ParticleGradient((0f, new Color32(0, 0, 0, 0)), (0.5f, new Color32(255, 0, 0, 255)), (1f, new Color32(0, 0, 0, 0)));
+        Assert.Equal(expected / 2f, gradient.Evaluate(life).X, 5);
+    }
+
+    [Fact]
+    public void Keys_out_of_order_or_none_are_refused()
+    {
+        Assert.Throws<ArgumentException>(() => new ParticleCurve((0.5f, 1f), (0.2f, 0f)));
+        Assert.Throws<ArgumentException>(() => new ParticleGradient());
+    }
+}

@@ -91,7 +91,7 @@ public sealed class PhysicsRaycastTests
     }
 
     [Fact]
-    public void A_scaled_sphere_and_a_mesh_with_a_bad_index()
+    public void A_scaled_sphere_a_drawable_mesh_and_triangles_with_a_bad_index()
     {
         using var session = new HeadlessSession();
         var sphere = Place<SphereCollider>("ball", new Vector3(0, 0, 10), setUp: s => s.Radius = 0.5f);
@@ -102,5 +102,39 @@ public sealed class PhysicsRaycastTests
         var mesh = Place<MeshCollider>("mesh", Vector3.Zero);
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles([Vector3.Zero, Vector3.One], [0, 1, 2]));
         Assert.Equal(0, mesh.TriangleCount);
+
+        // A drawable quad standing at z = 20, facing the ray.
+        mesh.SetMesh(new Platform.Rendering.Mesh("wall")
+        {
+            Vertices = [new(-1, -1, 20), new(1, -1, 20), new(1, 1, 20), new(-1, 1, 20)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        });
+        Assert.Equal(2, mesh.TriangleCount);
+        sphere.Enabled = false;
+        Assert.True(WorldPhysics.Raycast(new Vector3(0.5f, 0.5f, 0), Vector3.UnitZ, out var wall));
+        Assert.Same(mesh, wall.Collider);
+        Assert.Equal(20f, wall.Distance, 4);
+    }
+
+    [Fact]
+    public void A_ray_through_a_screen_point_of_the_camera_picks_the_collider_drawn_there()
+    {
+        using var session = new HeadlessSession();
+        var camera = Platform.Tests.Rendering.WorldFixture.AddCamera();
+        // The camera stands at z = -10 looking along +z; a crate 3 to its right and one straight ahead.
+        var ahead = Place<BoxCollider>("ahead", Vector3.Zero);
+        var right = Place<BoxCollider>("right", new Vector3(3, 0, 0));
+        var centre = new Vector2(camera.PixelWidth / 2f, camera.PixelHeight / 2f);
+
+        camera.ScreenPointToRay(centre, out var origin, out var direction);
+        Assert.True(WorldPhysics.Raycast(origin, direction, out var hit));
+        Assert.Same(ahead, hit.Collider);
+        Assert.Equal(-0.5f, hit.Point.Z, 3);
+
+        var onScreen = camera.WorldToScreenPoint(new Vector3(3, 0, -0.5f));
+        camera.ScreenPointToRay(new Vector2(onScreen.X, onScreen.Y), out origin, out direction);
+        Assert.True(onScreen.X > centre.X, "the right crate is drawn right of the centre");
+        Assert.True(WorldPhysics.Raycast(origin, direction, out hit));
+        Assert.Same(right, hit.Collider);
     }
 }

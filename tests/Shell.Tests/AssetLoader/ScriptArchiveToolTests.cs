@@ -33,6 +33,31 @@ public sealed class ScriptArchiveToolTests
     }
 
     [Fact]
+    public void InspectCompilesEveryScriptAndNamesEachOneThatWouldNotLoad()
+    {
+        using var scope = new ArchiveTestScope();
+        var settings = WriteSettings(scope.Root, ArchiveTestScope.BuildSettings);
+        var lua = Path.Combine(scope.Root, "lua");
+        Directory.CreateDirectory(lua);
+        File.WriteAllText(Path.Combine(lua, "good.lua"), "return 1");
+        File.WriteAllText(Path.Combine(lua, "broken.lua"), "function (");
+        File.WriteAllText(Path.Combine(lua, "unfinished.lua"), "return {");
+        var archive = Path.Combine(scope.Root, "out", "run_patch.dat");
+        Assert.Equal(ExitCodes.Ok, new PackScriptsVerb().Run([lua, archive, "--settings", settings]));
+
+        var options = VerbArguments.Parse(["--settings", settings], InspectOptions.ValueOptions, InspectOptions.Flags, out _)!;
+        using var json = new Utf8JsonWriter(Stream.Null);
+        var reason = new ScriptArchiveFormat().WriteJson(archive, json, options);
+
+        Assert.NotNull(reason);
+        Assert.StartsWith("2 scripts the game would refuse", reason);
+        Assert.Contains("broken:", reason);
+        Assert.Contains("unfinished:", reason);
+        Assert.DoesNotContain("good:", reason);
+        Assert.Equal(ExitCodes.Failure, Program.Main(["inspect", archive, "--settings", settings]));
+    }
+
+    [Fact]
     public void PackRefusesWithoutKeysAndOnNameClashes()
     {
         using var scope = new ArchiveTestScope();

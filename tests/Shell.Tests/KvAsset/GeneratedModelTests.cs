@@ -37,7 +37,7 @@ public sealed class GeneratedModelTests
             var node = model.Data.FindNode(bindPoint);
             Assert.True(node >= 0, bindPoint);
             Assert.Equal(-1, model.Data.Nodes[node].Mesh);
-            Assert.NotNull(Find(root.Transform, bindPoint));
+            Assert.NotNull(root.Transform.FindInHierarchy(bindPoint));
         }
         Assert.Equal(clips.Length > 0, root.GetComponent<Animator>() != null);
         // Animated models are skinned; props are rigid meshes.
@@ -51,8 +51,8 @@ public sealed class GeneratedModelTests
         using var session = new HeadlessSession();
         var walker = Instantiate("walker", out var walkerModel);
         var animator = walker.GetComponent<Animator>()!;
-        animator.Controller = OneStatePerClip(walkerModel);
-        var weapon = Find(walker.Transform, "bp_weapon")!;
+        animator.Controller = ModelPlacement.ClipController(walkerModel);
+        var weapon = walker.Transform.FindInHierarchy("bp_weapon")!;
         var rest = weapon.Position;
         animator.Play("walk");
         // A quarter of the one-second walk: the right arm has swung back by 25°, so the hand moved.
@@ -64,10 +64,10 @@ public sealed class GeneratedModelTests
 
         var monster = Instantiate("monster", out var monsterModel);
         var monsterAnimator = monster.GetComponent<Animator>()!;
-        monsterAnimator.Controller = OneStatePerClip(monsterModel);
+        monsterAnimator.Controller = ModelPlacement.ClipController(monsterModel);
         monsterAnimator.Play("attack");
         session.Frames(4, 0.25f);
-        var neck = Find(monster.Transform, "neck")!;
+        var neck = monster.Transform.FindInHierarchy("neck")!;
         var end = neck.LocalRotation;
         session.Frames(2, 0.25f);
         Assert.Equal(end, neck.LocalRotation);
@@ -79,20 +79,5 @@ public sealed class GeneratedModelTests
         using var spec = JsonDocument.Parse("{\"model\":\"" + name + "\"}");
         model = ModelAsset.FromBytes(name, ModelGenerator.Generate(spec.RootElement), out var reason) ?? throw new InvalidOperationException(reason);
         return model.Instantiate();
-    }
-
-    private static AnimatorController OneStatePerClip(ModelAsset model) =>
-        new(model.Name, [new AnimatorControllerLayer("Base", model.Clips.Select(c => new AnimatorState(c.Name, c.Name, c)).ToArray())]);
-
-    private static Transform? Find(Transform root, string name)
-    {
-        if (root.Name == name)
-            return root;
-        for (var i = 0; i < root.ChildCount; i++)
-        {
-            if (Find(root.GetChild(i), name) is { } found)
-                return found;
-        }
-        return null;
     }
 }

@@ -19,11 +19,13 @@ public sealed class PatchCheckTests
         TestDevice.Write(patch + "/data/stale.dat", "stale");
         TestDevice.Write(patch + "/data/unpacked.dat", "unpacked");
         TestDevice.Write(patch + "/data/unpacked_old.dat", "unpacked earlier version");
+        TestDevice.Write(patch + "/data/x.abc.dat", "unpacked from an archive with a dotted name");
         TestDevice.Write(TestDevice.CacheData + "/md5_package.dat", "data/in_package.dat," + Md5("packaged") + ",8\n");
         TestDevice.Write(TestDevice.PatchData + "/md5_patch.dat",
             "data/vouched.dat,v1,20\n" +
             "data/unpacked.a,arc1,10\n" +
-            "data/unpacked_old.a,arc0,10\n");
+            "data/unpacked_old.a,arc0,10\n" +
+            "data/x.abc.a,arc4,10\n");
         var remote =
             "data/dropped.dat,x,3,,,1\n" +
             "data/in_package.dat," + Md5("packaged") + ",8\n" +
@@ -33,16 +35,18 @@ public sealed class PatchCheckTests
             "data/stale.dat," + Md5("fresh") + ",5\n" +
             "data/unpacked.a,arc1,10\n" + // unpacked before and still current
             "data/unpacked_old.a,arc2,10\n" + // unpacked before, but from an older archive
-            "data/never.a,arc3,10\n";
+            "data/never.a,arc3,10\n" +
+            "data/x.abc.a,arc4,10\n"; // unpacked before: only the ending ".a" becomes ".dat"
 
         var needed = PatchParser.GetNeedDownloadData(remote).Select(d => d.Name).ToArray();
 
         Assert.Equal(["data/missing.dat", "data/stale.dat", "data/unpacked_old.a", "data/never.a"], needed);
-        Assert.Equal(["data/current.dat", "data/md5_patch.dat", "data/stale.dat", "data/unpacked.dat", "data/unpacked_old.dat", "data/vouched.dat"],
+        Assert.Equal(["data/current.dat", "data/md5_patch.dat", "data/stale.dat", "data/unpacked.dat", "data/unpacked_old.dat", "data/vouched.dat", "data/x.abc.dat"],
             TestDevice.FilesBelow(patch));
         Assert.Single(device.Log.LinesWith("Delete Patch:" + Path.GetFullPath(patch + "/data/dropped.dat")));
         Assert.Single(device.Log.LinesWith("Patch File:data/in_package.dat Is In Package"));
         Assert.Single(device.Log.LinesWith("data/never.a not exists,try other name:data/never.dat"));
+        Assert.Single(device.Log.LinesWith("data/x.abc.a not exists,try other name:data/x.abc.dat"));
         Assert.Single(device.Log.LinesWith("Check Md5:"), line => line.Contains("stale.dat", StringComparison.Ordinal));
     }
 

@@ -41,6 +41,51 @@ public sealed class PatchDownloadTests
     }
 
     [Fact]
+    public async Task Files_come_in_ahead_of_the_frames_and_are_reported_in_list_order_on_the_main_thread()
+    {
+        using var device = new TestDevice();
+        await using var net = await PatchNetwork.StartAsync(device, servers: 1);
+        var served = Path.Combine(net.CdnRoot, "1.0.1/pack/android");
+        var list = new System.Text.StringBuilder(File.ReadAllText(Path.Combine(served, "data/md5_patch.dat")));
+        const int extra = 60;
+        for (var i = 0; i < extra; i++)
+        {
+            var text = "small file " + i;
+            TestDevice.Write(Path.Combine(served, "data/many/f" + i + ".dat"), text);
+            list.Append("data/many/f" + i + ".dat," + Md5Util.GetMd5(text).ToLowerInvariant() + "," + text.Length + "\n");
+        }
+        File.WriteAllText(Path.Combine(served, "data/md5_patch.dat"), list.ToString());
+
+        var result = PatchDownloader.DownloadResult;
+        var reports = new List<(int Result, long Current, bool OnMainThread)>();
+        PatchDownloader.DownloadPatch(() => reports.Add((result.Result, result.Current, Platform.Engine.MainThread.IsMainThread)));
+        var frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (reports.Count == 0 || reports[^1].Result == PatchDownloader.DownloadProgress)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the patch never completed");
+            // Slow frames: a download that waited for a frame per file would need one frame for each.
+            Thread.Sleep(30);
+            device.Session.Frames(1);
+            frames++;
+        }
+
+        Assert.Equal(Success, reports[^1].Result);
+        Assert.All(reports, r => Assert.True(r.OnMainThread));
+        var currents = reports.Select(r => r.Current).ToArray();
+        Assert.Equal(currents.Order(), currents);
+        Assert.Equal(result.Total, currents[^1]);
+        var files = PatchNetwork.PatchedFiles.Length - 2 + extra; // less the list and the version file
+        Assert.True(frames < files / 2, frames + " frames for " + files + " files");
+        Assert.Equal(extra, TestDevice.FilesBelow(TestDevice.PatchRoot + "/data/many").Length);
+        PatchNetwork.AssertNoTemporaryFiles(device);
+        // Every file came over one kept-alive connection.
+        var fileRequests = net[0].Requests.Where(r => !r.Path.EndsWith("/md5_patch.dat", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(files, fileRequests.Length);
+        Assert.Single(fileRequests.Select(r => r.ConnectionId).Distinct());
+    }
+
+    [Fact]
     public async Task A_retry_after_a_final_failure_fetches_only_what_is_still_missing()
     {
         using var device = new TestDevice();
@@ -129,14 +174,13 @@ public sealed class PatchDownloadTests
     }
 
     [Fact]
-    public async Task A_remote_list_with_names_outside_the_patch_root_writes_and_deletes_nothing_outside_it()
+    public async Task A_remote_list_with_names_outside_the_patch_root_is_refused_and_touches_nothing()
     {
         using var device = new TestDevice();
         await using var net = await PatchNetwork.StartAsync(device, servers: 1);
         var victim = Path.Combine(device.DataDir, "victim.dat");
         TestDevice.Write(victim, "keep");
         var served = Path.Combine(net.CdnRoot, "1.0.1/pack/android");
-        TestDevice.Write(Path.Combine(net.CdnRoot, "9/pack/android/data/older.dat"), "from folder 9");
         TestDevice.Write(Path.Combine(served, "data/ok.dat"), "ok");
         string Line(string name, string text, string rest = "") =>
             name + "," + Md5Util.GetMd5(text).ToLowerInvariant() + "," + text.Length + rest + "\n";
@@ -146,19 +190,78 @@ public sealed class PatchDownloadTests
             Line(victim, "evil") +
             Line("data/../../../victim.dat", "evil") +
             Line("data//ok2.dat", "evil") +
-            Line("data/ok.dat", "ok") +
-            Line("data/older.dat", "from folder 9", ",9"));
+            Line("data/ok.dat", "ok"));
 
         var outcomes = PatchNetwork.Outcomes(PatchNetwork.Run(device));
 
-        Assert.Equal([(Success, "", "")], outcomes);
+        Assert.Equal([(FinalFailed, net.UrlOf(0, "data/md5_patch.dat"), "-203")], outcomes);
         Assert.Equal("keep", File.ReadAllText(victim));
-        Assert.Equal(["data/md5_patch.dat", "data/ok.dat", "data/older.dat", "data/version.txt"], TestDevice.FilesBelow(TestDevice.PatchRoot));
-        Assert.Equal("from folder 9", File.ReadAllText(TestDevice.PatchRoot + "/data/older.dat"));
-        Assert.Equal(1, net[0].RequestCount("/9/pack/android/data/older.dat"));
+        Assert.Empty(TestDevice.FilesBelow(TestDevice.PatchRoot));
         Assert.Equal(5, device.Log.LinesWith("Patch list line refused").Length);
-        Assert.DoesNotContain(net[0].Requests, r => r.Path.Contains("victim", StringComparison.Ordinal));
+        Assert.Equal([PatchNetwork.PathOf("data/md5_patch.dat")], net[0].Requests.Select(r => r.Path));
         PatchNetwork.AssertNoTemporaryFiles(device);
+    }
+
+    public static TheoryData<string, string> BodiesThatAreNoPatchList => new()
+    {
+        { "an error page", "<html><body>502 Bad Gateway</body></html>\n" },
+        { "lines too short to be entries", "data/a.dat,0123\nhello\n" },
+        { "a list with one refused line", "data/a.dat,0123,12\ndata/b.dat,4567,many\n" },
+        { "a list with a repeated key", "data/a.dat,0123,12\ndata/a.a,4567,3\n" },
+        { "bytes that are not UTF-8", "data/a.dat,0123,12\n\uFFFD" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodiesThatAreNoPatchList))]
+    public async Task A_body_that_is_no_patch_list_is_a_failed_list_download_and_records_nothing(string what, string body)
+    {
+        using var device = new TestDevice();
+        await using var net = await PatchNetwork.StartAsync(device, servers: 1);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        // The replacement character stands for a lone byte that no UTF-8 text holds.
+        if (body.EndsWith('\uFFFD'))
+            bytes = [.. bytes[..^3], 0xFF];
+        File.WriteAllBytes(Path.Combine(net.CdnRoot, "1.0.1/pack/android/data/md5_patch.dat"), bytes);
+
+        var outcomes = PatchNetwork.Outcomes(PatchNetwork.Run(device));
+
+        var list = net.UrlOf(0, "data/md5_patch.dat");
+        Assert.Equal([(FinalFailed, list, "-203")], outcomes);
+        Assert.Single(device.Log.LinesWith("Download patch md5 failed,url:" + list + ",code:-203"));
+        Assert.Single(device.Log.LinesWith("Patch list refused,url:" + list));
+        Assert.Empty(TestDevice.FilesBelow(TestDevice.PatchRoot));
+        Assert.Equal(VersionManager.DefaultDataVersion, VersionManager.Instance.PatchVersion);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public async Task A_corrupted_list_hands_over_to_the_next_server_and_the_list_is_kept_byte_for_byte()
+    {
+        using var device = new TestDevice();
+        await using var net = await PatchNetwork.StartAsync(device, servers: 2);
+        var served = Path.Combine(net.CdnRoot, "1.0.1/pack/android/data/md5_patch.dat");
+        // A byte order mark and carriage returns: read past, and kept as they came.
+        var received = (byte[])[0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(served).Replace("\n", "\r\n"))];
+        File.WriteAllBytes(served, received);
+        net[0].Faults.For(PatchNetwork.PathOf("data/md5_patch.dat")).Always(Fault.WrongBytes);
+
+        var outcomes = PatchNetwork.Outcomes(PatchNetwork.Run(device));
+
+        Assert.Equal([(CdnFailed, net.UrlOf(0, "data/md5_patch.dat"), "-203"), (Success, "", "")], outcomes);
+        PatchNetwork.AssertPatched();
+        Assert.Equal(received, File.ReadAllBytes(TestDevice.PatchData + "/md5_patch.dat"));
+    }
+
+    [Fact]
+    public async Task An_empty_list_finishes_the_patch_with_nothing_to_download()
+    {
+        using var device = new TestDevice();
+        await using var net = await PatchNetwork.StartAsync(device, servers: 1);
+        File.WriteAllBytes(Path.Combine(net.CdnRoot, "1.0.1/pack/android/data/md5_patch.dat"), []);
+
+        Assert.Equal([(Success, "", "")], PatchNetwork.Outcomes(PatchNetwork.Run(device)));
+        Assert.Equal(["data/md5_patch.dat", "data/version.txt"], TestDevice.FilesBelow(TestDevice.PatchRoot));
+        Assert.Equal(PatchNetwork.PatchVersion, VersionManager.Instance.PatchVersion);
     }
 
     [Theory]

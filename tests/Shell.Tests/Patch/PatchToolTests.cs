@@ -121,4 +121,22 @@ public sealed class PatchToolTests : IDisposable
         Assert.Equal(ExitCodes.Failure, Program.Main(args));
         Assert.False(File.Exists(PathOf("out/file")));
     }
+
+    [Theory]
+    [InlineData("data/a.dat,0123,12\n../x.dat,0123,1\ndata/b.dat,4567,many\n", "2 lines the game would refuse")]
+    [InlineData("<html><body>502 Bad Gateway</body></html>\n", "no valid line")]
+    public void Inspect_fails_a_list_the_game_would_refuse_and_names_every_refused_line(string text, string expected)
+    {
+        Write("served/data/md5_patch.dat", text);
+        var path = PathOf("served/data/md5_patch.dat");
+
+        using var json = new Utf8JsonWriter(Stream.Null);
+        var reason = new PatchListFormat().WriteJson(path, json);
+
+        Assert.NotNull(reason);
+        Assert.StartsWith(expected, reason);
+        foreach (var line in text.Split('\n').Skip(1).Where(l => l.Length > 0 && !text.StartsWith('<')))
+            Assert.Contains(line, reason);
+        Assert.Equal(ExitCodes.Failure, Program.Main(["inspect", path]));
+    }
 }

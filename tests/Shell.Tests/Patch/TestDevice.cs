@@ -22,6 +22,8 @@ internal sealed class TestDevice : IDisposable
     private readonly AppSettings _settings = AppFacts.Settings;
     private readonly HttpClient _sharedClient = FileDownloader.SharedClient;
     private readonly HttpClient _testClient = NetUtil.CreateHttpClient(DownloadTimeout, DownloadTimeout);
+    private readonly HttpClient _fetchClient = PatchDownloader.FetchClient;
+    private readonly HttpClient _testFetchClient = NetUtil.CreateKeepAliveHttpClient(DownloadTimeout, DownloadTimeout);
 
     public TestDevice(string appVersion = "1.0.0", string identifier = "com.test.shell")
     {
@@ -33,6 +35,7 @@ internal sealed class TestDevice : IDisposable
         AppFacts.UseSettings(new AppSettings(appVersion, identifier, new Dictionary<string, string>(), new Dictionary<string, string>()));
         StoredPreferences.Load(Path.Combine(DataDir, "preferences.json"));
         FileDownloader.SharedClient = _testClient;
+        PatchDownloader.FetchClient = _testFetchClient;
         ResetServices();
         Log = new LogCapture();
         Session = new HeadlessSession();
@@ -93,6 +96,8 @@ internal sealed class TestDevice : IDisposable
         Log.Dispose();
         FileDownloader.SharedClient = _sharedClient;
         _testClient.Dispose();
+        PatchDownloader.FetchClient = _fetchClient;
+        _testFetchClient.Dispose();
         AppFacts.UseSettings(_settings);
         try
         {

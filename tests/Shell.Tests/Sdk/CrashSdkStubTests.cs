@@ -2,6 +2,7 @@ using System.Text.Json;
 using Assets.Script.Data;
 using Assets.Script.Sdk;
 using Platform.Android;
+using Shell.Tests.Logger;
 using Shell.Tests.Patch;
 
 namespace Shell.Tests.Sdk;
@@ -73,6 +74,32 @@ public sealed class CrashSdkStubTests
         finally
         {
             ProcessServices.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void The_timestamp_counts_true_milliseconds_since_the_epoch_and_the_key_stays_out_of_the_log()
+    {
+        using var device = new TestDevice();
+        using var capture = new LogCapture();
+        AndroidSide.Configure(Path.Combine(device.Root, "crash"));
+        SdkData.AppKey = "app-key-secret";
+        // Singapore kept its clock at +7:30 in 1970 and has been at +8:00 since 1982.
+        CrashSdkStub.LocalZone = TimeZoneInfo.FindSystemTimeZoneById("Asia/Singapore");
+        capture.Time = new DateTime(2024, 3, 5, 14, 5, 9, 45);
+        try
+        {
+            CrashSdkStub.Init("http://127.0.0.1:1/crash");
+
+            var init = ReadReports().Single().GetProperty("report");
+            Assert.Equal("2024-03-05 14:05:09", Text(init, "time"));
+            Assert.Equal(new DateTimeOffset(2024, 3, 5, 6, 5, 9, 45, TimeSpan.Zero).ToUnixTimeMilliseconds().ToString(), Text(init, "timestamp"));
+            Assert.DoesNotContain("app-key-secret", capture.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            CrashSdkStub.ResetForTests();
+            AndroidSide.Reset();
         }
     }
 

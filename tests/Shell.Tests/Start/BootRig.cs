@@ -87,18 +87,39 @@ internal sealed class BootRig : IAsyncDisposable
         Config.SetConfig(Version, ApplicationId, text.ToString());
     }
 
-    /// <summary>Replaces a served patch file and its entry in the served patch list, so the download accepts it.</summary>
-    public void ReplacePatchFile(string name, byte[] bytes)
+    /// <summary>
+    /// Replaces (or adds) a served patch file and its entry in the served patch list, so the download
+    /// accepts it.
+    /// </summary>
+    public void ReplacePatchFile(string name, byte[] bytes, string version = PatchVersion)
     {
-        var root = Path.Combine(CdnDir, PatchVersion, "pack", "android");
+        var root = Path.Combine(CdnDir, version, "pack", "android");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, name))!);
         File.WriteAllBytes(Path.Combine(root, name), bytes);
         var listPath = Path.Combine(root, "data", "md5_patch.dat");
         var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-        var lines = File.ReadAllLines(listPath).Select(line =>
-            line.StartsWith(name + ",", StringComparison.Ordinal)
-                ? name + "," + md5 + "," + bytes.Length.ToString(CultureInfo.InvariantCulture)
-                : line);
+        var entry = name + "," + md5 + "," + bytes.Length.ToString(CultureInfo.InvariantCulture);
+        var lines = File.ReadAllLines(listPath).ToList();
+        var index = lines.FindIndex(line => line.StartsWith(name + ",", StringComparison.Ordinal));
+        if (index < 0)
+            lines.Add(entry);
+        else
+            lines[index] = entry;
         File.WriteAllLines(listPath, lines);
+    }
+
+    /// <summary>
+    /// Serves version <paramref name="version"/>: the patch version's files and list, with the files below
+    /// <paramref name="sources"/> packed as the archive "data/" + <paramref name="archiveName"/> (replacing
+    /// or adding it), and names it in the configuration items.
+    /// </summary>
+    public void PublishVersionWithArchive(string version, string archiveName, string sources)
+    {
+        CopyTree(Path.Combine(CdnDir, PatchVersion), Path.Combine(CdnDir, version));
+        var packed = Path.Combine(_folder, archiveName);
+        ContentBuilder.DataArchiveWriter.Write(packed, ContentBuilder.DataArchiveWriter.CollectFolder(sources), preset: 0);
+        ReplacePatchFile("data/" + archiveName, File.ReadAllBytes(packed), version);
+        SetConfig("patch_version=" + version + "\n");
     }
 
     /// <summary>
@@ -107,20 +128,42 @@ internal sealed class BootRig : IAsyncDisposable
     /// </summary>
     public string RunGame(int frames, params string[] extraArgs)
     {
-        var game = Path.Combine(BuiltFolder("src", "Game"), "Game.dll");
-        Assert.True(File.Exists(game), "the game is not built (build the solution first): " + game);
-        var logFile = Path.Combine(_folder, "game-" + Guid.NewGuid().ToString("N") + ".log");
-        string[] args = [game, "--package", PackageDir, "--data-dir", DataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--log", logFile, .. extraArgs];
-        var (exitCode, output) = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? ChildProcess.Run("xvfb-run", ["-a", "-n", Interlocked.Add(ref _nextDisplay, 7).ToString(CultureInfo.InvariantCulture),
-                "-s", "-screen 0 1920x1440x24", "dotnet", .. args], ExitLimit)
-            : ChildProcess.Run("dotnet", args, ExitLimit);
+        var (program, args, logFile) = GameCommand(frames, extraArgs);
+        var (exitCode, output) = ChildProcess.Run(program, args, ExitLimit);
         Assert.True(exitCode == 0, "the game failed (" + exitCode + "):\n" + output);
         // The console log file, then what the process printed (scripts print to standard output).
         var text = File.ReadAllText(logFile) + "\n" + output;
         WaitForLogPosts(text);
         return text;
+    }
+
+    /// <summary>Starts the game for <paramref name="frames"/> frames and returns at once; the caller ends it.</summary>
+    public Process StartGame(int frames)
+    {
+        var (program, args, _) = GameCommand(frames, []);
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    // The program and arguments that run the built game on this rig's folders (under Xvfb without a display).
+    private (string Program, string[] Args, string LogFile) GameCommand(int frames, string[] extraArgs)
+    {
+        var game = Path.Combine(BuiltFolder("src", "Game"), "Game.dll");
+        Assert.True(File.Exists(game), "the game is not built (build the solution first): " + game);
+        var logFile = Path.Combine(_folder, "game-" + Guid.NewGuid().ToString("N") + ".log");
+        string[] args = [game, "--package", PackageDir, "--data-dir", DataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--log", logFile, .. extraArgs];
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? ("xvfb-run", ["-a", "-n", Interlocked.Add(ref _nextDisplay, 7).ToString(CultureInfo.InvariantCulture),
+                "-s", "-screen 0 1920x1440x24", "dotnet", .. args], logFile)
+            : ("dotnet", args, logFile);
     }
 
     /// <summary>Records received for <paramref name="stepCode"/>, oldest first.</summary>

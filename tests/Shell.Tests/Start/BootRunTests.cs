@@ -110,6 +110,98 @@ public sealed class BootRunTests(BootContentFixture content) : IClassFixture<Boo
     }
 
     [Fact]
+    public async Task AFailedUnpackOverAnEarlierPatchFetchesTheArchiveAgainInsteadOfBootingOnTheOldFile()
+    {
+        await using var rig = await BootRig.StartAsync(content.Folder);
+        Assert.Contains("Unzip file:run_patch Success", rig.RunGame(BootFrames));
+
+        // Version 1.0.2 changes only run_patch.a: the same scripts and one more file.
+        const string next = "1.0.2";
+        var sources = Path.Combine(rig.CdnDir, "sources");
+        using (var archive = new Assets.Script.Unzip.LzmaInputStream(Path.Combine(rig.CdnDir, BootRig.PatchVersion, "pack", "android", "data", "run_patch.a")))
+            Assert.True(archive.Read() && archive.DecompressAll(sources, null));
+        File.WriteAllText(Path.Combine(sources, "data", "marker.txt"), next);
+        rig.PublishVersionWithArchive(next, "run_patch.a", sources);
+        // A folder where the new file goes makes this unpack fail.
+        var blocker = Path.Combine(rig.PatchDataDir, "marker.txt");
+        Directory.CreateDirectory(Path.Combine(blocker, "inside"));
+
+        var failed = rig.RunGame(BootFrames);
+        Assert.Contains("Unzip File:" + Path.Combine(rig.PatchDataDir, "run_patch.a") + " Failed", failed);
+        Assert.DoesNotContain("data/run_patch.a,", File.ReadAllText(Path.Combine(rig.PatchDataDir, "md5_patch.dat")));
+
+        Directory.Delete(blocker, recursive: true);
+        var recovered = rig.RunGame(BootFrames);
+        Assert.Contains("Unzip file:run_patch Success", recovered);
+        Assert.Equal(next, File.ReadAllText(blocker));
+        Assert.Equal(2, rig.Network.Servers.Sum(server => server.RequestCount("/" + next + "/pack/android/data/run_patch.a")));
+        Assert.Contains("GameStart: title screen", recovered);
+    }
+
+    [Fact]
+    public async Task AKillDuringTheUnpackLeavesEveryFileOldOrWholeAndTheNextStartFinishesIt()
+    {
+        await using var rig = await BootRig.StartAsync(content.Folder);
+        Assert.Contains("Unzip file:run_patch Success", rig.RunGame(BootFrames));
+
+        // Version 1.0.2 adds one large archive over files an earlier version left on the device.
+        const string next = "1.0.2";
+        var sources = Path.Combine(rig.CdnDir, "sources");
+        var random = new Random(11);
+        const int files = 400;
+        var fresh = new Dictionary<string, byte[]>();
+        for (var i = 0; i < files; i++)
+        {
+            var bytes = new byte[128 * 1024 + i];
+            random.NextBytes(bytes);
+            var name = "data/kill/e" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + ".dat";
+            fresh[name] = bytes;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(sources, name))!);
+            File.WriteAllBytes(Path.Combine(sources, name), bytes);
+            var old = Path.Combine(rig.DataDir, "device_data", "pack", "android", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(old)!);
+            File.WriteAllText(old, "old " + i);
+        }
+        rig.PublishVersionWithArchive(next, "outer_patch.a", sources);
+        var killFolder = Path.Combine(rig.PatchDataDir, "kill");
+
+        // Killed at three points of the unpack: as it starts staging, part-way, and late.
+        var archive = Path.Combine(rig.PatchDataDir, "outer_patch.a");
+        foreach (var delay in new[] { 0, 100, 250 })
+        {
+            using var game = rig.StartGame(BootFrames);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!Directory.EnumerateFiles(killFolder, "*.tmp").Any() && !game.HasExited)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "the unpack never started");
+                Thread.Sleep(2);
+            }
+            Thread.Sleep(delay);
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            foreach (var (name, bytes) in fresh)
+            {
+                var target = File.ReadAllBytes(Path.Combine(rig.DataDir, "device_data", "pack", "android", name));
+                var index = int.Parse(name[^7..^4], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.True(target.AsSpan().SequenceEqual(bytes) || System.Text.Encoding.UTF8.GetString(target) == "old " + index,
+                    name + " is neither its old nor its whole new content after a kill " + delay + " ms into the unpack");
+            }
+            // The first kill lands while files are being staged: the archive waits for the next start.
+            Assert.True(delay > 0 || File.Exists(archive), "the unpack ended before the kill");
+        }
+
+        var interrupted = File.Exists(archive);
+        var recovered = rig.RunGame(BootFrames);
+        if (interrupted)
+            Assert.Contains("Unzip file:outer_patch Success", recovered);
+        Assert.Contains("GameStart: title screen", recovered);
+        Assert.False(File.Exists(archive));
+        Assert.Empty(Directory.EnumerateFiles(killFolder, "*.tmp"));
+        foreach (var (name, bytes) in fresh)
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(rig.DataDir, "device_data", "pack", "android", name)));
+    }
+
+    [Fact]
     public async Task ScriptArchivesThatFailToDecodeStopTheBoot()
     {
         await using var rig = await BootRig.StartAsync(content.Folder);

@@ -42,4 +42,38 @@ public sealed class DataArchiveToolTests : IDisposable
         using var json = new Utf8JsonWriter(Stream.Null);
         Assert.Contains("ends early", new DataArchiveFormat().WriteJson(archive, json));
     }
+
+    [Fact]
+    public void InspectDecodesEveryEntryAndNamesEachOneTheGameWouldRefuse()
+    {
+        var noise = new byte[200_000];
+        new Random(5).NextBytes(noise);
+        _folder.Source("a.dat", noise);
+        _folder.Source("b.dat", new byte[50_000]);
+        _folder.Source("c.dat", noise[..100_000]);
+        var (archive, entries) = _folder.Pack("both_patch.a");
+        Assert.Equal(ExitCodes.Ok, Program.Main(["inspect", archive]));
+
+        // Entries a and c keep a table that reads fine, but their blocks end half-way through the stream.
+        var bytes = File.ReadAllBytes(archive);
+        var record = BitConverter.ToInt32(bytes, 4) + 2;
+        foreach (var entry in entries)
+        {
+            var nameLength = BitConverter.ToInt16(bytes, record);
+            var compressedSizeAt = record + 2 + nameLength + 8;
+            if (entry.Name != "b.dat")
+                BitConverter.GetBytes(entry.CompressedSize / 2).CopyTo(bytes, compressedSizeAt);
+            record = compressedSizeAt + 4;
+        }
+        File.WriteAllBytes(archive, bytes);
+
+        using var json = new Utf8JsonWriter(Stream.Null);
+        var reason = new DataArchiveFormat().WriteJson(archive, json);
+        Assert.NotNull(reason);
+        Assert.StartsWith("2 entries the game would refuse", reason);
+        Assert.Contains("\"a.dat\"", reason);
+        Assert.Contains("\"c.dat\"", reason);
+        Assert.DoesNotContain("b.dat", reason);
+        Assert.Equal(ExitCodes.Failure, Program.Main(["inspect", archive]));
+    }
 }
