@@ -14,7 +14,8 @@ namespace Game;
 /// <summary>
 /// The models gallery: the builder's models out of the bundle "world_models", each in a pose of its own:
 /// the walker walking and standing idle through its controller, the monster walking and in the held end of
-/// its attack, the crate and the lamp, with a marker cube on every "bp_" bind point. It logs, per model,
+/// its attack, the crate and the lamp, with a marker cube on every "bp_" bind point, and a row of the
+/// built-in shapes behind them. It logs, per model,
 /// how many meshes the graphics library uploaded from the model's bytes.
 /// </summary>
 internal sealed class ModelGallery : Component, IDrawer
@@ -47,7 +48,7 @@ internal sealed class ModelGallery : Component, IDrawer
     public void Draw()
     {
         if (_ready)
-            Graphics.DrawText("Models: walk, idle, walk, attack, crate, lamp", 16, 16, 22, LabelColor);
+            Graphics.DrawText("Models, their clips and bind points; shapes", 16, 16, 22, LabelColor);
     }
 
     protected override void OnDestroyed() => Graphics.RemoveDrawer(this);
@@ -92,6 +93,9 @@ internal sealed class ModelGallery : Component, IDrawer
                 placed.Add(ModelPlacement.Place(prop, new Vector3(x, 0, 9f), 20f));
         }
         AddMarkers(placed, walker);
+        // The built-in shapes, in a back row.
+        foreach (var (shape, x) in (ReadOnlySpan<(PrimitiveType, float)>)[(PrimitiveType.Sphere, -3f), (PrimitiveType.Capsule, -1f), (PrimitiveType.Cylinder, 1f), (PrimitiveType.Cube, 3f)])
+            Primitives.CreatePrimitive(shape).Transform.Position = new Vector3(x, 1f, 13f);
         foreach (var name in (ReadOnlySpan<string>)["walker", "monster", "crate", "lamp"])
         {
             if (bundle.LoadAsset<ModelAsset>(name) is { } model)

@@ -115,21 +115,12 @@ public static class AssetGenerator
     /// <summary>A cube of half-edge <paramref name="half"/> about the origin: 24 vertices with normals and texture coordinates.</summary>
     internal static MeshData CubeMesh(float half)
     {
-        // Each face: its normal and two edge directions; four corners each, so faces keep their own normals.
-        (Vector3 Normal, Vector3 U, Vector3 V)[] faces =
-        [
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-        ];
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var indices = new List<ushort>();
-        foreach (var (normal, u, v) in faces)
+        // Four corners per face, so faces keep their own normals.
+        foreach (var (normal, u, v) in Platform.Models.Primitives.CubeFaces)
         {
             var start = (ushort)positions.Count;
             foreach (var (a, b) in (ReadOnlySpan<(float, float)>)[(-1, -1), (1, -1), (1, 1), (-1, 1)])

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Platform.Assets;
+using Platform.IO;
 
 namespace ContentBuilder;
 
@@ -34,11 +35,9 @@ public static class BundleList
         error = null;
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions
-            {
-                AllowTrailingCommas = true,
-                CommentHandling = JsonCommentHandling.Skip,
-            });
+            using var document = JsonText.Parse(json, JsonText.Authored, out error);
+            if (document == null)
+                return null;
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException("expected an object with a \"bundles\" array");

@@ -49,13 +49,7 @@ internal sealed class SkeletonBuilder
         var jointSlot = (byte)_joints.IndexOf(Node(joint));
         var origin = BindPosition(Node(joint)) + center;
         var half = size / 2;
-        (Vector3 Normal, Vector3 U, Vector3 V)[] faces =
-        [
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-        ];
-        foreach (var (normal, u, v) in faces)
+        foreach (var (normal, u, v) in Primitives.CubeFaces)
         {
             var start = (ushort)_positions.Count;
             // Lower faces a little darker, so the shape reads without lighting.

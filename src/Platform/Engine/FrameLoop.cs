@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Platform.Assets;
 using Platform.Input;
 using Platform.Rendering;
 
@@ -101,6 +102,7 @@ public static class FrameLoop
         }
         SceneWorld.EndFrame();
         StoredPreferences.SaveIfDirty();
+        UnusedAssets.ReleaseUnreachable();
 
         var last = (_options.FrameLimit > 0 && _framesRun >= _options.FrameLimit)
             || AppFacts.QuitRequested || backend.CloseRequested;

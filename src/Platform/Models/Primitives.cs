@@ -11,6 +11,17 @@ namespace Platform.Models;
 public static class Primitives
 {
     private const int Segments = 24;
+
+    /// <summary>
+    /// The six faces of a cube: each outward normal with the two edge directions (U, V) whose cross product
+    /// is that normal, so corners taken (−U−V, +U−V, +U+V, −U+V) wind counter-clockwise seen from outside.
+    /// </summary>
+    public static IReadOnlyList<(Vector3 Normal, Vector3 U, Vector3 V)> CubeFaces { get; } =
+    [
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+    ];
     private const int Rings = 16;
 
     /// <summary>A new mesh of <paramref name="type"/>.</summary>
@@ -159,13 +170,7 @@ public static class Primitives
 
         public void Box(float half)
         {
-            (Vector3 Normal, Vector3 U, Vector3 V)[] faces =
-            [
-                (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-                (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-                (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            ];
-            foreach (var (normal, u, v) in faces)
+            foreach (var (normal, u, v) in CubeFaces)
                 Face(normal, u * half, v * half, normal * half, 1);
         }
 

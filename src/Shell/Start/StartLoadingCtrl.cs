@@ -77,7 +77,7 @@ public sealed class StartLoadingCtrl : Component
         Instance = this;
         LuaLoader.Destroy();
         VersionManager.Instance.Init();
-        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Default LogUrl:" + ClientLogMgr.Instance.LogServer);
+        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Default LogUrl:" + ClientLogMgr.LoggableUrl(ClientLogMgr.Instance.LogServer));
         NetUtil.InitIgnoreIpTlsCert();
         LoadStartConfig();
     }
@@ -184,7 +184,7 @@ public sealed class StartLoadingCtrl : Component
         {
             if (!string.IsNullOrEmpty(global.Value))
                 ClientLogMgr.Instance.LogServer = global.Value;
-            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Reset LogUrl from config:" + global.Value);
+            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Reset LogUrl from config:" + ClientLogMgr.LoggableUrl(global.Value));
         }
         ClientLogMgr.Instance.SendFirstOpenLog();
         ClientLogMgr.Instance.SendStartStepLog("client_open", 10000, new Dictionary<string, string>

@@ -135,6 +135,14 @@ public sealed class AnimatorTests : IDisposable
         _animator.Play("missing");
         Assert.Equal(0f, _animator.GetFloat("Missing"));
         Assert.Equal("rest", _animator.GetCurrentAnimatorStateInfo(0).Name);
+
+        // Testing the transitions every frame, and fading, allocates nothing.
+        _animator.Play("raise");
+        Frames(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _animator.CrossFade("slide", 0.5f);
+        Frames(4);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
