@@ -181,6 +181,8 @@ internal sealed class BattleBench : IDisposable
 
     public void Dispose()
     {
+        // The script side's speed depends on it: printed so a run can be read.
+        Console.WriteLine("// Lua JIT " + (State.JitStopped ? "switched off (interpreter)" : "on"));
         ZObjectMgr.Instance.Clear();
         SyncBuffer.Destory();
         IdBuffer.Destory();

@@ -32,6 +32,8 @@ public static unsafe class LuaAccess
     private static uint* _entries = NoEntries;
     private static uint _seenEntries;
     private static ulong* _direct;
+    // Slots reachable through _direct (0 for a portable view, whose writes take the slow path).
+    private static int _directCount;
     private static int _count;
     private static LuaArraySlots _slots;
 
@@ -76,23 +78,22 @@ public static unsafe class LuaAccess
             TakeView();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Read(int index)
     {
         Refresh();
-        if ((uint)index >= (uint)_count)
-            return 0;
-        return _direct != null ? _direct[index] : _slots.Read(index);
+        if ((uint)index < (uint)_directCount)
+            return _direct[index];
+        return _direct == null ? _slots.Read(index) : 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void WriteNumber(int index, double value)
     {
         Refresh();
-        if ((uint)index >= (uint)_count)
-            return;
-        if (_direct != null)
+        if ((uint)index < (uint)_directCount)
             _direct[index] = LuaSlotLayout.FromNumber(value);
-        else
+        else if (_direct == null)
             _slots.WriteNumber(index, value);
     }
 
@@ -106,6 +107,7 @@ public static unsafe class LuaAccess
         _slots = _table.GetArraySlots();
         _direct = _slots.Pointer;
         _count = _slots.Count;
+        _directCount = _direct != null ? _count : 0;
         _seenEntries = *_entries;
     }
 
@@ -116,6 +118,7 @@ public static unsafe class LuaAccess
         _entries = NoEntries;
         _seenEntries = *NoEntries;
         _direct = null;
+        _directCount = 0;
         _count = 0;
         _slots = default;
     }
@@ -151,11 +154,9 @@ public static unsafe class LuaAccess
     public static void SetBoolean(int index, bool v)
     {
         Refresh();
-        if ((uint)index >= (uint)_count)
-            return;
-        if (_direct != null)
+        if ((uint)index < (uint)_directCount)
             _direct[index] = v ? LuaSlotLayout.TrueBits : LuaSlotLayout.FalseBits;
-        else
+        else if (_direct == null)
             _slots.WriteBoolean(index, v);
     }
 
