@@ -199,4 +199,31 @@ public sealed class ObjectStateTests : IDisposable
         _battle.Session.Frames(1);
         Assert.Equal(7, ZObjectKit.GetObject((int)_battle.Number("id"))!.Tr.Position.X);
     }
+
+    [Fact]
+    public void The_frame_driver_applies_tables_after_the_scripts_frame_and_skips_that_when_a_listener_failed()
+    {
+        _battle.Run("""
+            data = {}
+            for i = 1, 84 do data[i] = 0 end
+            id = ZObjectKit.AllocObject2("tree", 4, data, nil)
+            fail = false
+            FrameEvents.Update:Add(function()
+              if fail then error("listener broke") end
+              data[1] = 1
+              data[2] = (data[2] or 0) + 1
+            end)
+            """);
+        var tree = ZObjectKit.GetObject((int)_battle.Number("id"))!;
+        _battle.Session.Frames(1);
+        // Set by the listener in this frame's event and applied by the pass after it.
+        Assert.Equal(1, tree.Tr.Position.X);
+
+        _battle.Run("fail = true data[1] = 1 data[2] = 50");
+        _battle.Session.Frames(1);
+        Assert.Equal(1, tree.Tr.Position.X);
+        _battle.Run("fail = false");
+        _battle.Session.Frames(1);
+        Assert.Equal(51, tree.Tr.Position.X);
+    }
 }
