@@ -25,8 +25,8 @@ public sealed class ZBundleCache
     public const int CacheTypeData = 1;
     public const int CacheTypeBundle = 2;
 
-    /// <summary>Transfers of queued copies started before their turn, at most.</summary>
-    public const int CopiesAhead = 4;
+    /// <summary>Transfers of queued copies started before their turn, at most (the packaged data files and a few bundles).</summary>
+    public const int CopiesAhead = 8;
 
     /// <summary>The data files the start-up screens need, copied by <see cref="CacheStartFile"/>.</summary>
     public static readonly string[] StartDataFiles = ["language_package.dat", "startup.dat", "manifest.dat"];

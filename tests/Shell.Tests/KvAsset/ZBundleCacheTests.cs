@@ -58,7 +58,7 @@ public sealed class ZBundleCacheTests : IDisposable
         _device.Session.Frames(1);
         // The first copy and the transfers of the next ones are running; wait for them without a frame.
         var running = ZBundleCache.Instance.RunningTransfers.ToArray();
-        Assert.Equal(1 + ZBundleCache.CopiesAhead, running.Length);
+        Assert.Equal(Math.Min(ZBundleCache.BundleDataFiles.Length, 1 + ZBundleCache.CopiesAhead), running.Length);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!running.All(transfer => transfer.IsDone))
         {
