@@ -29,8 +29,8 @@ public class FrameDataBenchmarks
           ob.Begin(#ids)
           for i = 1, #ids do
             ob.Record(ids[i], 2)
-            ob.Put(0, i, frame % 7, -i)
-            ob.Put(4, 0, (frame + i) % 360, 0)
+            ob.PutVector3(0, i, frame % 7, -i)
+            ob.PutVector3(4, 0, (frame + i) % 360, 0)
           end
           SetFrameData(ob.Pos())
         end
@@ -181,6 +181,8 @@ internal sealed class BattleBench : IDisposable
 
     public void Dispose()
     {
+        // The script side's speed depends on it: printed so a run can be read.
+        Console.WriteLine("// Lua JIT " + (State.JitStopped ? "switched off (interpreter)" : "on"));
         ZObjectMgr.Instance.Clear();
         SyncBuffer.Destory();
         IdBuffer.Destory();

@@ -134,6 +134,39 @@ internal static class LuaObjectBufferScript
             end
         end
 
+        --- Writes one pair of a key whose value is three floats (position, angles, scale, ...): faster than Put.
+        function M.PutVector3(key, x, y, z)
+            bind()
+            if keys[key] ~= 0x36 then error("key " .. key .. " is not three floats", 2) end
+            room(13)
+            local p = buffer + pos
+            p[0] = key
+            local f = cast(f32p, p + 1)
+            f[0], f[1], f[2] = x, y, z
+            pos = pos + 13
+        end
+
+        --- Writes one pair of a key whose value is one float.
+        function M.PutFloat(key, v)
+            bind()
+            if keys[key] ~= 0x16 then error("key " .. key .. " is not one float", 2) end
+            room(5)
+            local p = buffer + pos
+            p[0] = key
+            cast(f32p, p + 1)[0] = v
+            pos = pos + 5
+        end
+
+        --- Writes one pair of a key whose value is one byte.
+        function M.PutByte(key, b)
+            bind()
+            if keys[key] ~= 0x12 then error("key " .. key .. " is not one byte", 2) end
+            room(2)
+            buffer[pos] = key
+            buffer[pos + 1] = band(b, 0xFF)
+            pos = pos + 2
+        end
+
         --- Writes a list of object ids for a read request: a 2-byte count, then the ids.
         function M.Ids(ids, count)
             bind()

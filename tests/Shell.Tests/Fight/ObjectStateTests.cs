@@ -199,4 +199,53 @@ public sealed class ObjectStateTests : IDisposable
         _battle.Session.Frames(1);
         Assert.Equal(7, ZObjectKit.GetObject((int)_battle.Number("id"))!.Tr.Position.X);
     }
+
+    [Fact]
+    public void The_frame_driver_applies_tables_after_the_scripts_frame_and_skips_that_when_a_listener_failed()
+    {
+        _battle.Run("""
+            data = {}
+            for i = 1, 84 do data[i] = 0 end
+            id = ZObjectKit.AllocObject2("tree", 4, data, nil)
+            fail = false
+            FrameEvents.Update:Add(function()
+              if fail then error("listener broke") end
+              data[1] = 1
+              data[2] = (data[2] or 0) + 1
+            end)
+            """);
+        var tree = ZObjectKit.GetObject((int)_battle.Number("id"))!;
+        _battle.Session.Frames(1);
+        // Set by the listener in this frame's event and applied by the pass after it.
+        Assert.Equal(1, tree.Tr.Position.X);
+
+        _battle.Run("fail = true data[1] = 1 data[2] = 50");
+        _battle.Session.Frames(1);
+        Assert.Equal(1, tree.Tr.Position.X);
+        _battle.Run("fail = false");
+        _battle.Session.Frames(1);
+        Assert.Equal(51, tree.Tr.Position.X);
+    }
+
+    [Fact]
+    public void Rim_light_switches_keywords_and_render_queue_on_the_renderers_own_materials()
+    {
+        var id = ZObjectKit.AllocObject("fighter", ZLayerMgr.HeroLayer, null);
+        var skin = ZObjectKit.GetObject(id)!.ChildTr!.SceneObject.AddComponent<SkinnedMeshRenderer>();
+        var shared = new Material(ShaderRegistry.Find(BattleHost.InstancedShaderName)!, "skin");
+        skin.SharedMaterial = shared;
+        using (var globals = _battle.State.Globals)
+            globals.Set("id", id);
+
+        _battle.Run("ZObjectKit.SetObjectRimLight(id, true, 0.5, 0.2, 1, 2, 3, 4)");
+        var own = skin.Material!;
+        Assert.Equal((true, false, 3000, 2f), (own.IsKeywordEnabled("_RIM"), own.IsKeywordEnabled("_OUTLINE"), own.RenderQueue, own.GetFloat("_RimPower")));
+        Assert.Equal(new Vector4(1, 1, 1, 0.5f), own.GetVector("_NewColor"));
+        Assert.Equal(new Vector4(0, 0, 0, 0.2f), own.GetVector("_ShadowColor"));
+
+        _battle.Run("ZObjectKit.SetObjectRimLight(id, false, 1, 0, 0, 0, 0, 0) ZObjectKit.SetObjectMRColor(id, '_TintColor', 1, 0, 0, 1)");
+        Assert.Equal((false, true, 2050), (own.IsKeywordEnabled("_RIM"), own.IsKeywordEnabled("_OUTLINE"), own.RenderQueue));
+        Assert.Equal(new Vector4(1, 0, 0, 1), own.GetVector("_TintColor"));
+        Assert.False(shared.IsKeywordEnabled("_OUTLINE"));
+    }
 }

@@ -44,4 +44,25 @@ public sealed class ScreenConversionTests : IDisposable
         var root = UiRoot.Instance.ScreenToRoot(new Vector2(screen.X, ScreenFacts.Height - screen.Y));
         Assert.Equal((root.X, root.Y, 0f), ((float)_battle.Number("ux"), (float)_battle.Number("uy"), (float)_battle.Number("uz")));
     }
+
+    [Fact]
+    public void Scripts_set_the_default_ui_font_and_use_the_clipboard()
+    {
+        var before = UiFonts.DefaultFontName;
+        try
+        {
+            _battle.Run("""
+                ToolKitsEx.SetGuiDefaultFont("BattleSans")
+                ToolKitsEx.RegisterGuiFont("x", "y")
+                ToolKitsEx.CopyToClipboard("copied \228\184\173")
+                clip = ToolKitsEx.GetClipboard()
+                """);
+            Assert.Equal("BattleSans", UiFonts.DefaultFontName);
+            Assert.Equal("copied \u4e2d", _battle.Text("clip"));
+        }
+        finally
+        {
+            UiFonts.DefaultFontName = before;
+        }
+    }
 }

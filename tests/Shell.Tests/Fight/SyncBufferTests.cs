@@ -167,7 +167,17 @@ public sealed class SyncBufferTests : IDisposable
             ob.Seek(ob.Capacity() - 4)
             ok, err = pcall(ob.Put, 0, 1, 2, 3)
             unsized, why = pcall(ob.Put, 8, 1)
+            ob.Begin(0)
+            ob.Record(3, 3) ob.PutVector3(0, 1, 2, 3) ob.PutFloat(31, 0.5) ob.PutByte(20, 257)
+            shaped = ob.Pos()
+            wrongShape, shapeWhy = pcall(ob.PutVector3, 20, 1, 2, 3)
             """);
+        Assert.Contains("is not three floats", _battle.Text("shapeWhy"));
+        var shaped = (int)_battle.Number("shaped");
+        SyncBuffer.FromLua(shaped);
+        SyncBuffer.ReadInt(2);
+        Assert.True(SyncBuffer.NextObject());
+        Assert.Equal((new System.Numerics.Vector3(1, 2, 3), 0.5f, (byte)1), (SyncBuffer.GetVector3(0), SyncBuffer.GetFloat(1), SyncBuffer.GetByte(2)));
         Assert.Contains("object buffer full", _battle.Text("err"));
         Assert.Contains("key 8 has no size", _battle.Text("why"));
     }

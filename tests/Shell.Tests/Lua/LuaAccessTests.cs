@@ -101,6 +101,15 @@ public sealed class LuaAccessTests : IDisposable
         _state.DoString("r = g[1] .. ',' .. g[150]");
         Assert.Equal("6,7", globals.GetString("r"));
         Assert.True(LuaAccess.Size > 200);
+
+        // A closed state's tables are forgotten instead of written in freed memory.
+        using var other = new LuaState();
+        other.DoString("o = { 1, 2, 3 }");
+        using (var otherGlobals = other.Globals)
+            LuaAccess.SetTable(otherGlobals.GetTable("o"));
+        other.Dispose();
+        LuaAccess.SetFloat(1, 9);
+        Assert.Equal((0, 0f), (LuaAccess.Size, LuaAccess.GetFloat(1)));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Assets.Script.Lua;
 using Platform.Engine;
@@ -194,8 +195,12 @@ public static class SyncBuffer
 
     public static Vector3 GetVector3(int index)
     {
-        _buffPos = _objData.GetPos(index);
-        return new Vector3(ReadFloat(), ReadFloat(), ReadFloat());
+        var pos = _objData.GetPos(index);
+        _buffPos = pos + 12;
+        // Three little-endian floats in one bounds-checked read (the host is little-endian).
+        return BitConverter.IsLittleEndian
+            ? MemoryMarshal.Read<Vector3>(_buffer.AsSpan(pos, 12))
+            : new Vector3(ReadFloatAt(pos), ReadFloatAt(pos + 4), ReadFloatAt(pos + 8));
     }
 
     public static Quaternion GetQuaternion(int index)
@@ -255,6 +260,12 @@ public static class SyncBuffer
     {
         EnsureRoom(13);
         _buffer[_buffPos++] = key;
+        if (BitConverter.IsLittleEndian)
+        {
+            MemoryMarshal.Write(_buffer.AsSpan(_buffPos, 12), in v);
+            _buffPos += 12;
+            return;
+        }
         WriteFloatUnchecked(v.X);
         WriteFloatUnchecked(v.Y);
         WriteFloatUnchecked(v.Z);
@@ -308,6 +319,8 @@ public static class SyncBuffer
         _buffPos += size;
         return value;
     }
+
+    private static float ReadFloatAt(int pos) => BinaryPrimitives.ReadSingleLittleEndian(_buffer.AsSpan(pos, 4));
 
     private static float ReadFloat()
     {

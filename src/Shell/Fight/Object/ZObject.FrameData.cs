@@ -46,6 +46,7 @@ public sealed partial class ZObject
                 SetForward(SyncBuffer.GetVector3(index));
                 _syncAngle = Tr.EulerAngles;
                 break;
+            // Keys 10 and 11 (line points) would set the object's line renderers; the engine has none yet.
             case D.KeyActive:
                 Object.SetActive(SyncBuffer.GetByte(index) != 0);
                 break;

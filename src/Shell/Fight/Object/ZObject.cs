@@ -176,7 +176,10 @@ public sealed partial class ZObject : LinkListNode<ZObject>
             SceneObject.Destroy(Object);
     }
 
-    /// <summary>Sets the world position, then clears the trails among the switched components so a jump leaves no streak.</summary>
+    /// <summary>
+    /// Sets the world position. Trails among the switched components would be cleared here so a jump leaves
+    /// no streak; the engine has no trail renderer yet, so there is none to clear.
+    /// </summary>
     public void SetPositionAndClearTrail(Vector3 pos) => Tr.Position = pos;
 
     /// <summary>Adds a navigation agent unless one is set; returns it.</summary>
