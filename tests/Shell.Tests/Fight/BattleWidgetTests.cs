@@ -183,6 +183,7 @@ public sealed class BattleWidgetTests : IDisposable
             }
             new SceneObject("Guide").AddComponent<GuidePathPrintHelper>().PrintUIGuidePath(icon);
             Assert.Contains("<color=#188d00>[GuidePath]  /Main/Bag[2]/Icon</color>", _host.Log);
+            Assert.Equal("/Main/Bag[2]/Icon", SystemClipboard.Text);
         }
         finally
         {

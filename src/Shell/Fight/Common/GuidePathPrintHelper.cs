@@ -16,14 +16,16 @@ public sealed class GuidePathPrintHelper : Component
 
     private static readonly List<UiElement> _chain = new();
 
-    /// <summary>Logs the path of <paramref name="element"/> at Debug level; nothing for an element outside the UI tree.</summary>
+    /// <summary>Copies the path of <paramref name="element"/> to the system clipboard and logs it at Debug level; nothing for an element outside the UI tree.</summary>
     public void PrintUIGuidePath(UiElement? element)
     {
         try
         {
             var path = GetUIGuidePath(element);
-            if (path.Length > 0)
-                ConsoleLogger.Log(LogLevelDefine.LogLevelDebug, string.Format(System.Globalization.CultureInfo.InvariantCulture, LogFormat, path));
+            if (path.Length == 0)
+                return;
+            SystemClipboard.Text = path;
+            ConsoleLogger.Log(LogLevelDefine.LogLevelDebug, string.Format(System.Globalization.CultureInfo.InvariantCulture, LogFormat, path));
         }
         catch (Exception e)
         {
