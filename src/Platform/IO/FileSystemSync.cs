@@ -15,6 +15,7 @@ public static unsafe partial class FileSystemSync
 
     private const int O_RDONLY = 0;
     private const int O_CLOEXEC = 0x80000;
+    private const int O_DIRECTORY = 0x10000;
 
     /// <summary>
     /// Writes back every dirty page and every metadata change of the file system holding
@@ -62,6 +63,52 @@ public static unsafe partial class FileSystemSync
         return true;
     }
 
+    /// <summary>
+    /// Makes the entries of the folder <paramref name="folder"/> durable (Linux <c>fsync</c> of the folder):
+    /// after a file was created or moved into it, the name survives a crash. False, with the reason, where
+    /// the system has no such call or it failed.
+    /// </summary>
+    public static bool TrySyncFolder(string folder, out string? reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (!OperatingSystem.IsLinux())
+        {
+            reason = "no folder flush on this system";
+            return false;
+        }
+        var bytes = Encoding.UTF8.GetBytes(folder + "\0");
+        try
+        {
+            int descriptor;
+            fixed (byte* name = bytes)
+                descriptor = open(name, O_RDONLY | O_DIRECTORY | O_CLOEXEC);
+            if (descriptor < 0)
+            {
+                reason = "open failed, errno " + Marshal.GetLastPInvokeError();
+                return false;
+            }
+            try
+            {
+                if (fsync(descriptor) != 0)
+                {
+                    reason = "fsync failed, errno " + Marshal.GetLastPInvokeError();
+                    return false;
+                }
+            }
+            finally
+            {
+                close(descriptor);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = e.Message;
+            return false;
+        }
+        reason = null;
+        return true;
+    }
+
     /// <summary>int open(const char *path, int flags).</summary>
     [LibraryImport(LibraryName, SetLastError = true)]
     private static partial int open(byte* path, int flags);
@@ -69,6 +116,10 @@ public static unsafe partial class FileSystemSync
     /// <summary>int syncfs(int fd).</summary>
     [LibraryImport(LibraryName, SetLastError = true)]
     private static partial int syncfs(int fd);
+
+    /// <summary>int fsync(int fd).</summary>
+    [LibraryImport(LibraryName, SetLastError = true)]
+    private static partial int fsync(int fd);
 
     /// <summary>int close(int fd).</summary>
     [LibraryImport(LibraryName)]
