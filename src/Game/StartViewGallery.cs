@@ -47,9 +47,22 @@ internal sealed class StartViewGallery : Component
             Enabled = false;
             return;
         }
+        if (request.View == GalleryRequest.Hud)
+        {
+            SceneObject.AddComponent<HudGallery>();
+            Enabled = false;
+            return;
+        }
         if (request.View == GalleryRequest.World)
         {
             SceneObject.AddComponent<WorldGallery>();
+            Enabled = false;
+            return;
+        }
+        if (request.View == GalleryRequest.Battle)
+        {
+            BattleGallery.State = request.State;
+            SceneObject.AddComponent<BattleGallery>();
             Enabled = false;
             return;
         }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Assets.Script.Logger;
 using Assets.Script.Patch;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Lua;
 
 namespace Assets.KvAsset.Runtime;
@@ -376,13 +377,7 @@ public sealed class ZDownloadData
 
     private static void DeleteQuietly(string path)
     {
-        try
-        {
-            DeleteIfExists(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Download left ", path, ": ", e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Download left ", path, ": ", error);
     }
 }
