@@ -7,7 +7,8 @@ namespace Platform.IO;
 /// Makes everything written to one file system durable at once (Linux <c>syncfs</c>): one barrier for a
 /// batch of files instead of one flush per file. Callers that write many files stage them, call
 /// <see cref="TrySync"/>, and only then move them into place, so a crash leaves each target with its old
-/// or its new content.
+/// or its new content. <see cref="TrySyncFolder"/> makes one folder's entries durable, for callers that
+/// flush a few files of their own instead of the whole file system.
 /// </summary>
 public static unsafe partial class FileSystemSync
 {
@@ -30,37 +31,7 @@ public static unsafe partial class FileSystemSync
             reason = "no syncfs on this system";
             return false;
         }
-        var bytes = Encoding.UTF8.GetBytes(path + "\0");
-        try
-        {
-            int descriptor;
-            fixed (byte* name = bytes)
-                descriptor = open(name, O_RDONLY | O_CLOEXEC);
-            if (descriptor < 0)
-            {
-                reason = "open failed, errno " + Marshal.GetLastPInvokeError();
-                return false;
-            }
-            try
-            {
-                if (syncfs(descriptor) != 0)
-                {
-                    reason = "syncfs failed, errno " + Marshal.GetLastPInvokeError();
-                    return false;
-                }
-            }
-            finally
-            {
-                close(descriptor);
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            reason = e.Message;
-            return false;
-        }
-        reason = null;
-        return true;
+        return TryFlush(path, O_RDONLY | O_CLOEXEC, folder: false, out reason);
     }
 
     /// <summary>
@@ -76,12 +47,18 @@ public static unsafe partial class FileSystemSync
             reason = "no folder flush on this system";
             return false;
         }
-        var bytes = Encoding.UTF8.GetBytes(folder + "\0");
+        return TryFlush(folder, O_RDONLY | O_DIRECTORY | O_CLOEXEC, folder: true, out reason);
+    }
+
+    // Opens path with flags, then fsync (folder) or syncfs (not folder) of the descriptor.
+    private static bool TryFlush(string path, int flags, bool folder, out string? reason)
+    {
+        var bytes = Encoding.UTF8.GetBytes(path + "\0");
         try
         {
             int descriptor;
             fixed (byte* name = bytes)
-                descriptor = open(name, O_RDONLY | O_DIRECTORY | O_CLOEXEC);
+                descriptor = open(name, flags);
             if (descriptor < 0)
             {
                 reason = "open failed, errno " + Marshal.GetLastPInvokeError();
@@ -89,9 +66,9 @@ public static unsafe partial class FileSystemSync
             }
             try
             {
-                if (fsync(descriptor) != 0)
+                if ((folder ? fsync(descriptor) : syncfs(descriptor)) != 0)
                 {
-                    reason = "fsync failed, errno " + Marshal.GetLastPInvokeError();
+                    reason = (folder ? "fsync" : "syncfs") + " failed, errno " + Marshal.GetLastPInvokeError();
                     return false;
                 }
             }
