@@ -90,7 +90,8 @@ public sealed class AppSettings
             var build = ReadMap(root, "build", ref error);
             return error == null ? new AppSettings(version, identifier, metadata, build) : null;
         }
-        catch (JsonException e)
+        // Text holding bad UTF-8 or a lone escaped surrogate parses, but throws InvalidOperationException when read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             error = "settings are not valid JSON: " + e.Message;
             return null;

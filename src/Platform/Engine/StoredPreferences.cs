@@ -298,7 +298,7 @@ public static class StoredPreferences
     }
 
     // Null when the file was read into values, else the reason it was refused.
-    private static string? ReadFile(string path, Dictionary<string, StoredPreference> values)
+    internal static string? ReadFile(string path, Dictionary<string, StoredPreference> values)
     {
         byte[] bytes;
         try
@@ -333,7 +333,8 @@ public static class StoredPreferences
             }
             return null;
         }
-        catch (JsonException e)
+        // Text holding bad UTF-8 or a lone escaped surrogate parses, but throws InvalidOperationException when read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return "not valid JSON: " + e.Message;
         }

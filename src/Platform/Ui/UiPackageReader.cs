@@ -48,7 +48,8 @@ public static class UiPackageReader
             reason = ReadPackage(document.RootElement, source, description) ?? Validate(description, source);
             return reason == null ? description : null;
         }
-        catch (JsonException e)
+        // Text holding bad UTF-8 or a lone escaped surrogate parses, but throws InvalidOperationException when read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             reason = "not valid JSON: " + e.Message;
             return null;

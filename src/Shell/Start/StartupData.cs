@@ -86,7 +86,8 @@ public sealed class StartupData
             }
             return data;
         }
-        catch (JsonException e)
+        // Text holding bad UTF-8 or a lone escaped surrogate parses, but throws InvalidOperationException when read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             error = "not valid JSON: " + e.Message;
             return null;
