@@ -44,7 +44,7 @@ internal static class ByteMutation
                 bytes[at] ^= (byte)(1 << (what % 8));
                 break;
             case 1 when bytes.Count > 0:
-                bytes[at] = (byte)(what % 5 switch { 0 => 0, 1 => 0xFF, 2 => 0x7F, 3 => 0x80, _ => what >> 8 });
+                bytes[at] = (byte)((what % 5) switch { 0 => 0, 1 => 0xFF, 2 => 0x7F, 3 => 0x80, _ => what >> 8 });
                 break;
             case 2:
                 // A boundary number over what may be a 32-bit length or count.
