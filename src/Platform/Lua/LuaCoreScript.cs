@@ -207,8 +207,11 @@ internal static class LuaCoreScript
         local fixedUpdate, dispatchFixedUpdate = newEvent("FixedUpdate")
         rawset(G, "FrameEvents", { Update = update, LateUpdate = lateUpdate, FixedUpdate = fixedUpdate })
 
-        -- Script archives come right after the preload searcher.
+        -- Script archives come right after the preload searcher, and nothing after them: Lua's own file
+        -- and native-library searchers would run whatever the working or system folders hold under a
+        -- module's name.
         table.insert(package.loaders, 2, wrap(searcher))
+        for i = #package.loaders, 3, -1 do package.loaders[i] = nil end
 
         -- The JIT flushes all its traces whenever it finds no machine-code memory within jump range of
         -- the runtime, which in a host process full of reservations can repeat without end. The host
