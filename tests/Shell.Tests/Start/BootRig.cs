@@ -137,16 +137,27 @@ internal sealed class BootRig : IAsyncDisposable
         return text;
     }
 
-    /// <summary>Starts the game for <paramref name="frames"/> frames and returns at once; the caller ends it.</summary>
-    public Process StartGame(int frames)
+    /// <summary>
+    /// Starts the game for <paramref name="frames"/> frames and returns at once; the caller ends it.
+    /// <paramref name="onOutputLine"/>, when given, sees each line the game prints (standard output and error), on a reader thread.
+    /// </summary>
+    public Process StartGame(int frames, Action<string>? onOutputLine = null)
     {
         var (program, args, _) = GameCommand(frames, []);
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data != null)
+                onOutputLine?.Invoke(line.Data);
+        };
+        process.ErrorDataReceived += (_, line) =>
+        {
+            if (line.Data != null)
+                onOutputLine?.Invoke(line.Data);
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
