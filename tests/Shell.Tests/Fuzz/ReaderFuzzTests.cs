@@ -38,6 +38,8 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
     public void Reader_takes_or_refuses_every_input_with_a_reason(string reader)
     {
         using var log = new LogCapture();
+        // Millions of refusals in a long run would fill a captured console.
+        Platform.Engine.EngineLog.SetConsole(TextWriter.Null);
         switch (reader)
         {
             case "patch list":
@@ -338,6 +340,7 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
     private void ScriptArchives(string reader)
     {
         using var scope = new ArchiveTestScope();
+        Platform.Engine.EngineLog.SetConsole(TextWriter.Null);
         var seeds = Seeds(
             ArchiveTestScope.Pack(("main", "print('hello')"), ("util", "return { x = 1 }")),
             ArchiveTestScope.Pack(("a", "local t = {} for i = 1, 10 do t[i] = i end return t")));
