@@ -22,11 +22,12 @@ echo "run: starting the local servers"
 # running its exit trap, the pipe closes and the servers stop on their own.
 # The demo's startup data, configuration items and package settings name these ports: the configuration
 # server on 47800, two content servers from 47810, the client event log server on 47820 (what it receives
-# is kept in build/servers/client_log.jsonl). The content servers send at most content_rate bytes a
+# is kept in build/servers/client_log.jsonl), the game server on 47830 (TCP, the item "gateway") and 47831
+# (WebSocket). The content servers send at most content_rate bytes a
 # second, so that the demo patch (a few kilobytes) visibly takes a few seconds to download.
 content_rate=800
 mkdir -p build/servers
-coproc SERVERS { exec "tools/LocalServers/bin/$configuration/net10.0/LocalServers" serve --port 47800 --cdn-port 47810 --cdn-count 2 --rate "$content_rate" --log-port 47820 --log-file build/servers/client_log.jsonl; }
+coproc SERVERS { exec "tools/LocalServers/bin/$configuration/net10.0/LocalServers" serve --port 47800 --cdn-port 47810 --cdn-count 2 --rate "$content_rate" --log-port 47820 --log-file build/servers/client_log.jsonl --game-port 47830 --game-ws-port 47831; }
 # shellcheck disable=SC2153 # coproc sets SERVERS_PID
 servers_pid=$SERVERS_PID
 # Private copies: bash drops the coprocess's own descriptors once it exits.

@@ -45,6 +45,23 @@ internal static class BenchServers
     /// <summary>Starts one content server over <paramref name="root"/>; <paramref name="baseUrl"/> is its address.</summary>
     public static Process StartContentServer(string root, out string baseUrl)
     {
+        var process = StartServe(["--cdn", root, "--cdn-count", "1"], out var lines);
+        baseUrl = lines.GetValueOrDefault("cdn") ?? throw new InvalidOperationException("the local servers named no content server");
+        return process;
+    }
+
+    /// <summary>Starts the game server on free ports; the addresses are its TCP and WebSocket sides.</summary>
+    public static Process StartGameServer(out string tcpAddress, out string webSocketAddress)
+    {
+        var process = StartServe(["--cdn-count", "1", "--game-port", "0", "--game-ws-port", "0"], out var lines);
+        tcpAddress = lines.GetValueOrDefault("game") ?? throw new InvalidOperationException("the local servers named no game server");
+        webSocketAddress = lines.GetValueOrDefault("game-ws") ?? throw new InvalidOperationException("the local servers named no game server");
+        return process;
+    }
+
+    // Runs "LocalServers serve" with the arguments; lines holds the first address line of each kind it printed.
+    private static Process StartServe(string[] arguments, out Dictionary<string, string> lines)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -52,10 +69,10 @@ internal static class BenchServers
             UseShellExecute = false,
             WorkingDirectory = FindRepository(),
         };
-        foreach (var argument in new[] { "run", "-c", "Release", "--project", "tools/LocalServers", "--", "serve", "--cdn", root, "--cdn-count", "1" })
+        foreach (var argument in new[] { "run", "-c", "Release", "--project", "tools/LocalServers", "--", "serve" }.Concat(arguments))
             start.ArgumentList.Add(argument);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the local servers did not start");
-        string? cdn = null;
+        lines = new Dictionary<string, string>(StringComparer.Ordinal);
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -66,13 +83,12 @@ internal static class BenchServers
                 throw new InvalidOperationException("the local servers did not report ready");
             }
             var line = read.Result;
-            if (line.StartsWith("cdn ", StringComparison.Ordinal))
-                cdn ??= line[4..];
             if (line.StartsWith("listening ", StringComparison.Ordinal))
-                break;
+                return process;
+            var space = line.IndexOf(' ', StringComparison.Ordinal);
+            if (space > 0)
+                lines.TryAdd(line[..space], line[(space + 1)..]);
         }
-        baseUrl = cdn ?? throw new InvalidOperationException("the local servers named no content server");
-        return process;
     }
 
     /// <summary>Stops a server started by <see cref="StartContentServer"/> (closing its input ends it).</summary>

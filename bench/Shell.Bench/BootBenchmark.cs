@@ -10,14 +10,17 @@ using Shell.Testing;
 namespace Shell.Bench;
 
 /// <summary>
-/// "Shell.Bench boot [--runs N] [--frames N]": the real executable boots against local servers (a
-/// configuration server, a content server without rate limit and a client event log server, all in this
-/// process on free ports), and the time from window creation to the Lua "GameStart" call is taken from the
-/// game's console output as it arrives: the window is open when the entry component logs "Game Start" (the
-/// first line after the window opens), the call happens when the Lua host logs "Call Lua GameStart". Each
-/// run is a first install (a new data folder: the patch is downloaded and its archive unpacked) followed
-/// by a no-patch start on the same data folder. The reference in the same run is the same files read by
-/// themselves (File.ReadAllBytes) and the patch's ".a" archives unpacked by themselves (LzmaInputStream).
+/// "Shell.Bench boot [--runs N] [--frames N] [--keep-logs DIR]": the real executable boots against local
+/// servers (a configuration server, a content server without rate limit and a client event log server, all
+/// in this process on free ports), and the time from window creation to the Lua "GameStart" call is taken
+/// from the game's console output as it arrives: the window is open when the entry component logs "Game
+/// Start" (the first line after the window opens), the call happens when the Lua host logs "Call Lua
+/// GameStart". Each run is a first install (a new data folder: the patch is downloaded and its archive
+/// unpacked) followed by a no-patch start on the same data folder, once with the content's designed
+/// animations and once without them (the game's "--designed-animations off": the splash's transitions end
+/// at once). The reference in the same run is the same files read by themselves (File.ReadAllBytes) and
+/// the patch's ".a" archives unpacked by themselves (LzmaInputStream). For the runs without animations
+/// the time is also split by stage, at the arrival of each stage's step record at the log server.
 /// Needs the game and the content builder built in the benchmark's configuration.
 /// </summary>
 public static class BootBenchmark
@@ -33,12 +36,39 @@ public static class BootBenchmark
     private const int DefaultRuns = 5;
     // Enough frames for the splash, a first install and a few frames of Lua.
     private const int DefaultFrames = 420;
+    private const double FrameMilliseconds = 1000.0 / 60;
     private static readonly TimeSpan GameLimit = TimeSpan.FromMinutes(2);
+
+    // The boot's step records in stage order, each with the stretch of the boot that ends when it is sent.
+    private static readonly (string Step, string Stretch)[] Stages =
+    [
+        ("client_open", "start files, manifest, language tables"),
+        ("config_download", "fonts, start package, splash, loading screen, packaged files, startup data"),
+        ("config_download_success", "configuration items fetched"),
+        ("start_patch", "items applied, upgrade check"),
+        ("patch_download_result", "patch list and files"),
+        ("res_init", "result reported"),
+        ("lua_init", "archives unpacked; tables, manifest, scene loader, script archives"),
+    ];
 
     public static int Run(string[] args)
     {
+        const string usage = "usage: Shell.Bench boot [--runs N] [--frames N] [--keep-logs DIR]";
+        string? keepLogs = null;
+        var keep = Array.IndexOf(args, "--keep-logs");
+        if (keep >= 0)
+        {
+            if (keep + 1 >= args.Length)
+            {
+                Console.Error.WriteLine(usage);
+                return 2;
+            }
+            keepLogs = Path.GetFullPath(args[keep + 1]);
+            Directory.CreateDirectory(keepLogs);
+            args = [.. args[..keep], .. args[(keep + 2)..]];
+        }
         var options = new Dictionary<string, int> { ["--runs"] = DefaultRuns, ["--frames"] = DefaultFrames };
-        if (!BenchServers.TryParseOptions(args, options, "usage: Shell.Bench boot [--runs N] [--frames N]"))
+        if (!BenchServers.TryParseOptions(args, options, usage))
             return 2;
         var game = Path.Combine(BuiltFolder("src", "Game"), "Game.dll");
         var builder = Path.Combine(BuiltFolder("tools", "ContentBuilder"), "ContentBuilder.dll");
@@ -53,7 +83,7 @@ public static class BootBenchmark
         var folder = Directory.CreateTempSubdirectory("shell-bench-boot-").FullName;
         try
         {
-            return MeasureAsync(folder, game, builder, options["--runs"], options["--frames"]).GetAwaiter().GetResult();
+            return MeasureAsync(folder, game, builder, options["--runs"], options["--frames"], keepLogs).GetAwaiter().GetResult();
         }
         finally
         {
@@ -61,7 +91,7 @@ public static class BootBenchmark
         }
     }
 
-    private static async Task<int> MeasureAsync(string folder, string game, string builder, int runs, int frames)
+    private static async Task<int> MeasureAsync(string folder, string game, string builder, int runs, int frames, string? keepLogs)
     {
         var content = Path.Combine(folder, "content");
         var (built, buildOutput) = ChildProcess.Run("dotnet", [builder, "build", "--content", Path.Combine(RepositoryRoot(), "content"), "--out", content], TimeSpan.FromMinutes(10));
@@ -75,8 +105,9 @@ public static class BootBenchmark
         CopyTree(Path.Combine(content, "package"), package);
 
         var config = new ConfigServerModule();
+        var log = new LogServerModule();
         await using var configHost = new LocalServerHost(modules: [config]);
-        await using var logHost = new LocalServerHost(modules: [new LogServerModule()]);
+        await using var logHost = new LocalServerHost(modules: [log]);
         await using var network = new ContentNetwork(cdn, serverCount: 1);
         await configHost.StartAsync();
         await logHost.StartAsync();
@@ -92,46 +123,94 @@ public static class BootBenchmark
         var patchFiles = Directory.GetFiles(patchTree, "*", SearchOption.AllDirectories);
         var display = 700 + Random.Shared.Next(0, 200) * 10;
 
-        var installBoot = new List<double>();
-        var plainBoot = new List<double>();
+        var boots = new Dictionary<(bool Install, bool Animations), List<double>>();
+        foreach (var key in new[] { (true, true), (false, true), (true, false), (false, false) })
+            boots[key] = new List<double>();
+        var stages = new Dictionary<bool, List<double[]>> { [true] = new(), [false] = new() };
         var installReference = new List<double>();
         var plainReference = new List<double>();
         long installBytes = 0, plainBytes = 0;
         for (var run = 0; run < runs; run++)
         {
-            var data = Path.Combine(folder, "data-" + run.ToString(CultureInfo.InvariantCulture));
-            var install = RunGame(game, package, data, frames, display += 3);
-            if (install == null || !install.Value.Unpacked)
-                return Fail("the first install did not download and unpack the patch", install);
-            var plain = RunGame(game, package, data, frames, display += 3);
-            if (plain == null || plain.Value.Unpacked)
-                return Fail("the second start was not a no-patch start", plain);
-            installBoot.Add(install.Value.Seconds);
-            plainBoot.Add(plain.Value.Seconds);
+            foreach (var animations in new[] { true, false })
+            {
+                var data = Path.Combine(folder, "data-" + run.ToString(CultureInfo.InvariantCulture) + (animations ? "-designed" : "-off"));
+                var install = RunGame(game, package, data, frames, display += 3, animations, log);
+                if (install == null || !install.Value.Unpacked)
+                    return Fail("the first install did not download and unpack the patch", install);
+                var plain = RunGame(game, package, data, frames, display += 3, animations, log);
+                if (plain == null || plain.Value.Unpacked)
+                    return Fail("the second start was not a no-patch start", plain);
+                boots[(true, animations)].Add(install.Value.Seconds);
+                boots[(false, animations)].Add(plain.Value.Seconds);
+                if (!animations)
+                {
+                    stages[true].Add(install.Value.Stages);
+                    stages[false].Add(plain.Value.Stages);
+                }
+                if (keepLogs != null)
+                {
+                    var stem = Path.Combine(keepLogs, "run" + run.ToString(CultureInfo.InvariantCulture) + (animations ? "-designed" : "-off"));
+                    File.WriteAllText(stem + "-install.log", install.Value.Output);
+                    File.WriteAllText(stem + "-plain.log", plain.Value.Output);
+                }
+                if (animations)
+                {
+                    Directory.Delete(data, recursive: true);
+                    continue;
+                }
 
-            // What the no-patch start reads: the package and the installed patch; a first install
-            // reads the package, fetches the served patch and unpacks its archives.
-            var installed = Directory.GetFiles(Path.Combine(data, "device_data", "pack"), "*", SearchOption.AllDirectories);
-            var unpackRoot = Path.Combine(folder, "unpack-" + run.ToString(CultureInfo.InvariantCulture));
-            var clock = Stopwatch.StartNew();
-            plainBytes = ReadAll(packageFiles) + ReadAll(installed);
-            plainReference.Add(clock.Elapsed.TotalSeconds);
-            clock.Restart();
-            installBytes = ReadAll(packageFiles) + ReadAll(patchFiles) + Unpack(archives, unpackRoot);
-            installReference.Add(clock.Elapsed.TotalSeconds);
-            Directory.Delete(unpackRoot, recursive: true);
-            Directory.Delete(data, recursive: true);
+                // What the no-patch start reads: the package and the installed patch; a first install
+                // reads the package, fetches the served patch and unpacks its archives.
+                var installed = Directory.GetFiles(Path.Combine(data, "device_data", "pack"), "*", SearchOption.AllDirectories);
+                var unpackRoot = Path.Combine(folder, "unpack-" + run.ToString(CultureInfo.InvariantCulture));
+                var clock = Stopwatch.StartNew();
+                plainBytes = ReadAll(packageFiles) + ReadAll(installed);
+                plainReference.Add(clock.Elapsed.TotalSeconds);
+                clock.Restart();
+                installBytes = ReadAll(packageFiles) + ReadAll(patchFiles) + Unpack(archives, unpackRoot);
+                installReference.Add(clock.Elapsed.TotalSeconds);
+                Directory.Delete(unpackRoot, recursive: true);
+                Directory.Delete(data, recursive: true);
+            }
         }
 
         double Ms(List<double> seconds) => Median(seconds) * 1000;
+        var invariant = CultureInfo.InvariantCulture;
         Console.WriteLine($"package {packageFiles.Length} files; patch {patchFiles.Length} files, {archives.Length} archive(s); content server without rate limit");
-        Console.WriteLine($"no-patch start, window to GameStart call    {Ms(plainBoot),10:F1} ms");
-        Console.WriteLine($"  reference: read the same files            {Ms(plainReference),10:F3} ms   {plainBytes / 1024.0,6:F0} KiB   ratio boot / reference {Median(plainBoot) / Median(plainReference),6:F0}");
-        Console.WriteLine($"first install, window to GameStart call     {Ms(installBoot),10:F1} ms");
-        Console.WriteLine($"  reference: read + unpack the same files   {Ms(installReference),10:F3} ms   {installBytes / 1024.0,6:F0} KiB   ratio boot / reference {Median(installBoot) / Median(installReference),6:F0}");
-        Console.WriteLine($"first install / no-patch start              {Median(installBoot) / Median(plainBoot),9:F3}");
+        Console.WriteLine(string.Create(invariant, $"no-patch start, window to GameStart call    {Ms(boots[(false, true)]),10:F1} ms   without designed animations {Ms(boots[(false, false)]),8:F1} ms"));
+        Console.WriteLine(string.Create(invariant, $"  reference: read the same files            {Ms(plainReference),10:F3} ms   {plainBytes / 1024.0,6:F0} KiB"));
+        Console.WriteLine(string.Create(invariant, $"first install, window to GameStart call     {Ms(boots[(true, true)]),10:F1} ms   without designed animations {Ms(boots[(true, false)]),8:F1} ms"));
+        Console.WriteLine(string.Create(invariant, $"  reference: read + unpack the same files   {Ms(installReference),10:F3} ms   {installBytes / 1024.0,6:F0} KiB"));
+        foreach (var install in new[] { true, false })
+        {
+            var name = install ? "first install" : "no-patch start";
+            var over = Ms(boots[(install, false)]) - Ms(install ? installReference : plainReference);
+            Console.WriteLine(string.Create(invariant,
+                $"{name} without designed animations: {over:F1} ms over the reference = {over / FrameMilliseconds:F1} frames at 60 Hz (target at most 20)"));
+            PrintStages(name, stages[install], Ms(boots[(install, false)]));
+        }
         Console.WriteLine($"median of {runs} runs; {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}");
         return 0;
+    }
+
+    // The median time of each stretch, from the window line (or the step record before it) to its step
+    // record, and from the last step record to the GameStart call.
+    private static void PrintStages(string name, List<double[]> runs, double bootMilliseconds)
+    {
+        Console.WriteLine("  " + name + " without designed animations, by stage (step records as they reach the log server):");
+        var previous = 0.0;
+        for (var i = 0; i < Stages.Length; i++)
+        {
+            var at = Median(runs.Select(r => r[i]).ToList()) * 1000;
+            if (double.IsNaN(at))
+                continue;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {at - previous,8:F1} ms {(at - previous) / FrameMilliseconds,5:F1} frames  to {Stages[i].Step,-24} {Stages[i].Stretch}"));
+            previous = at;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    {bootMilliseconds - previous,8:F1} ms {(bootMilliseconds - previous) / FrameMilliseconds,5:F1} frames  to {"Call Lua GameStart",-24} Lua host, entry script"));
     }
 
     private static int Fail(string reason, GameRun? run)
@@ -140,12 +219,15 @@ public static class BootBenchmark
         return 1;
     }
 
-    private readonly record struct GameRun(double Seconds, bool Unpacked, string Output);
+    // Stages: seconds from the window line to the arrival of each step record of Stages (NaN when absent).
+    private readonly record struct GameRun(double Seconds, bool Unpacked, string Output, double[] Stages);
 
     // Null when the game failed or never logged both lines; the output is kept for the report.
-    private static GameRun? RunGame(string game, string package, string data, int frames, int display)
+    private static GameRun? RunGame(string game, string package, string data, int frames, int display, bool animations, LogServerModule log)
     {
-        string[] gameArgs = [game, "--package", package, "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture)];
+        string[] gameArgs = [game, "--package", package, "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--designed-animations", animations ? "on" : "off"];
+        var posted = log.Entries.Length;
         var start = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             ? new ProcessStartInfo("xvfb-run")
             : new ProcessStartInfo("dotnet");
@@ -163,6 +245,7 @@ public static class BootBenchmark
         var output = new StringBuilder();
         var gate = new object();
         double window = -1, call = -1;
+        var windowAt = DateTimeOffset.MinValue;
         var unpacked = false;
         var clock = new Stopwatch();
         void Take(string? line)
@@ -174,7 +257,10 @@ public static class BootBenchmark
             {
                 output.AppendLine(line);
                 if (window < 0 && line.EndsWith(WindowLine, StringComparison.Ordinal))
+                {
                     window = at;
+                    windowAt = DateTimeOffset.Now;
+                }
                 if (call < 0 && line.EndsWith(CallLine, StringComparison.Ordinal))
                     call = at;
                 unpacked |= line.Contains(UnpackedLine, StringComparison.Ordinal);
@@ -202,7 +288,15 @@ public static class BootBenchmark
                 Console.Error.WriteLine("the game run failed (" + process.ExitCode + "):\n" + output);
                 return null;
             }
-            return new GameRun(call - window, unpacked, output.ToString());
+            var entries = log.Entries[posted..];
+            var stages = new double[Stages.Length];
+            for (var i = 0; i < Stages.Length; i++)
+            {
+                var marker = "|step_code:" + Stages[i].Step + "#";
+                var entry = entries.FirstOrDefault(e => e.Body.Contains(marker, StringComparison.Ordinal));
+                stages[i] = entry == null ? double.NaN : (entry.Received - windowAt).TotalSeconds;
+            }
+            return new GameRun(call - window, unpacked, output.ToString(), stages);
         }
     }
 
@@ -266,7 +360,7 @@ public static class BootBenchmark
         return Path.Combine(RepositoryRoot(), area, project, "bin", framework.Parent!.Name, framework.Name);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
         {

@@ -14,7 +14,9 @@ namespace Shell.Bench;
 /// as for a split bundle), against curl fetching the same files three at a time in one process
 /// (--parallel --parallel-max 3), in the same run; the downloader also runs without the MD5 check, to show
 /// what the check costs. All are timed from the first request to the last
-/// file written; curl's time includes its process start. Frames run at about 1 kHz during the downloads.
+/// file written; curl's time includes its process start. Frames run at about 1 kHz during the downloads;
+/// the longest of them (the main-thread tick that drains the queue and reports) is printed beside the
+/// throughput, since the workers' reading, writing and hashing must never reach the frame.
 /// </summary>
 public static class BundleDownloadBenchmark
 {
@@ -65,26 +67,29 @@ public static class BundleDownloadBenchmark
             var curl = new List<double>();
             var workers = new List<double>();
             var noCheck = new List<double>();
+            var longestFrames = new List<double>();
             // Round 0 warms the server, the page cache and the JIT and is not counted.
             for (var round = 0; round <= runs; round++)
             {
                 var curlSeconds = RunCurl(baseUrl + "/res/" + PackageVersion + "/android/bundle/", names, Path.Combine(device.Root, "curl"), bytes);
-                var workerSeconds = RunDownloader(device, names, md5, bytes);
-                var uncheckedSeconds = RunDownloader(device, names, null, bytes);
+                var workerSeconds = RunDownloader(device, names, md5, bytes, out var longestFrame);
+                var uncheckedSeconds = RunDownloader(device, names, null, bytes, out _);
                 if (round == 0)
                     continue;
                 curl.Add(total / curlSeconds / 1e6);
                 workers.Add(total / workerSeconds / 1e6);
                 noCheck.Add(total / uncheckedSeconds / 1e6);
+                longestFrames.Add(longestFrame * 1000);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"round {round}: curl x3 {curl[^1],8:F1} MB/s   ZBundleDownloader x3 {workers[^1],8:F1} MB/s   without MD5 {noCheck[^1],8:F1} MB/s"));
+                    $"round {round}: curl x3 {curl[^1],8:F1} MB/s   ZBundleDownloader x3 {workers[^1],8:F1} MB/s   without MD5 {noCheck[^1],8:F1} MB/s   longest frame {longestFrames[^1],6:F2} ms"));
             }
             var curlMedian = Median(curl);
             var workerMedian = Median(workers);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{count} files of {bytes / 1048576} MiB, median of {runs}: curl (3 parallel) {curlMedian:F1} MB/s, "
                 + $"ZBundleDownloader (3 workers) {workerMedian:F1} MB/s, ratio {workerMedian / curlMedian:F3}; "
-                + $"without the MD5 check {Median(noCheck):F1} MB/s, ratio {Median(noCheck) / curlMedian:F3}"));
+                + $"without the MD5 check {Median(noCheck):F1} MB/s, ratio {Median(noCheck) / curlMedian:F3}; "
+                + $"longest frame during the checked downloads {Median(longestFrames):F2} ms"));
             return 0;
         }
         finally
@@ -95,8 +100,9 @@ public static class BundleDownloadBenchmark
         }
     }
 
-    private static double RunDownloader(BundleBenchDevice device, string[] names, string[]? md5, long bytes)
+    private static double RunDownloader(BundleBenchDevice device, string[] names, string[]? md5, long bytes, out double longestFrameSeconds)
     {
+        longestFrameSeconds = 0;
         if (Directory.Exists(ZBundlePath.SplitBundlePath))
             Directory.Delete(ZBundlePath.SplitBundlePath, recursive: true);
         var succeeded = 0;
@@ -113,9 +119,12 @@ public static class BundleDownloadBenchmark
                         failed++;
                 });
         }
+        var frame = new Stopwatch();
         while (succeeded + failed < names.Length)
         {
+            frame.Restart();
             device.Session.Frames(1);
+            longestFrameSeconds = Math.Max(longestFrameSeconds, frame.Elapsed.TotalSeconds);
             Thread.Sleep(1);
         }
         var seconds = clock.Elapsed.TotalSeconds;

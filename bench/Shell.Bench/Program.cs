@@ -20,8 +20,12 @@ public static class Program
             return BundleTreeBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == PatchBenchmark.Verb)
             return PatchBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == WorldDrawBenchmark.Verb)
+            return WorldDrawBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == BootBenchmark.Verb)
             return BootBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == NetworkBenchmark.Verb)
+            return NetworkBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

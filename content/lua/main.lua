@@ -1,21 +1,16 @@
 -- Entry script of the demo: the host runs this chunk, then calls GameStart. The title screen shows the
--- content version the scripts come from (the package's or a patch's) and a start button.
+-- content version the scripts come from (the package's or a patch's) and a start button that leads to
+-- the lobby on the game server.
 
 local content = require("content_info")
+local Lobby = require("lobby")
 
 local Title = { elapsed = 0, version = "", bundle = "Patch bundle: not asked" }
 
-local BACKGROUND = 0x121826FF
-local WHITE = 0xF2F2F2FF
-local GREY = 0x9AA4B8FF
-local GOLD = 0xF5B642FF
-local BUTTON = 0x2A3550FF
-local BUTTON_EDGE = 0xF5B642FF
-
-local function centred(text, y, size, color)
-    local width = ScriptCanvas.MeasureText(text, size)
-    ScriptCanvas.Text(text, math.floor((ScriptCanvas.Width - width) / 2), y, size, color)
-end
+local style = require("screen_style")
+local BACKGROUND, WHITE, GREY, GOLD = style.BACKGROUND, style.WHITE, style.GREY, style.GOLD
+local BUTTON, BUTTON_EDGE = style.BUTTON, style.BUTTON_EDGE
+local centred = style.centred
 
 function Title:OnUpdate(dt)
     self.elapsed = self.elapsed + dt
@@ -33,6 +28,11 @@ function Title:OnUpdate(dt)
     ScriptCanvas.Rect(bx - pulse, by - pulse, bw + 2 * pulse, bh + 2 * pulse, BUTTON_EDGE)
     ScriptCanvas.Rect(bx, by, bw, bh, BUTTON)
     centred("START", by + 18, 28, WHITE)
+    if ScriptButtons.Button("START", bx, by, bw, bh) then
+        -- START leads to the lobby on the game server; the title screen steps aside.
+        FrameEvents.Update:Remove(Title.OnUpdate, Title)
+        Lobby:Open()
+    end
 end
 
 function GameStart()

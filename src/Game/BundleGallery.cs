@@ -55,13 +55,7 @@ internal sealed class BundleGallery : Component, IDrawer
 
     protected override void OnCreated()
     {
-        ConsoleLogger.Init();
-        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery bundles");
-        SceneObject.KeepAcrossScenes();
-        _ = UnionMonoMgr.Instance;
-        UiRoot.Instance.SetContentScale(Math.Max(1, ScreenFacts.Width), Math.Max(1, ScreenFacts.Height), UiScreenMatch.Width);
-        Graphics.AddDrawer(this);
-        GalleryDevice.Prepare(OnDeviceReady);
+        GalleryDevice.Start(this, this, "bundles", OnDeviceReady);
     }
 
     protected override void OnFrame() => _angle += GameTime.DeltaTime * 50f;

@@ -1,5 +1,9 @@
 using Assets.KvAsset.Runtime;
 using Assets.Script.Logger;
+using Assets.Script.Mono;
+using Platform.Engine;
+using Platform.Rendering;
+using Platform.Ui;
 
 namespace Game;
 
@@ -10,6 +14,22 @@ namespace Game;
 /// </summary>
 internal static class GalleryDevice
 {
+    /// <summary>
+    /// What a gallery scene does first: the console log, the main-thread tick, the UI scaled to the window,
+    /// <paramref name="drawer"/> drawing, and the device folders laid out; then <paramref name="ready"/>.
+    /// The gallery's scene object is kept across scenes.
+    /// </summary>
+    public static void Start(Component gallery, IDrawer drawer, string name, Action ready)
+    {
+        ConsoleLogger.Init();
+        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery ", name);
+        gallery.SceneObject.KeepAcrossScenes();
+        _ = UnionMonoMgr.Instance;
+        UiRoot.Instance.SetContentScale(Math.Max(1, ScreenFacts.Width), Math.Max(1, ScreenFacts.Height), UiScreenMatch.Width);
+        Graphics.AddDrawer(drawer);
+        Prepare(ready);
+    }
+
     /// <summary>
     /// Starts the copies and calls <paramref name="ready"/> once, from the tick, when both batches have
     /// ended; failed copies are logged by the copier and leave the gallery to show what did load.

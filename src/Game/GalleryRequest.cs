@@ -16,14 +16,18 @@ internal sealed record GalleryRequest(string View, string State, string Language
     public const string Loading = "loading";
     public const string Message = "message";
     public const string Bundles = "bundles";
+    public const string World = "world";
+    public const string Models = "models";
 
     public const string Grammar =
-        "VIEW:STATE[:LANG] with splash:show, loading:0..100|waiting|hidden, message:one|two|countdown|link, bundles[:show]; LANG En or Cn";
+        "VIEW:STATE[:LANG] with splash:show, loading:0..100|waiting|hidden, message:one|two|countdown|link, bundles[:show], world[:show], models[:show]; LANG En or Cn";
 
     private static readonly string[] SplashStates = ["show"];
     private static readonly string[] LoadingStates = ["waiting", "hidden"];
     private static readonly string[] MessageStates = ["one", "two", "countdown", "link"];
     private static readonly string[] BundlesStates = ["show"];
+    private static readonly string[] WorldStates = ["show"];
+    private static readonly string[] ModelsStates = ["show"];
     private static readonly string[] Languages = ["En", "Cn"];
 
     /// <summary>The progress of a numeric loading state, or −1.</summary>
@@ -36,6 +40,10 @@ internal sealed record GalleryRequest(string View, string State, string Language
         var parts = text.Split(':');
         if (parts.Length == 1 && parts[0].Equals(Bundles, StringComparison.OrdinalIgnoreCase))
             parts = [Bundles, BundlesStates[0]];
+        if (parts.Length == 1 && parts[0].Equals(World, StringComparison.OrdinalIgnoreCase))
+            parts = [World, WorldStates[0]];
+        if (parts.Length == 1 && parts[0].Equals(Models, StringComparison.OrdinalIgnoreCase))
+            parts = [Models, ModelsStates[0]];
         if (parts.Length is < 2 or > 3)
         {
             error = "--gallery needs " + Grammar;
@@ -51,6 +59,8 @@ internal sealed record GalleryRequest(string View, string State, string Language
                 || (int.TryParse(state, NumberStyles.None, CultureInfo.InvariantCulture, out var progress) && progress <= 100),
             Message => MessageStates.Contains(state),
             Bundles => BundlesStates.Contains(state),
+            World => WorldStates.Contains(state),
+            Models => ModelsStates.Contains(state),
             _ => false,
         };
         if (!known || language == null)

@@ -2,6 +2,7 @@ using Assets.KvAsset.Runtime;
 using Assets.Script.Start;
 using Platform.Android;
 using Platform.Engine;
+using Platform.Ui;
 
 namespace Game;
 
@@ -17,6 +18,7 @@ internal static class GameHost
     {
         StartViewGallery.Request = options.Gallery;
         _presses = options.Presses;
+        UiTransition.DesignedAnimations = options.DesignedAnimations;
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);
         StoredPreferences.Load(Path.Combine(AppFacts.PersistentDataPath, PreferencesFileName));

@@ -18,8 +18,12 @@ internal sealed class GameOptions
           --gallery VIEW:STATE[:LANG]
                              show one start-up view in one state instead of booting:
                              splash:show, loading:0..100|waiting|hidden,
-                             message:one|two|countdown|link, bundles; LANG En (default) or Cn
+                             message:one|two|countdown|link, bundles, world;
+                             LANG En (default) or Cn
           --press NAME@FRAME press the shown UI button NAME from frame FRAME on (repeatable)
+          --designed-animations on|off
+                             off: the content's timed UI transitions (the splash's among them) end
+                             at once; a development option for timing the boot (default on)
           --until TEXT       quit after the frame in which a console line containing TEXT was logged
                              (still at most --frames frames); tests wait for a state, not a frame count
           --help             show this text
@@ -42,6 +46,8 @@ internal sealed class GameOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>False when the content's timed UI transitions end at once (a development option).</summary>
+    public bool DesignedAnimations { get; private set; } = true;
     /// <summary>Text of a console line after whose frame the game quits; null runs on.</summary>
     public string? Until { get; private set; }
 
@@ -88,6 +94,10 @@ internal sealed class GameOptions
                 case "--gallery":
                     options.Gallery = GalleryRequest.Parse(value, out error);
                     if (options.Gallery == null) return null;
+                    break;
+                case "--designed-animations":
+                    if (value is not ("on" or "off")) { error = "--designed-animations needs on or off"; return null; }
+                    options.DesignedAnimations = value == "on";
                     break;
                 case "--frames":
                     if (!TryPositive(value, 0, out var frames)) { error = "--frames needs a whole number of 0 or more"; return null; }

@@ -1,10 +1,12 @@
+using Assets.Script.Utils;
 using Platform.Engine;
 using Platform.Ui;
 
 namespace Game;
 
 /// <summary>
-/// Presses named UI components at given frames, so a run can answer message boxes without a person.
+/// Presses named UI components (or buttons that scripts draw, <see cref="ScriptButtons"/>) at given
+/// frames, so a run can answer message boxes and menus without a person.
 /// A press waits from its frame on until a shown component of that name exists under the UI root and
 /// takes the click (a disabled button, for example during a countdown, is tried again next frame).
 /// </summary>
@@ -19,7 +21,7 @@ internal sealed class ScriptedInput : Component
         for (var i = 0; i < _pending.Count; i++)
         {
             var press = _pending[i];
-            if (GameTime.FrameCount < press.Frame || !TryPress(UiRoot.Instance, press.Name))
+            if (GameTime.FrameCount < press.Frame || !(TryPress(UiRoot.Instance, press.Name) || ScriptButtons.Press(press.Name)))
                 continue;
             EngineLog.Info("Scripted press:" + press.Name + " at frame " + GameTime.FrameCount);
             _pending.RemoveAt(i);

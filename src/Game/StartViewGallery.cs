@@ -47,6 +47,18 @@ internal sealed class StartViewGallery : Component
             Enabled = false;
             return;
         }
+        if (request.View == GalleryRequest.World)
+        {
+            SceneObject.AddComponent<WorldGallery>();
+            Enabled = false;
+            return;
+        }
+        if (request.View == GalleryRequest.Models)
+        {
+            SceneObject.AddComponent<ModelGallery>();
+            Enabled = false;
+            return;
+        }
         _started = true;
         ConsoleLogger.Init();
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Gallery ", request.View, ":", request.State, ":", request.Language);

@@ -205,6 +205,12 @@ internal sealed class BindingWriter
             body.AppendLine("            s.PushObject(" + call + ");");
             results = 1;
         }
+        else if (callable.Return is { Kind: ValueKind.Pushed })
+        {
+            // The method left its one result on the stack.
+            body.AppendLine("            _ = " + call + ";");
+            results = 1;
+        }
         else if (callable.Return != null)
         {
             body.AppendLine("            var result = " + call + ";");

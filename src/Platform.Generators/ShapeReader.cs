@@ -23,6 +23,7 @@ internal static class ShapeReader
     private const string TableName = "Platform.Lua.LuaTable";
     private const string FunctionName = "Platform.Lua.LuaFunction";
     private const string StateName = "Platform.Lua.LuaState";
+    private const string PushedName = "Platform.Lua.LuaPushed";
 
     private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat.WithMiscellaneousOptions(
         SymbolDisplayMiscellaneousOptions.UseSpecialTypes
@@ -167,7 +168,7 @@ internal static class ShapeReader
             var shape = Classify(parameter.Type, forParameter: parameter.RefKind != RefKind.Out, out var why);
             if (shape == null)
                 return "parameter '" + parameter.Name + "': " + why;
-            if (parameter.RefKind == RefKind.Out && shape.Kind is ValueKind.State or ValueKind.Delegate)
+            if (parameter.RefKind == RefKind.Out && shape.Kind is ValueKind.State or ValueKind.Delegate or ValueKind.Pushed)
                 return "parameter '" + parameter.Name + "': out values must be plain values";
             parameters.Add(new ParameterShape(parameter.Name, shape, parameter.RefKind == RefKind.Out, DefaultOf(parameter)));
         }
@@ -191,6 +192,8 @@ internal static class ShapeReader
         var shape = Classify(property.Type, forParameter: false, out var why);
         if (shape == null)
             return why;
+        if (shape.Kind == ValueKind.Pushed)
+            return "a pushed value is only a method's result";
         var canRead = property.GetMethod != null && (marked || property.GetMethod.DeclaredAccessibility == Accessibility.Public) && IsAccessible(property.GetMethod);
         var canWrite = property.SetMethod != null && !property.SetMethod.IsInitOnly
             && (marked || property.SetMethod.DeclaredAccessibility == Accessibility.Public) && IsAccessible(property.SetMethod);
@@ -211,6 +214,8 @@ internal static class ShapeReader
         var shape = Classify(field.Type, forParameter: false, out var why);
         if (shape == null)
             return why;
+        if (shape.Kind == ValueKind.Pushed)
+            return "a pushed value is only a method's result";
         var canWrite = !field.IsReadOnly && !field.IsConst
             && Classify(field.Type, forParameter: true, out _) is not (null or { Kind: ValueKind.State or ValueKind.Delegate });
         if (!seen.Add((field.IsStatic || field.IsConst ? "static " : "") + "." + field.Name))
@@ -280,6 +285,13 @@ internal static class ShapeReader
             return new TypeShape(ValueKind.Table, name, AllowsNil(type));
         if (metadataName == FunctionName)
             return new TypeShape(ValueKind.Function, name, AllowsNil(type));
+        if (metadataName == PushedName)
+        {
+            if (!forParameter)
+                return new TypeShape(ValueKind.Pushed, name, false);
+            why = "'" + plain + "' is only a method's result (the value the method pushed)";
+            return null;
+        }
         if (metadataName == StateName)
         {
             // As a parameter it is the calling state; as a result it is an ordinary host object.

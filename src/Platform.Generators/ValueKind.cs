@@ -23,4 +23,6 @@ internal enum ValueKind
     Nullable,
     /// <summary>An array of numbers or strings: a Lua sequence (<see cref="TypeShape.Number"/> names the element type).</summary>
     Array,
+    /// <summary>LuaPushed, a result only: the method pushed the value onto the calling stack itself.</summary>
+    Pushed,
 }

@@ -47,6 +47,8 @@ internal static class ProcessServices
         SdkData.ResetForTests();
         GameSetting.ResetForTests();
         // The network services stop their workers before the resolver they use is forgotten.
+        SocketManager.Dispose();
+        ScriptButtons.Clear();
         PingManager.ResetForTests();
         HttpUploader.ResetForTests();
         TrackingLog.ResetForTests();

@@ -18,6 +18,7 @@ namespace ContentBuilder;
 /// "colors" ("#RRGGBB" or "#RRGGBBAA", one or two).</item>
 /// <item>Mesh: "shape" "cube" (24 vertices with normals and texture coordinates) or "quad", of edge "size".</item>
 /// <item>AudioClip: a sine "tone" in Hz for "seconds", at "sampleRate", faded in and out, as 16-bit mono WAV.</item>
+/// <item>Model: a "model" of <see cref="ModelGenerator"/> as binary glTF.</item>
 /// </list>
 /// </summary>
 public static class AssetGenerator
@@ -41,7 +42,8 @@ public static class AssetGenerator
                 AssetKind.Texture => Texture(spec),
                 AssetKind.Mesh => Mesh(spec).Encode(),
                 AssetKind.AudioClip => Tone(spec),
-                _ => throw new InvalidDataException("the builder generates textures, meshes and audio clips, not " + kind),
+                AssetKind.Model => ModelGenerator.Generate(spec),
+                _ => throw new InvalidDataException("the builder generates textures, meshes, audio clips and models, not " + kind),
             };
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException)
@@ -100,7 +102,7 @@ public static class AssetGenerator
         var half = (float)size / 2;
         return Text(spec, "shape", "cube") switch
         {
-            "cube" => Cube(half),
+            "cube" => CubeMesh(half),
             "quad" => new MeshData(
                 [new Vector3(-half, -half, 0), new Vector3(half, -half, 0), new Vector3(half, half, 0), new Vector3(-half, half, 0)],
                 [0, 1, 2, 0, 2, 3],
@@ -110,23 +112,15 @@ public static class AssetGenerator
         };
     }
 
-    private static MeshData Cube(float half)
+    /// <summary>A cube of half-edge <paramref name="half"/> about the origin: 24 vertices with normals and texture coordinates.</summary>
+    internal static MeshData CubeMesh(float half)
     {
-        // Each face: its normal and two edge directions; four corners each, so faces keep their own normals.
-        (Vector3 Normal, Vector3 U, Vector3 V)[] faces =
-        [
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-        ];
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var indices = new List<ushort>();
-        foreach (var (normal, u, v) in faces)
+        // Four corners per face, so faces keep their own normals.
+        foreach (var (normal, u, v) in Platform.Models.Primitives.CubeFaces)
         {
             var start = (ushort)positions.Count;
             foreach (var (a, b) in (ReadOnlySpan<(float, float)>)[(-1, -1), (1, -1), (1, 1), (-1, 1)])

@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Platform.Assets;
+using Platform.IO;
 
 namespace ContentBuilder;
 
 /// <summary>
 /// The content's bundle list, "bundles/bundles.json": { "bundles": [ { "name", "file", "position"
-/// ("package", "split" or "patch"), "cache", "group", "type", "depend": [...], "uiPackage", "assets":
+/// ("package", "split" or "patch"), "cache", "group", "type", "depend": [...], "uiPackage", "shaders", "assets":
 /// [ { "name", "kind", one source, "metadata" } ] } ] }. Comments and trailing commas are allowed;
 /// unknown members are refused, so a misspelt one does not silently change the build.
 /// </summary>
@@ -34,11 +35,9 @@ public static class BundleList
         error = null;
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions
-            {
-                AllowTrailingCommas = true,
-                CommentHandling = JsonCommentHandling.Skip,
-            });
+            using var document = JsonText.Parse(json, JsonText.Authored, out error);
+            if (document == null)
+                return null;
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException("expected an object with a \"bundles\" array");
@@ -73,7 +72,7 @@ public static class BundleList
     private static BundleSource ReadBundle(JsonElement element)
     {
         Expect(element, JsonValueKind.Object, "the bundle");
-        Known(element, "name", "file", "position", "cache", "group", "type", "depend", "uiPackage", "assets");
+        Known(element, "name", "file", "position", "cache", "group", "type", "depend", "uiPackage", "shaders", "assets");
         var name = Text(element, "name") ?? throw new InvalidDataException("\"name\" is missing");
         var position = Text(element, "position") ?? "package";
         var assets = new List<BundleAssetSource>();
@@ -99,6 +98,7 @@ public static class BundleList
             Type = Integer(element, "type"),
             Depend = Texts(element, "depend"),
             UiPackage = Text(element, "uiPackage"),
+            Shaders = Text(element, "shaders"),
             Assets = assets,
         };
     }

@@ -22,5 +22,8 @@ public sealed class BundleSource
     /// <summary>A UI package source folder below the content folder whose description and resources join the assets.</summary>
     public string? UiPackage { get; init; }
 
+    /// <summary>A folder below the content folder whose shader descriptions (and their GLSL files) join the assets.</summary>
+    public string? Shaders { get; init; }
+
     public List<BundleAssetSource> Assets { get; init; } = new();
 }

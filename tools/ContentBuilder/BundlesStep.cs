@@ -50,6 +50,9 @@ public sealed class BundlesStep : IBuildStep
         error = ExpandUiPackages(context, bundles);
         if (error != null)
             return error;
+        error = ShaderBundleSource.Expand(context, bundles);
+        if (error != null)
+            return error;
         error = Check(bundles);
         if (error != null)
             return error;

@@ -64,7 +64,8 @@ public sealed class ConfigTableFormat : IFileFormat
                     decoded = false;
                 }
                 if (!decoded)
-                    return "table " + info.Name + ": row " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " does not decode";
+                    return "table " + info.Name + ": row " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " does not decode"
+                        + (info.RowFault(id) is { } fault ? ": " + fault : string.Empty);
             }
             json.WriteEndObject();
             json.WriteEndObject();

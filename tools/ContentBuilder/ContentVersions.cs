@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.IO;
 
 namespace ContentBuilder;
 
@@ -52,7 +53,12 @@ public sealed class ContentVersions
             return null;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonText.Parse(File.ReadAllBytes(path), out var reason);
+            if (document == null)
+            {
+                error = path + ": " + reason;
+                return null;
+            }
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("package", out var package) || package.ValueKind != JsonValueKind.String)
@@ -86,9 +92,9 @@ public sealed class ContentVersions
             }
             return new ContentVersions(folder, package.GetString()!, patches);
         }
-        catch (JsonException e)
+        catch (IOException e)
         {
-            error = path + ": not valid JSON: " + e.Message;
+            error = path + ": " + e.Message;
             return null;
         }
     }

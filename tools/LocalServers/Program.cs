@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using LocalServers.Game;
 
 namespace LocalServers;
 
@@ -33,6 +34,8 @@ public static class Program
         + "  --debug-port N    run the debug server on port N (0: a free port), with the key of\n"
         + "  --debug-settings FILE  the package settings file FILE (build value debug_client_key);\n"
         + "                    POST /debug/chunk on the web server sends its body as a Lua chunk\n"
+        + "  --game-port N     run the game server with TCP on port N (0: a free port); see tools/LocalServers/Game/PROTOCOL.md\n"
+        + "  --game-ws-port N  the game server's WebSocket side on port N (default 0: a free port)\n"
         + "\n"
         + "Standard output carries one line per server once all are ready, the ready line last:\n"
         + "  cdn http://127.0.0.1:PORT        (one per content server, in order)\n"
@@ -41,6 +44,8 @@ public static class Program
         + "  log http://127.0.0.1:PORT/log    (with --log-port or --log-file)\n"
         + "  track http://127.0.0.1:PORT/track (the tracking log, beside the log server)\n"
         + "  debug 127.0.0.1:PORT             (with --debug-port)\n"
+        + "  game tcp://127.0.0.1:PORT        (with --game-port or --game-ws-port)\n"
+        + "  game-ws ws://127.0.0.1:PORT\n"
         + "  listening http://127.0.0.1:PORT\n"
         + "then runs until Ctrl+C, SIGTERM or the end of standard input (a standard input of /dev/null is\n"
         + "not watched). Everything else goes to standard error.\n"
@@ -106,12 +111,16 @@ public static class Program
         await using var logHost = options.RunsLogServer
             ? new LocalServerHost(options.LogPort ?? 0, [new LogServerModule(options.LogFile), new TrackingLogModule()])
             : null;
+        var game = options.RunsGameServer ? new GameServerModule(options.GamePort ?? 0) : null;
+        await using var gameHost = game != null ? new LocalServerHost(options.GameWebSocketPort ?? 0, [game]) : null;
         try
         {
             await host.StartAsync().ConfigureAwait(false);
             await network.StartAsync().ConfigureAwait(false);
             if (logHost != null)
                 await logHost.StartAsync().ConfigureAwait(false);
+            if (gameHost != null)
+                await gameHost.StartAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
@@ -129,11 +138,18 @@ public static class Program
         }
         if (debug != null)
             Console.Out.WriteLine("debug 127.0.0.1:" + debug.Port);
+        if (game != null)
+        {
+            Console.Out.WriteLine("game " + game.TcpAddress);
+            Console.Out.WriteLine("game-ws " + game.WebSocketAddress);
+        }
         Console.Out.WriteLine("listening " + host.BaseUrl);
         Console.Out.Flush();
 
         var why = await stop.Task.ConfigureAwait(false);
         Console.Error.WriteLine("stopping the local servers (" + why + ")");
+        if (gameHost != null)
+            await gameHost.StopAsync().ConfigureAwait(false);
         if (logHost != null)
             await logHost.StopAsync().ConfigureAwait(false);
         await network.StopAsync().ConfigureAwait(false);

@@ -44,6 +44,14 @@ public sealed class ServeOptions
     /// <summary>The package settings file whose "build" value "debug_client_key" is the debug server's key.</summary>
     public string? DebugSettings { get; private set; }
 
+    /// <summary>TCP port of the game server; null runs none unless <see cref="GameWebSocketPort"/> is given (then a free port).</summary>
+    public int? GamePort { get; private set; }
+
+    /// <summary>Port of the game server's WebSocket side; null picks a free one when the game server runs.</summary>
+    public int? GameWebSocketPort { get; private set; }
+
+    public bool RunsGameServer => GamePort != null || GameWebSocketPort != null;
+
     /// <summary>True when "--help" or "-h" stood where an option goes.</summary>
     public bool Help { get; private set; }
 
@@ -124,6 +132,20 @@ public sealed class ServeOptions
             if (value.Length == 0)
                 return "--debug-settings needs a file";
             options.DebugSettings = value;
+            return null;
+        },
+        ["--game-port"] = (options, value) =>
+        {
+            if (!TryPort(value, out var gamePort))
+                return "--game-port needs a number from 0 to " + IPEndPoint.MaxPort;
+            options.GamePort = gamePort;
+            return null;
+        },
+        ["--game-ws-port"] = (options, value) =>
+        {
+            if (!TryPort(value, out var gameWsPort))
+                return "--game-ws-port needs a number from 0 to " + IPEndPoint.MaxPort;
+            options.GameWebSocketPort = gameWsPort;
             return null;
         },
     };

@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Platform.Engine;
+using Platform.IO;
 
 namespace Platform.Android;
 
@@ -71,12 +72,8 @@ internal static class CrashReportFile
 
     private static void WriteReport(Utf8JsonWriter writer, string report)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(report);
-        }
-        catch (JsonException)
+        var document = JsonText.Parse(report, default, out _);
+        if (document == null)
         {
             writer.WriteStringValue(report);
             return;

@@ -6,7 +6,9 @@ namespace Platform.Assets;
 /// <summary>
 /// An object loaded out of a bundle. The bundle that loaded it hands out the same object for the same
 /// name and kind until the asset, or the bundle with its loaded objects, is unloaded. An unloaded asset
-/// has released its data; using it afterwards is a fault of the caller.
+/// has released its data; using it afterwards is a fault of the caller. An asset that nothing references
+/// any more (its bundle closed without unloading it, or it never had one) is released on the main thread
+/// by <see cref="UnusedAssets"/>, never leaked and never freed on the collector's thread.
 /// </summary>
 public abstract class Asset
 {
@@ -51,7 +53,16 @@ public abstract class Asset
         if (IsUnloaded)
             return;
         IsUnloaded = true;
+        GC.SuppressFinalize(this);
         ReleaseResources();
+    }
+
+    // Unreachable and never unloaded: handed to the main thread, which releases it (the object lives on in
+    // the queue until then). Nothing else can touch it here, so reading IsUnloaded is safe.
+    ~Asset()
+    {
+        if (!IsUnloaded)
+            UnusedAssets.QueueUnreachable(this);
     }
 
     /// <summary>Frees native and GPU data; runs once, on the main thread.</summary>

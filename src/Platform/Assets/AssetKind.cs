@@ -29,4 +29,16 @@ public enum AssetKind : byte
 
     /// <summary>Scene settings and the objects of a scene (JSON).</summary>
     Scene = 9,
+
+    /// <summary>A named shader: passes with GLSL sources, keywords and render states (JSON).</summary>
+    Shader = 10,
+
+    /// <summary>Binary glTF 2.0: nodes (bones and bind points by name), meshes, skins and animations.</summary>
+    Model = 11,
+
+    /// <summary>One animation of a Model entry of the same bundle (JSON).</summary>
+    AnimationClip = 12,
+
+    /// <summary>Layers of states, transitions and parameters, playing AnimationClip entries of the same bundle (JSON).</summary>
+    AnimatorController = 13,
 }

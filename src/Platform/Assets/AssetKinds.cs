@@ -3,7 +3,10 @@ namespace Platform.Assets;
 /// <summary>Names and types of the asset kinds.</summary>
 public static class AssetKinds
 {
-    public static bool IsDefined(AssetKind kind) => kind >= AssetKind.Texture && kind <= AssetKind.Scene;
+    /// <summary>The highest defined kind.</summary>
+    public const AssetKind Last = AssetKind.AnimatorController;
+
+    public static bool IsDefined(AssetKind kind) => kind >= AssetKind.Texture && kind <= Last;
 
     /// <summary>
     /// The kind named <paramref name="typeName"/> (the enum member's name, exact case). An empty or null
@@ -25,6 +28,10 @@ public static class AssetKinds
             nameof(AssetKind.Text) => AssetKind.Text,
             nameof(AssetKind.ObjectTemplate) => AssetKind.ObjectTemplate,
             nameof(AssetKind.Scene) => AssetKind.Scene,
+            nameof(AssetKind.Shader) => AssetKind.Shader,
+            nameof(AssetKind.Model) => AssetKind.Model,
+            nameof(AssetKind.AnimationClip) => AssetKind.AnimationClip,
+            nameof(AssetKind.AnimatorController) => AssetKind.AnimatorController,
             _ => null,
         };
         return kind != null;
@@ -42,6 +49,10 @@ public static class AssetKinds
         if (typeof(T) == typeof(TextAsset)) return AssetKind.Text;
         if (typeof(T) == typeof(ObjectTemplateAsset)) return AssetKind.ObjectTemplate;
         if (typeof(T) == typeof(SceneAsset)) return AssetKind.Scene;
+        if (typeof(T) == typeof(ShaderAsset)) return AssetKind.Shader;
+        if (typeof(T) == typeof(ModelAsset)) return AssetKind.Model;
+        if (typeof(T) == typeof(AnimationClipAsset)) return AssetKind.AnimationClip;
+        if (typeof(T) == typeof(AnimatorControllerAsset)) return AssetKind.AnimatorController;
         return null;
     }
 }

@@ -48,6 +48,10 @@ public static class AssetPayload
             AssetKind.Text => TextAsset.TryRead(name, payload, metadata),
             AssetKind.ObjectTemplate => ObjectTemplateAsset.TryRead(name, payload, metadata, out reason),
             AssetKind.Scene => SceneAsset.TryRead(name, payload, metadata, out reason),
+            AssetKind.Shader => ShaderAsset.TryRead(name, payload, metadata, out reason),
+            AssetKind.Model => ModelAsset.TryRead(name, payload, metadata, out reason),
+            AssetKind.AnimationClip => AnimationClipAsset.TryRead(name, payload, metadata, out reason),
+            AssetKind.AnimatorController => AnimatorControllerAsset.TryRead(name, payload, metadata, out reason),
             _ => null,
         };
     }

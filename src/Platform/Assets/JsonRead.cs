@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Platform.IO;
 
 namespace Platform.Assets;
 
@@ -14,19 +15,7 @@ internal static class JsonRead
 
     private static readonly JsonDocumentOptions _options = new() { MaxDepth = MaxDepth };
 
-    public static JsonDocument? Parse(byte[] utf8, out string? reason)
-    {
-        reason = null;
-        try
-        {
-            return JsonDocument.Parse(utf8, _options);
-        }
-        catch (JsonException e)
-        {
-            reason = "not valid JSON: " + e.Message;
-            return null;
-        }
-    }
+    public static JsonDocument? Parse(byte[] utf8, out string? reason) => JsonText.Parse(utf8, _options, out reason);
 
     /// <summary>Null when the root is an object; otherwise the reason.</summary>
     public static string? RequireObject(JsonElement element, string what) =>

@@ -47,6 +47,15 @@ public sealed class MeshData
 
     public Color32[]? Colors { get; }
 
+    /// <summary>Tangents (x, y, z and the bitangent sign in w); uploaded, not part of the bundle layout.</summary>
+    public Vector4[]? Tangents { get; init; }
+
+    /// <summary>Four joint indices per vertex for skinning shaders; uploaded, not part of the bundle layout.</summary>
+    public Color32[]? BoneIndices { get; init; }
+
+    /// <summary>The four joint weights per vertex matching <see cref="BoneIndices"/>.</summary>
+    public Vector4[]? BoneWeights { get; init; }
+
     public int VertexCount => Positions.Length;
 
     public int TriangleCount => Indices.Length / 3;
@@ -65,6 +74,10 @@ public sealed class MeshData
             return "texture coordinate count differs from the vertex count";
         if (Colors != null && Colors.Length != count)
             return "colour count differs from the vertex count";
+        if (Tangents != null && Tangents.Length != count)
+            return "tangent count differs from the vertex count";
+        if ((BoneIndices == null) != (BoneWeights == null) || (BoneIndices != null && (BoneIndices.Length != count || BoneWeights!.Length != count)))
+            return "bone indices and weights do not pair up with the vertices";
         foreach (var index in Indices)
         {
             if (index >= count)

@@ -1,3 +1,4 @@
+using Platform.Bundles;
 using Platform.Engine;
 
 namespace Platform.Assets;
@@ -11,6 +12,8 @@ public sealed class ObjectTemplateAsset : Asset
     private ObjectTemplateAsset(string name, TemplateNode root, IReadOnlyDictionary<string, string>? metadata)
         : base(name, metadata) => Root = root;
 
+    private TemplateAssets? _assets;
+
     public override AssetKind Kind => AssetKind.ObjectTemplate;
 
     public TemplateNode Root { get; }
@@ -23,7 +26,13 @@ public sealed class ObjectTemplateAsset : Asset
     public SceneObject Instantiate(Transform? parent = null, TemplateOverrides? overrides = null)
     {
         ThrowIfUnloaded();
-        return TemplateInstantiator.Instantiate(Root, parent, overrides);
+        return TemplateInstantiator.Instantiate(Root, parent, overrides, _assets);
+    }
+
+    internal override string? Link(BundleFile bundle)
+    {
+        _assets = TemplateAssets.Link([Root], bundle, out var reason);
+        return reason;
     }
 
     internal static ObjectTemplateAsset? TryRead(string name, byte[] payload, IReadOnlyDictionary<string, string>? metadata, out string? reason)

@@ -9,11 +9,21 @@ namespace Platform.Assets;
 internal static class RaylibAssets
 {
     private static bool _quiet;
+    private static int _liveImages;
+    private static int _liveTextures;
 
-    public static bool TryDecodeImage(byte[] png, out Image image)
+    /// <summary>Decoded images made here and not yet freed (native memory).</summary>
+    public static int LiveImages => Volatile.Read(ref _liveImages);
+
+    /// <summary>GPU textures uploaded here and not yet freed.</summary>
+    public static int LiveTextures => Volatile.Read(ref _liveTextures);
+
+    public static unsafe bool TryDecodeImage(byte[] png, out Image image)
     {
         Quiet();
         image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Data != null)
+            Interlocked.Increment(ref _liveImages);
         if (Raylib.IsImageValid(image))
             return true;
         FreeImage(ref image);
@@ -23,20 +33,28 @@ internal static class RaylibAssets
     public static unsafe void FreeImage(ref Image image)
     {
         if (image.Data != null)
+        {
             Raylib.UnloadImage(image);
+            Interlocked.Decrement(ref _liveImages);
+        }
         image = default;
     }
 
     public static bool TryUploadTexture(Image image, out Texture2D texture)
     {
         texture = Raylib.LoadTextureFromImage(image);
-        return texture.Id != 0;
+        if (texture.Id == 0)
+            return false;
+        Interlocked.Increment(ref _liveTextures);
+        return true;
     }
 
     public static void FreeTexture(Texture2D texture)
     {
-        if (texture.Id != 0)
-            Raylib.UnloadTexture(texture);
+        if (texture.Id == 0)
+            return;
+        Raylib.UnloadTexture(texture);
+        Interlocked.Decrement(ref _liveTextures);
     }
 
     public static unsafe bool TryLoadFont(byte[] data, string fileType, int size, out Font font)

@@ -21,6 +21,7 @@ namespace Platform.Assets;
 public sealed class SceneAsset : Asset
 {
     private ObjectTemplateAsset?[] _templates;
+    private TemplateAssets? _assets;
 
     private SceneAsset(string name, SceneSettings settings, IReadOnlyList<SceneEntry> entries, IReadOnlyDictionary<string, string>? metadata)
         : base(name, metadata)
@@ -46,7 +47,7 @@ public sealed class SceneAsset : Asset
             var entry = Entries[i];
             if (entry.Node != null)
             {
-                TemplateInstantiator.Instantiate(entry.Node, null, null);
+                TemplateInstantiator.Instantiate(entry.Node, null, null, _assets);
                 continue;
             }
             var template = _templates[i];
@@ -74,7 +75,14 @@ public sealed class SceneAsset : Asset
                 return "its template \"" + name + "\" could not be loaded: " + reason;
         }
         _templates = templates;
-        return null;
+        var trees = new List<TemplateNode>();
+        foreach (var entry in Entries)
+        {
+            if (entry.Node != null)
+                trees.Add(entry.Node);
+        }
+        _assets = TemplateAssets.Link(trees, bundle, out var problem);
+        return problem;
     }
 
     internal static string MissingTemplate(string templateName) => "its template \"" + templateName + "\" is not in the bundle";

@@ -8,16 +8,16 @@ namespace Platform.Assets;
 /// </summary>
 internal static class TemplateInstantiator
 {
-    public static SceneObject Instantiate(TemplateNode root, Transform? parent, TemplateOverrides? overrides)
+    public static SceneObject Instantiate(TemplateNode root, Transform? parent, TemplateOverrides? overrides, TemplateAssets? assets = null)
     {
         MainThread.Assert("Instantiating a template");
         overrides ??= TemplateOverrides.None;
-        var rootObject = Build(root, parent, overrides);
+        var rootObject = Build(root, parent, overrides, assets ?? TemplateAssets.None);
         rootObject.SetActive(overrides.Active ?? root.Active);
         return rootObject;
     }
 
-    private static SceneObject Build(TemplateNode node, Transform? parent, TemplateOverrides overrides)
+    private static SceneObject Build(TemplateNode node, Transform? parent, TemplateOverrides overrides, TemplateAssets assets)
     {
         var sceneObject = new SceneObject(overrides.Name ?? node.Name);
         // Inactive before anything is attached, so no component is created half-built.
@@ -31,14 +31,38 @@ internal static class TemplateInstantiator
 
         foreach (var template in node.Components)
             AddComponent(sceneObject, template);
+        AddModel(sceneObject, node, assets);
         foreach (var child in node.Children)
         {
-            var childObject = Build(child, transform, TemplateOverrides.None);
+            var childObject = Build(child, transform, TemplateOverrides.None, assets);
             // The root is still inactive, so activating a child here creates nothing yet.
             if (child.Active)
                 childObject.SetActive(true);
         }
         return sceneObject;
+    }
+
+    /// <summary>The node's primitive shape, its model below the object and its controller on the object's animator.</summary>
+    private static void AddModel(SceneObject sceneObject, TemplateNode node, TemplateAssets assets)
+    {
+        if (node.Primitive is { } shape)
+            Platform.Models.Primitives.AddTo(sceneObject, shape);
+        if (node.Model != null)
+        {
+            if (assets.Model(node.Model) is { } model)
+                Platform.Models.ModelInstantiator.BuildInto(model, sceneObject);
+            else
+                EngineLog.Warning("Template object \"" + sceneObject.Name + "\": model \"" + node.Model + "\" is not loaded; it is skipped");
+        }
+        if (node.Controller == null)
+            return;
+        if (assets.Controller(node.Controller) is not { } controller)
+        {
+            EngineLog.Warning("Template object \"" + sceneObject.Name + "\": controller \"" + node.Controller + "\" is not loaded; it is skipped");
+            return;
+        }
+        var animator = sceneObject.GetComponent<Platform.Animation.Animator>() ?? sceneObject.AddComponent<Platform.Animation.Animator>();
+        animator.Controller = controller.Controller;
     }
 
     private static void AddComponent(SceneObject sceneObject, TemplateComponent template)

@@ -15,6 +15,26 @@ public sealed record TemplateNode(
     IReadOnlyList<TemplateComponent> Components,
     IReadOnlyList<TemplateNode> Children)
 {
+    /// <summary>A Model entry of the same bundle whose nodes are made below this object; null for none.</summary>
+    public string? Model { get; init; }
+
+    /// <summary>A built-in shape the object draws with a mesh filter and renderer of its own; null for none.</summary>
+    public Platform.Models.PrimitiveType? Primitive { get; init; }
+
+    /// <summary>An AnimatorController entry of the same bundle for this object's animator; null for none.</summary>
+    public string? Controller { get; init; }
+
+    /// <summary>Adds the model and controller names of this node and every node below it.</summary>
+    public void CollectAssetNames(HashSet<string> models, HashSet<string> controllers)
+    {
+        if (Model != null)
+            models.Add(Model);
+        if (Controller != null)
+            controllers.Add(Controller);
+        foreach (var child in Children)
+            child.CollectAssetNames(models, controllers);
+    }
+
     /// <summary>This node and every node below it.</summary>
     public int CountNodes()
     {

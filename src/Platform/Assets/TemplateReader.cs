@@ -12,6 +12,9 @@ namespace Platform.Assets;
 ///   "rotation": [0, 90, 0],             // local Euler angles in degrees; absent: 0, 0, 0
 ///   "scale": [1, 1, 1],                 // local; absent: 1, 1, 1
 ///   "components": [ { "type": "Spinner", "properties": { "speed": 90 } } ],
+///   "model": "walker",                  // a Model entry of the bundle, its nodes made below this object
+///   "primitive": "Cube",                // a built-in shape drawn by this object (Sphere, Capsule, Cylinder, Cube, Plane, Quad)
+///   "controller": "walker_controller",  // an AnimatorController entry for this object's animator
 ///   "children": [ { ...the same shape... } ] }
 /// </code>
 /// Trees are limited in depth and size so a hostile file cannot exhaust the stack or memory.
@@ -74,6 +77,26 @@ internal static class TemplateReader
         if (!ReadTransform(element, path, ref name, ref active, ref position, ref rotation, ref scale, out _, out reason))
             return null;
 
+        string? model = null;
+        string? controller = null;
+        if (!JsonRead.String(element, "model", path + ".model", ref model, out reason)
+            || !JsonRead.String(element, "controller", path + ".controller", ref controller, out reason))
+            return null;
+        string? primitiveName = null;
+        if (!JsonRead.String(element, "primitive", path + ".primitive", ref primitiveName, out reason))
+            return null;
+        Platform.Models.PrimitiveType? primitive = null;
+        if (primitiveName != null)
+        {
+            if (!Enum.TryParse<Platform.Models.PrimitiveType>(primitiveName, ignoreCase: false, out var shape) || !Enum.IsDefined(shape)
+                || char.IsDigit(primitiveName[0]))
+            {
+                reason = "\"" + path + ".primitive\": \"" + primitiveName + "\" is not one of " + string.Join(", ", Enum.GetNames<Platform.Models.PrimitiveType>());
+                return null;
+            }
+            primitive = shape;
+        }
+
         var components = new List<TemplateComponent>();
         if (!JsonRead.Array(element, "components", path + ".components", out var componentArray, out var hasComponents, out reason))
             return null;
@@ -103,7 +126,7 @@ internal static class TemplateReader
                 children.Add(child);
             }
         }
-        return new TemplateNode(name, active, position, rotation, scale, components, children);
+        return new TemplateNode(name, active, position, rotation, scale, components, children) { Model = model, Controller = controller, Primitive = primitive };
     }
 
     private static TemplateComponent? ReadComponent(JsonElement element, string path, out string? reason)

@@ -10,7 +10,7 @@ namespace Platform.Audio;
 /// opens on the first play while a window exists; a machine without a usable device (a headless display,
 /// no sound card) plays nothing, and that is logged once, never raised. Main thread only.
 /// </summary>
-public static class AudioOutput
+public static partial class AudioOutput
 {
     private static readonly Dictionary<AudioClipAsset, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
     private static bool _tried;
@@ -54,23 +54,31 @@ public static class AudioOutput
             reason = "no sound device; played in silence";
             return true;
         }
-        if (!_sounds.TryGetValue(clip, out var sound))
+        if (!TryGetSound(clip, wave, out var sound))
         {
-            sound = Raylib.LoadSoundFromWave(wave);
-            if (sound.FrameCount == 0)
-            {
-                reason = "the sound device refused the clip";
-                return false;
-            }
-            _sounds[clip] = sound;
+            reason = "the sound device refused the clip";
+            return false;
         }
         Raylib.PlaySound(sound);
+        return true;
+    }
+
+    /// <summary>The device's sound of a decoded clip, loaded on first use; false when the device refuses it.</summary>
+    private static bool TryGetSound(AudioClipAsset clip, Wave wave, out Sound sound)
+    {
+        if (_sounds.TryGetValue(clip, out sound))
+            return true;
+        sound = Raylib.LoadSoundFromWave(wave);
+        if (sound.FrameCount == 0)
+            return false;
+        _sounds[clip] = sound;
         return true;
     }
 
     /// <summary>Frees every sound and closes the device; the next play opens it again.</summary>
     public static void Close()
     {
+        ReleaseAliases();
         foreach (var sound in _sounds.Values)
             Raylib.UnloadSound(sound);
         _sounds.Clear();

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Win32.SafeHandles;
 using Platform.Assets;
+using Platform.IO;
 
 namespace Platform.Bundles;
 
@@ -280,8 +281,15 @@ public sealed class BundleTable
         reason = null;
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 2 });
+            var options = new JsonReaderOptions { MaxDepth = 2 };
+            var reader = new Utf8JsonReader(json, options);
             using var document = JsonDocument.ParseValue(ref reader);
+            var textError = JsonText.Check(json[..(int)reader.BytesConsumed], options);
+            if (textError != null)
+            {
+                reason = what + "'s metadata: " + textError;
+                return null;
+            }
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 reason = what + "'s metadata is not a JSON object";

@@ -78,14 +78,56 @@ public sealed class BundleWriter
                 if (problem != null)
                     return "sprite \"" + entry.Name + "\": " + problem;
             }
+            if (entry.Asset is AnimationClipAsset clip)
+            {
+                var model = _entries.Find(e => e.Kind == AssetKind.Model && e.Name == clip.ModelName)?.Asset as ModelAsset;
+                if (model == null)
+                    return "clip \"" + entry.Name + "\": its model \"" + clip.ModelName + "\" is not in the bundle";
+                if (model.FindClip(clip.AnimationName) == null)
+                    return "clip \"" + entry.Name + "\": model \"" + clip.ModelName + "\" has no animation \"" + clip.AnimationName + "\"";
+            }
+            if (entry.Asset is AnimatorControllerAsset controller)
+            {
+                foreach (var clipName in controller.ClipNames)
+                {
+                    if (!_keys.Contains((clipName, AssetKind.AnimationClip)))
+                        return "controller \"" + entry.Name + "\": its clip \"" + clipName + "\" is not in the bundle";
+                }
+            }
+            if (entry.Asset is ObjectTemplateAsset template && CheckModelReferences(template.Root) is { } templateProblem)
+                return "template \"" + entry.Name + "\": " + templateProblem;
             if (entry.Asset is SceneAsset scene)
             {
+                foreach (var use in scene.Entries)
+                {
+                    if (use.Node != null && CheckModelReferences(use.Node) is { } sceneProblem)
+                        return "scene \"" + entry.Name + "\": " + sceneProblem;
+                }
                 foreach (var use in scene.Entries)
                 {
                     if (use.TemplateName != null && !_keys.Contains((use.TemplateName, AssetKind.ObjectTemplate)))
                         return "scene \"" + entry.Name + "\": " + SceneAsset.MissingTemplate(use.TemplateName);
                 }
             }
+        }
+        return null;
+    }
+
+    /// <summary>Null when every model and controller a tree names is an entry of this bundle; otherwise the reason.</summary>
+    private string? CheckModelReferences(TemplateNode root)
+    {
+        var models = new HashSet<string>(StringComparer.Ordinal);
+        var controllers = new HashSet<string>(StringComparer.Ordinal);
+        root.CollectAssetNames(models, controllers);
+        foreach (var model in models)
+        {
+            if (!_keys.Contains((model, AssetKind.Model)))
+                return TemplateAssets.MissingModel(model);
+        }
+        foreach (var controller in controllers)
+        {
+            if (!_keys.Contains((controller, AssetKind.AnimatorController)))
+                return TemplateAssets.MissingController(controller);
         }
         return null;
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.IO;
 
 namespace Platform.Engine;
 
@@ -74,28 +75,24 @@ public sealed class AppSettings
     /// <summary>Parses settings text; null with a reason when it is not a settings object.</summary>
     public static AppSettings? Parse(ReadOnlySpan<byte> utf8Json, out string? error)
     {
-        error = null;
-        try
+        using var document = JsonText.Parse(utf8Json.ToArray(), out var reason);
+        if (document == null)
         {
-            using var document = JsonDocument.Parse(utf8Json.ToArray());
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                error = "settings must be a JSON object";
-                return null;
-            }
-            var version = ReadString(root, "version", DefaultVersion, ref error);
-            var identifier = ReadString(root, "identifier", DefaultIdentifier, ref error);
-            var metadata = ReadMap(root, "metadata", ref error);
-            var build = ReadMap(root, "build", ref error);
-            return error == null ? new AppSettings(version, identifier, metadata, build) : null;
-        }
-        // Text holding bad UTF-8 or a lone escaped surrogate parses, but throws InvalidOperationException when read.
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            error = "settings are not valid JSON: " + e.Message;
+            error = "settings: " + reason;
             return null;
         }
+        error = null;
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = "settings must be a JSON object";
+            return null;
+        }
+        var version = ReadString(root, "version", DefaultVersion, ref error);
+        var identifier = ReadString(root, "identifier", DefaultIdentifier, ref error);
+        var metadata = ReadMap(root, "metadata", ref error);
+        var build = ReadMap(root, "build", ref error);
+        return error == null ? new AppSettings(version, identifier, metadata, build) : null;
     }
 
     private static string ReadString(JsonElement root, string name, string fallback, ref string? error)

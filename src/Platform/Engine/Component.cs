@@ -44,6 +44,8 @@ public abstract class Component
 
     internal bool IsCreated { get; set; }
 
+    internal bool IsAttached => _sceneObject != null;
+
     /// <summary>Slot in the world's component list; valid while created and not destroyed.</summary>
     internal int WorldIndex { get; set; } = -1;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Platform.Assets;
 using Platform.Input;
 using Platform.Rendering;
 
@@ -96,10 +97,12 @@ public static class FrameLoop
             DeliverMessages();
             RunFixedSteps();
             SceneWorld.RunFrame();
+            Navigation.NavMeshAgent.StepAll(GameTime.DeltaTime);
             SceneWorld.RunLateFrame();
         }
         SceneWorld.EndFrame();
         StoredPreferences.SaveIfDirty();
+        UnusedAssets.ReleaseUnreachable();
 
         var last = (_options.FrameLimit > 0 && _framesRun >= _options.FrameLimit)
             || AppFacts.QuitRequested || backend.CloseRequested;
@@ -125,6 +128,7 @@ public static class FrameLoop
         {
             SceneWorld.BroadcastQuit();
             SceneWorld.DestroyAll();
+            Navigation.NavMesh.Forget();
             StoredPreferences.SaveAtQuit();
         }
         finally

@@ -9,6 +9,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer;
 
     public SceneObject(string name = "SceneObject")
     {
@@ -20,6 +21,13 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
+
+    /// <summary>Layer 0 to 31: cameras draw the objects whose layer is in their culling mask.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+    }
 
     public Transform Transform { get; }
 

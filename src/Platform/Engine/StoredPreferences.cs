@@ -313,31 +313,25 @@ public static class StoredPreferences
             return "cannot read " + path + ": " + e.Message;
         }
 
-        try
+        using var document = JsonText.Parse(bytes, out var reason);
+        if (document == null)
+            return reason;
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            return "the file is not a JSON object";
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out var number) || number != FormatVersion)
+            return "\"version\" is not " + FormatVersion;
+        if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            return "\"entries\" is not an object";
+        foreach (var entry in entries.EnumerateObject())
         {
-            using var document = JsonDocument.Parse(bytes);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return "the file is not a JSON object";
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out var number) || number != FormatVersion)
-                return "\"version\" is not " + FormatVersion;
-            if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
-                return "\"entries\" is not an object";
-            foreach (var entry in entries.EnumerateObject())
-            {
-                var error = ReadEntry(entry.Value, out var value);
-                if (error != null)
-                    return "entry \"" + entry.Name + "\": " + error;
-                values[entry.Name] = value;
-            }
-            return null;
+            var error = ReadEntry(entry.Value, out var value);
+            if (error != null)
+                return "entry \"" + entry.Name + "\": " + error;
+            values[entry.Name] = value;
         }
-        // Text holding bad UTF-8 or a lone escaped surrogate parses, but throws InvalidOperationException when read.
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            return "not valid JSON: " + e.Message;
-        }
+        return null;
     }
 
     private static string? ReadEntry(JsonElement entry, out StoredPreference value)

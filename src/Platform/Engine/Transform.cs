@@ -134,6 +134,26 @@ public sealed class Transform
         return current;
     }
 
+    /// <summary>This transform or the first one below it with the name, nearer levels first; null when none has it.</summary>
+    public Transform? FindInHierarchy(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Name == name)
+            return this;
+        var queue = new Queue<Transform>();
+        queue.Enqueue(this);
+        while (queue.Count > 0)
+        {
+            foreach (var child in queue.Dequeue()._children)
+            {
+                if (child.Name == name)
+                    return child;
+                queue.Enqueue(child);
+            }
+        }
+        return null;
+    }
+
     /// <summary>True when <paramref name="ancestor"/> is this transform or one above it.</summary>
     public bool IsChildOf(Transform ancestor)
     {

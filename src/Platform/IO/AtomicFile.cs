@@ -59,8 +59,15 @@ public static class AtomicFile
     /// Deletes a file if it is there; a file that is absent, locked or not ours to delete is left without
     /// a word. True when no file is at the path afterwards.
     /// </summary>
-    public static bool DeleteQuietly(string path)
+    public static bool DeleteQuietly(string path) => TryDelete(path, out _);
+
+    /// <summary>
+    /// Deletes a file if it is there. True when no file is at the path afterwards; otherwise false with
+    /// the reason, for callers that log it in their own words.
+    /// </summary>
+    public static bool TryDelete(string path, out string? error)
     {
+        error = null;
         try
         {
             File.Delete(path);
@@ -68,7 +75,10 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return !File.Exists(path);
+            if (!File.Exists(path))
+                return true;
+            error = e.Message;
+            return false;
         }
     }
 

@@ -207,11 +207,14 @@ internal static class LuaCoreScript
         local fixedUpdate, dispatchFixedUpdate = newEvent("FixedUpdate")
         rawset(G, "FrameEvents", { Update = update, LateUpdate = lateUpdate, FixedUpdate = fixedUpdate })
 
-        -- Script archives come right after the preload searcher, and nothing after them: Lua's own file
-        -- and native-library searchers would run whatever the working or system folders hold under a
-        -- module's name.
-        table.insert(package.loaders, 2, wrap(searcher))
-        for i = #package.loaders, 3, -1 do package.loaders[i] = nil end
+        -- Every module comes from the script archives, after the preload table: Lua's own searchers of
+        -- files and native libraries go, so a module no archive holds is never read from the working
+        -- folder, the system's Lua paths or a native library, whatever a script sets the paths to. Host
+        -- modules such as "cjson" are placed in package.loaded directly.
+        local loaders = package.loaders
+        for i = #loaders, 2, -1 do loaders[i] = nil end
+        loaders[2] = wrap(searcher)
+        package.path, package.cpath, package.loadlib = "", "", nil
 
         -- The JIT flushes all its traces whenever it finds no machine-code memory within jump range of
         -- the runtime, which in a host process full of reservations can repeat without end. The host

@@ -66,7 +66,8 @@ public sealed unsafe partial class LuaState
             return null;
         nuint length;
         var text = lua_tolstring(_current, index, &length);
-        return text == null ? null : Encoding.UTF8.GetString(text, checked((int)length));
+        // Short texts come out of the state's cache: a repeated name makes no new string.
+        return text == null ? null : _texts.Get(new ReadOnlySpan<byte>(text, checked((int)length)));
     }
 
     /// <summary>The bytes of the string at the index, or null.</summary>

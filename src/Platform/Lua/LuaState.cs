@@ -56,6 +56,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly LuaStatePtr* _main;
     private readonly LuaObjectTable _objects = new();
     private readonly LuaReleaseQueue _releases = new();
+    private readonly LuaTextCache _texts = new();
     private readonly Dictionary<Type, int> _metatableByType = new();
     private readonly HashSet<nint> _hostMetatables = new();
     private readonly int[] _core = new int[(int)LuaCoreScript.Results.Count];
@@ -91,6 +92,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             luaL_openlibs(_main);
             InstallCore();
+            CreateMessageBuffers();
             DirectSlotAccess = LuaSlotLayout.Probe(this);
         }
         catch
@@ -471,6 +473,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _releases.Clear();
             _metatableByType.Clear();
             _hostMetatables.Clear();
+            FreeMessageBuffers();
             Delist(_id);
         }
     }

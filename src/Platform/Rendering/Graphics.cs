@@ -4,7 +4,7 @@ namespace Platform.Rendering;
 /// The frame's drawing front end: draws registered <see cref="IDrawer"/>s in order and forwards
 /// primitives to the backend, counting draw calls. Main thread only.
 /// </summary>
-public static class Graphics
+public static partial class Graphics
 {
     private static readonly List<IDrawer> _drawers = new();
     private static IGraphicsBackend? _backend;
@@ -82,28 +82,51 @@ public static class Graphics
     internal static void Use(IGraphicsBackend? backend) => _backend = backend;
 
     /// <summary>Draws every drawer; a failing drawer is logged and the others still draw.</summary>
+    /// <remarks>
+    /// The cameras draw first (in depth order); then the drawers below <see cref="DrawOrders.Overlay"/>
+    /// (the UI), which the UI stage camera's command lists and image hooks follow; then the overlays.
+    /// </remarks>
     internal static void DrawFrame()
     {
         _drawCalls = 0;
-        for (var i = 0; i < _drawers.Count; i++)
-        {
-            try
-            {
-                _drawers[i].Draw();
-            }
-            catch (Exception e)
-            {
-                Platform.Engine.EngineLog.Exception(e);
-            }
-        }
+        var backend = Backend;
+        WorldRenderer.RenderCameras(backend);
+        var i = 0;
+        for (; i < _drawers.Count && _drawers[i].DrawOrder < DrawOrders.Overlay; i++)
+            DrawOne(_drawers[i]);
+        WorldRenderer.FinishUiStage(backend);
+        for (; i < _drawers.Count; i++)
+            DrawOne(_drawers[i]);
     }
 
-    internal static void EndFrame() => DrawCallsLastFrame = _drawCalls;
+    internal static void EndFrame()
+    {
+        DrawCallsLastFrame = _drawCalls;
+        EndWorldFrame();
+    }
 
     internal static void Reset()
     {
         _drawers.Clear();
         _drawCalls = 0;
         DrawCallsLastFrame = 0;
+        FrameDrawQueue.Reset();
+        RenderTexture.ClearTemporaryPool();
+        WorldRenderer.Reset();
+        Shader.ResetGlobals();
+        FailInstancedDraws = false;
+        InstancingEnabled = true;
+    }
+
+    private static void DrawOne(IDrawer drawer)
+    {
+        try
+        {
+            drawer.Draw();
+        }
+        catch (Exception e)
+        {
+            Platform.Engine.EngineLog.Exception(e);
+        }
     }
 }

@@ -86,6 +86,48 @@ public interface IGraphicsBackend : IDisposable
 
     void EndClip();
 
+    /// <summary>True when the backend can draw instanced (one call, many instances).</summary>
+    bool SupportsInstancing { get; }
+
+    /// <summary>Compiles and links a GPU program from full GLSL sources; <see cref="ProgramHandle.None"/> and the reason on failure.</summary>
+    ProgramHandle CompileProgram(string vertexSource, string fragmentSource, out string? error);
+
+    /// <summary>Location of a uniform, −1 when the program has none of that name.</summary>
+    int GetUniformLocation(ProgramHandle program, string name);
+
+    /// <summary>Location of a vertex input, −1 when the program has none of that name.</summary>
+    int GetAttributeLocation(ProgramHandle program, string name);
+
+    /// <summary>
+    /// Makes a framebuffer with a colour texture (<paramref name="color"/>, drawable like any texture) and
+    /// optionally a depth buffer; <see cref="RenderTargetHandle.Screen"/> when it cannot be made.
+    /// </summary>
+    RenderTargetHandle CreateRenderTarget(int width, int height, bool depth, bool smooth, out TextureHandle color);
+
+    void DestroyRenderTarget(RenderTargetHandle target);
+
+    /// <summary>A persistent per-instance buffer of <paramref name="floatCapacity"/> floats, rewritten in place by <see cref="UpdateInstanceBuffer"/>.</summary>
+    InstanceBufferHandle CreateInstanceBuffer(int floatCapacity);
+
+    void UpdateInstanceBuffer(InstanceBufferHandle buffer, ReadOnlySpan<float> rows);
+
+    void DestroyInstanceBuffer(InstanceBufferHandle buffer);
+
+    /// <summary>Makes later world draws go to <paramref name="target"/> (the window or a render target) with a full viewport.</summary>
+    void BeginWorldTarget(RenderTargetHandle target, int width, int height);
+
+    /// <summary>Clears the current world target's colour (to <paramref name="color"/>, 0..1) and/or depth.</summary>
+    void ClearWorldTarget(bool clearColor, bool clearDepth, System.Numerics.Vector4 color);
+
+    /// <summary>Submits one mesh draw (see <see cref="WorldDraw"/>).</summary>
+    void DrawWorld(in WorldDraw draw);
+
+    /// <summary>Copies a target's colour into another of the same size (the window's image into a render target).</summary>
+    void CopyTarget(RenderTargetHandle source, RenderTargetHandle destination, int width, int height);
+
+    /// <summary>Ends world drawing: the window is the target again, in the state the 2D primitives expect.</summary>
+    void EndWorld();
+
     /// <summary>Writes what has been drawn in this frame so far as a PNG file, or with <paramref name="jpeg"/> as an RGB JPEG file.</summary>
     bool SaveScreenshot(string path, bool jpeg, out string? error);
 }

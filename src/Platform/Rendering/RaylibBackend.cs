@@ -2,18 +2,20 @@ using System.IO.Compression;
 using Platform.Input;
 using Platform.IO;
 using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Platform.Rendering;
 
 /// <summary>Draws in a real window through raylib (OpenGL 3.3). One per process, on the main thread.</summary>
-public sealed class RaylibBackend : IGraphicsBackend
+public sealed partial class RaylibBackend : IGraphicsBackend
 {
     private const float FallbackDpi = 96f;
     private static readonly Key[] _polledKeys = (Key[])Enum.GetValues(typeof(Key));
     private readonly Dictionary<int, Texture2D> _textures = new();
-    private readonly Dictionary<int, Mesh> _meshes = new();
+    private readonly Dictionary<int, RlMesh> _meshes = new();
     private int _nextMesh;
-    private Material _meshMaterial;
+    private RlMaterial _meshMaterial;
     private bool _hasMeshMaterial;
     private bool _open;
     private float _dpi = FallbackDpi;
@@ -142,7 +144,7 @@ public sealed class RaylibBackend : IGraphicsBackend
             throw new ArgumentException("the mesh is not drawable: " + problem);
         var count = mesh.VertexCount;
         // The arrays are raylib's own allocations: unloading the mesh frees them with raylib's allocator.
-        var uploaded = new Mesh
+        var uploaded = new RlMesh
         {
             VertexCount = count,
             TriangleCount = mesh.TriangleCount,
@@ -186,6 +188,19 @@ public sealed class RaylibBackend : IGraphicsBackend
                 uploaded.Colors[i * 4 + 2] = colors[i].B;
                 uploaded.Colors[i * 4 + 3] = colors[i].A;
             }
+        }
+        if (mesh.Tangents is { } tangents)
+        {
+            uploaded.Tangents = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
+            tangents.AsSpan().CopyTo(new Span<System.Numerics.Vector4>(uploaded.Tangents, count));
+        }
+        if (mesh.BoneIndices is { } boneIndices && mesh.BoneWeights is { } boneWeights)
+        {
+            // Joint indices travel as four unsigned bytes, weights as four floats (the skinning shader's inputs).
+            uploaded.BoneIds = (byte*)Raylib.MemAlloc((uint)(count * 4));
+            boneIndices.AsSpan().CopyTo(new Span<Color32>(uploaded.BoneIds, count));
+            uploaded.BoneWeights = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
+            boneWeights.AsSpan().CopyTo(new Span<System.Numerics.Vector4>(uploaded.BoneWeights, count));
         }
         Raylib.UploadMesh(ref uploaded, false);
         if (uploaded.VaoId == 0)
@@ -283,6 +298,7 @@ public sealed class RaylibBackend : IGraphicsBackend
         if (!_open)
             return;
         _open = false;
+        DisposeWorld();
         foreach (var texture in _textures.Values)
             Raylib.UnloadTexture(texture);
         _textures.Clear();

@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// A backend without a window: frames take a fixed time, nothing reaches a GPU, and every primitive of
 /// the current frame is kept in <see cref="Draws"/> so tests can check what would have been drawn.
 /// </summary>
-public sealed class RecordingBackend : IGraphicsBackend
+public sealed partial class RecordingBackend : IGraphicsBackend
 {
     private readonly List<RecordedDraw> _draws = new();
     private readonly Dictionary<int, RecordedTexture> _textures = new();
@@ -70,7 +70,11 @@ public sealed class RecordingBackend : IGraphicsBackend
 
     public void PollInput(InputSnapshot into) => NextInput.CopyTo(into);
 
-    public void BeginFrame(Color32 clear) => _draws.Clear();
+    public void BeginFrame(Color32 clear)
+    {
+        _draws.Clear();
+        ClearWorldRecords();
+    }
 
     public void EndFrame() { }
 

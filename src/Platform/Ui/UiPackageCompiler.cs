@@ -107,14 +107,16 @@ public static class UiPackageCompiler
             var branch = Path.GetFileNameWithoutExtension(file);
             try
             {
-                using var document = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                using var document = JsonText.Parse(File.ReadAllBytes(file), JsonText.Authored, out var textError);
+                if (document == null)
+                    return TranslationsFolder + "/" + Path.GetFileName(file) + ": " + textError;
                 var table = description.Translations.TryGetValue(branch, out var existing) ? existing : new SortedDictionary<string, string>(StringComparer.Ordinal);
                 var reason = UiPackageReader.ReadTranslationTable(document.RootElement, table);
                 if (reason != null)
                     return TranslationsFolder + "/" + Path.GetFileName(file) + ": " + reason;
                 description.Translations[branch] = table;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return TranslationsFolder + "/" + Path.GetFileName(file) + " cannot be read: " + e.Message;
             }

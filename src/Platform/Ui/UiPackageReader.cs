@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.IO;
 using Platform.Rendering;
 
 namespace Platform.Ui;
@@ -40,20 +41,16 @@ public static class UiPackageReader
             reason = "the description is larger than " + MaxDescriptionBytes + " bytes";
             return null;
         }
-        try
-        {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxJsonDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = source });
-            using var document = JsonDocument.ParseValue(ref reader);
-            var description = new UiPackageDescription();
-            reason = ReadPackage(document.RootElement, source, description) ?? Validate(description, source);
-            return reason == null ? description : null;
-        }
-        // Text holding bad UTF-8 or a lone escaped surrogate parses, but throws InvalidOperationException when read.
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            reason = "not valid JSON: " + e.Message;
+        // The check covers the syntax as well, under the same options, so the parse below cannot fail.
+        var options = new JsonReaderOptions { MaxDepth = MaxJsonDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = source };
+        reason = JsonText.Check(bytes, options);
+        if (reason != null)
             return null;
-        }
+        var reader = new Utf8JsonReader(bytes, options);
+        using var document = JsonDocument.ParseValue(ref reader);
+        var description = new UiPackageDescription();
+        reason = ReadPackage(document.RootElement, source, description) ?? Validate(description, source);
+        return reason == null ? description : null;
     }
 
     private static string? ReadPackage(JsonElement root, bool source, UiPackageDescription description)

@@ -37,6 +37,14 @@ public sealed class UiTransition
     public bool IsPlaying { get; private set; }
 
     /// <summary>
+    /// A development switch, on by default. Off, a transition that plays a number of rounds is at its end
+    /// at once: <see cref="Play"/> puts every item at its end value and calls the completion callback
+    /// before it returns, delay included. Endless transitions (spinners) still play. Lets a developer
+    /// time or test a flow without the content's designed animations, the content itself unchanged.
+    /// </summary>
+    public static bool DesignedAnimations { get; set; } = true;
+
+    /// <summary>
     /// Plays <paramref name="times"/> rounds (-1: until stopped) after <paramref name="delay"/> seconds,
     /// then calls <paramref name="onComplete"/>. Playing again while playing starts over; the earlier
     /// callback is dropped.
@@ -58,6 +66,11 @@ public sealed class UiTransition
         {
             IsPlaying = true;
             UiRoot.Instance.AddPlaying(this);
+        }
+        if (!DesignedAnimations && times != -1)
+        {
+            Stop(setToComplete: true, processCallback: true);
+            return;
         }
         Advance(0);
     }

@@ -12,11 +12,12 @@ namespace Assets.Script.AssetLoader;
 /// </summary>
 public static class FontLoader
 {
-    /// <summary>Empties the font registry and collects what it held.</summary>
+    /// <summary>Empties the font registry, asks the engine to unload unused assets and collects garbage.</summary>
     [ScriptFacing]
     public static void Clear()
     {
         UiFonts.Clear();
+        UnusedAssets.Unload();
         GC.Collect();
     }
 

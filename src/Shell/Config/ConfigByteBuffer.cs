@@ -46,6 +46,17 @@ public sealed class ConfigByteBuffer
     /// <summary>Bytes left to read from the position.</summary>
     internal int Remaining => _size - _pos;
 
+    /// <summary>
+    /// Sets where reading stops (a read that would pass it fails), within the buffer's capacity; returns
+    /// the end before, to be set back. Bounds the decode of one row to the bytes that may belong to it.
+    /// </summary>
+    internal int SetReadEnd(int end)
+    {
+        var before = _size;
+        _size = Math.Clamp(end, 0, _buffer.Length);
+        return before;
+    }
+
     /// <summary>Moves the position; a position outside 0 to the capacity is refused (nothing moves).</summary>
     public bool Seek(int pos)
     {

@@ -146,19 +146,25 @@ public sealed partial class ConfigLoader
     /// <summary>The text of start-up text <paramref name="id"/> in the current language, or the empty text.</summary>
     public string GetTextById(int id) => GetConfig<CommonTextConfig>(id)?.Text ?? string.Empty;
 
-    /// <summary>Row <paramref name="id"/> of table <paramref name="name"/> as a new Lua table, from the first file that decodes it, or null.</summary>
+    /// <summary>
+    /// Pushes row <paramref name="id"/> of table <paramref name="name"/> onto <paramref name="state"/>'s stack
+    /// as a new Lua table, from the first file that decodes it, or nil. The row reaches a script as it is
+    /// (no reference, no host object per row); a C# caller takes it with <see cref="LuaPushed.PopTable"/>.
+    /// </summary>
     [ScriptFacing]
-    public LuaTable? GetConfig(LuaState state, string name, int id)
+    public LuaPushed GetConfig(LuaState state, string name, int id)
     {
         ArgumentNullException.ThrowIfNull(state);
-        if (!_mapConfigFile.TryGetValue(name, out var files))
-            return null;
-        foreach (var file in files)
+        if (_mapConfigFile.TryGetValue(name, out var files))
         {
-            if (file.GetConfig(state, name, id))
-                return state.PopTable();
+            foreach (var file in files)
+            {
+                if (file.GetConfig(state, name, id))
+                    return new LuaPushed(state);
+            }
         }
-        return null;
+        state.PushNil();
+        return new LuaPushed(state);
     }
 
     /// <summary>

@@ -16,6 +16,12 @@ public sealed class DataInfo
     private Dictionary<string, ConfigField> _mapFields = new(StringComparer.Ordinal);
     private ConfigField[] _fields = [];
     private Dictionary<int, int> _offsets = new();
+    // Where rows may lie: after the header, up to the file's end, outside the descriptors of every table
+    // (which lie back to back from _descriptorStart to _descriptorEnd). A row before the descriptors ends
+    // at their start; a row after them at the file's end.
+    private int _descriptorStart;
+    private int _descriptorEnd;
+    private int _fileEnd;
 
     // Record type → its setters aligned with _fields; built the first time a row is decoded into that type.
     private readonly Dictionary<Type, object> _recordBindings = new();
@@ -28,15 +34,26 @@ public sealed class DataInfo
     /// <summary>Number of rows in the index.</summary>
     public int RowCount => _offsets.Count;
 
-    /// <summary>Reads a descriptor; false when it is cut short or malformed.</summary>
-    public bool DeSerialize(ConfigByteBuffer buffer) => ReadDescriptor(buffer, buffer.Size) == null;
+    /// <summary>
+    /// Reads a descriptor; false when it is cut short or malformed. Rows may lie anywhere in the buffer
+    /// outside the header and this descriptor.
+    /// </summary>
+    public bool DeSerialize(ConfigByteBuffer buffer)
+    {
+        var start = buffer.Pos;
+        if (ReadDescriptor(buffer) != null)
+            return false;
+        SetRowBounds(start, buffer.Pos, buffer.Size);
+        return true;
+    }
 
     /// <summary>
-    /// Reads a descriptor: name, field count, row count, the row index, then the fields. Every row offset
-    /// must lie in the file's row data, from the header's end to <paramref name="rowDataEnd"/>. Counts are
-    /// checked against the bytes left before anything is sized from them. Returns null, or the reason.
+    /// Reads a descriptor: name, field count, row count, the row index, then the fields. Counts are checked
+    /// against the bytes left before anything is sized from them; row offsets are not judged here (a row
+    /// outside the row data fails alone when it is decoded, see <see cref="RowFault"/>). Returns null, or
+    /// the reason.
     /// </summary>
-    internal string? ReadDescriptor(ConfigByteBuffer buffer, int rowDataEnd)
+    internal string? ReadDescriptor(ConfigByteBuffer buffer)
     {
         var start = buffer.Pos;
         if (!buffer.ReadString(out var name))
@@ -53,8 +70,6 @@ public sealed class DataInfo
         {
             buffer.ReadInt(out var id);
             buffer.ReadInt(out var offset);
-            if (offset < ConfigFileFormat.HeaderSize || offset > rowDataEnd)
-                return Invariant($"table {_name}: row {id} at offset {offset} lies outside the row data");
             _offsets[id] = offset;
         }
 
@@ -70,6 +85,43 @@ public sealed class DataInfo
             _mapFields[field.Name] = field;
         }
         _recordBindings.Clear();
+        return null;
+    }
+
+    /// <summary>
+    /// Tells the table where the file's descriptors lie (back to back, from <paramref name="descriptorStart"/>
+    /// to <paramref name="descriptorEnd"/>) and how long the file is, which decides which row offsets are sound.
+    /// </summary>
+    internal void SetRowBounds(int descriptorStart, int descriptorEnd, int fileEnd)
+    {
+        _descriptorStart = descriptorStart;
+        _descriptorEnd = descriptorEnd;
+        _fileEnd = fileEnd;
+    }
+
+    /// <summary>
+    /// Null when row <paramref name="id"/> is in the index at an offset where a row may lie; otherwise why
+    /// it cannot be decoded.
+    /// </summary>
+    public string? RowFault(int id)
+    {
+        if (!_offsets.TryGetValue(id, out var offset))
+            return "not in the row index";
+        return RowEnd(offset, out _);
+    }
+
+    // Null with the end of the bytes the row at offset may use, or the reason no row can lie there. A row
+    // may start right at the descriptors or at the file's end only when it is empty (a table of no fields).
+    private string? RowEnd(int offset, out int end)
+    {
+        end = 0;
+        if (offset < ConfigFileFormat.HeaderSize)
+            return Invariant($"its offset {offset} lies in the file header");
+        if (offset > _fileEnd)
+            return Invariant($"its offset {offset} lies past the end of the file ({_fileEnd} bytes)");
+        if (offset > _descriptorStart && offset < _descriptorEnd)
+            return Invariant($"its offset {offset} lies in the table descriptors ({_descriptorStart} to {_descriptorEnd})");
+        end = offset <= _descriptorStart ? _descriptorStart : _fileEnd;
         return null;
     }
 
@@ -97,8 +149,22 @@ public sealed class DataInfo
     public bool DecodeRow<TSink>(ConfigByteBuffer buffer, int id, ref TSink sink, ReadOnlySpan<bool> selected = default)
         where TSink : struct, IConfigValueSink
     {
-        if (!_offsets.TryGetValue(id, out var offset) || !buffer.Seek(offset))
+        if (!_offsets.TryGetValue(id, out var offset) || RowEnd(offset, out var end) != null || !buffer.Seek(offset))
             return false;
+        var fileEnd = buffer.SetReadEnd(end);
+        try
+        {
+            return DecodeFields(buffer, ref sink, selected);
+        }
+        finally
+        {
+            buffer.SetReadEnd(fileEnd);
+        }
+    }
+
+    private bool DecodeFields<TSink>(ConfigByteBuffer buffer, ref TSink sink, ReadOnlySpan<bool> selected)
+        where TSink : struct, IConfigValueSink
+    {
         var fields = _fields;
         var all = selected.IsEmpty;
         var count = fields.Length;
@@ -140,18 +206,26 @@ public sealed class DataInfo
     public bool DeSerializeObject<T>(ConfigByteBuffer buffer, int id, T obj) where T : class
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (!_offsets.TryGetValue(id, out var offset) || !buffer.Seek(offset))
+        if (!_offsets.TryGetValue(id, out var offset) || RowEnd(offset, out var end) != null || !buffer.Seek(offset))
             return false;
         var setters = RecordSetters<T>();
         var fields = _fields;
-        for (var i = 0; i < fields.Length; i++)
+        var fileEnd = buffer.SetReadEnd(end);
+        try
         {
-            var type = fields[i].Type!;
-            var setter = setters[i];
-            if (setter == null ? !type.SkipValue(buffer) : !setter.Read(buffer, type, obj))
-                return false;
+            for (var i = 0; i < fields.Length; i++)
+            {
+                var type = fields[i].Type!;
+                var setter = setters[i];
+                if (setter == null ? !type.SkipValue(buffer) : !setter.Read(buffer, type, obj))
+                    return false;
+            }
+            return true;
         }
-        return true;
+        finally
+        {
+            buffer.SetReadEnd(fileEnd);
+        }
     }
 
     private ConfigRecordSetter<T>?[] RecordSetters<T>() where T : class

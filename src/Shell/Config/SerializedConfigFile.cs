@@ -61,14 +61,19 @@ public sealed class SerializedConfigFile
         if (descriptorOffset < ConfigFileFormat.HeaderSize || descriptorOffset > buffer.Size)
             return Invariant($"descriptor offset {descriptorOffset} outside the file of {buffer.Size} bytes");
         buffer.Seek(descriptorOffset);
+        var tables = new List<DataInfo>(tableCount);
         for (var i = 0; i < tableCount; i++)
         {
             var info = new DataInfo();
-            var failure = info.ReadDescriptor(buffer, descriptorOffset);
+            var failure = info.ReadDescriptor(buffer);
             if (failure != null)
                 return "table " + (i + 1) + " of " + tableCount + ": " + failure;
+            tables.Add(info);
             _infos[info.Name] = info;
         }
+        // Rows may lie before the descriptors (as the writer puts them) or after them.
+        foreach (var info in tables)
+            info.SetRowBounds(descriptorOffset, buffer.Pos, buffer.Size);
         return null;
     }
 
@@ -202,7 +207,14 @@ public sealed class SerializedConfigFile
         }
     }
 
-    /// <summary>A row that is in the index but does not decode: the file is damaged or the record does not fit the table.</summary>
-    internal void LogBadRow(string name, int id) =>
-        ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Config row undecodable, table:", name, " id:", id.ToString(CultureInfo.InvariantCulture), " file:", FileName);
+    /// <summary>
+    /// A row that is in the index but does not decode: the file is damaged or the record does not fit the
+    /// table. Logged with the table, the row and the reason.
+    /// </summary>
+    internal void LogBadRow(string name, int id)
+    {
+        var reason = _infos.TryGetValue(name, out var info) ? info.RowFault(id) : null;
+        ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Config row undecodable, table:", name, " id:", id.ToString(CultureInfo.InvariantCulture),
+            " file:", FileName, " reason:", reason ?? "a value does not decode or convert");
+    }
 }

@@ -42,21 +42,15 @@ public sealed class ZAssetManifest
         var path = Path.Combine(ProjectRoot, fileName ?? DefaultFileName);
         if (!File.Exists(path))
             return;
-        try
+        using var document = JsonText.Parse(File.ReadAllBytes(path), out var reason)
+            ?? throw new InvalidDataException(path + " refused: " + reason);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException(path + " is not a JSON object");
+        foreach (var member in document.RootElement.EnumerateObject())
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path, Encoding.UTF8));
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException(path + " is not a JSON object");
-            foreach (var member in document.RootElement.EnumerateObject())
-            {
-                if (member.Value.ValueKind != JsonValueKind.String)
-                    throw new InvalidDataException(path + ": \"" + member.Name + "\" is not a text");
-                _mapAsset[member.Name] = member.Value.GetString()!;
-            }
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(path + " is not valid JSON: " + e.Message, e);
+            if (member.Value.ValueKind != JsonValueKind.String)
+                throw new InvalidDataException(path + ": \"" + member.Name + "\" is not a text");
+            _mapAsset[member.Name] = member.Value.GetString()!;
         }
     }
 

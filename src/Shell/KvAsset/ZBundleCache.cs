@@ -8,8 +8,11 @@ namespace Assets.KvAsset.Runtime;
 /// <summary>
 /// Copies packaged files into the cache folders so they can be read with ordinary file calls: the start
 /// files first (<see cref="CacheStartFile"/>), then the rest of the packaged data and the bundles the build
-/// manifest marks for caching (<see cref="CacheBundle"/>). One copy runs at a time, through the engine's
-/// web request, driven by the per-frame tick while there is work. Main thread only.
+/// manifest marks for caching (<see cref="CacheBundle"/>). Copies are taken one at a time, in queue order,
+/// through the engine's web request, driven by the per-frame tick while there is work: each is logged,
+/// moved into place and reported in its turn. The transfers of the next few copies already run meanwhile
+/// (<see cref="CopiesAhead"/>), so a tick takes every copy that has finished by then, in order, instead
+/// of one copy a frame. Main thread only.
 /// </summary>
 /// <remarks>
 /// A batch always completes, so the boot goes on; a copy that fails is logged with its destination and
@@ -22,6 +25,9 @@ public sealed class ZBundleCache
     public const int CacheTypeData = 1;
     public const int CacheTypeBundle = 2;
 
+    /// <summary>Transfers of queued copies started before their turn, at most (the packaged data files and a few bundles).</summary>
+    public const int CopiesAhead = 8;
+
     /// <summary>The data files the start-up screens need, copied by <see cref="CacheStartFile"/>.</summary>
     public static readonly string[] StartDataFiles = ["language_package.dat", "startup.dat", "manifest.dat"];
 
@@ -32,6 +38,8 @@ public sealed class ZBundleCache
     private static ZBundleCache? _instance;
 
     private readonly Queue<ZCacheData> _cacheData = new();
+    // Transfers already running for copies still in _cacheData, started at most CopiesAhead ahead.
+    private readonly Dictionary<ZCacheData, WebFileRequest> _ahead = new();
     private readonly List<string> _failedFiles = new();
     private readonly OnUpdateDelegate _update;
     private Action<bool, float>? _cachedFunc;
@@ -132,23 +140,32 @@ public sealed class ZBundleCache
         UnionMonoMgr.Instance.OnUpdate -= _update;
     }
 
-    /// <summary>One tick: finishes a completed copy, reports progress and starts the next copy.</summary>
+    /// <summary>
+    /// One tick: finishes a completed copy, reports progress and starts the next copy; while the copy just
+    /// taken has finished already (its transfer ran ahead), goes on with the one after it in the same tick.
+    /// </summary>
     public void Update()
     {
-        ProcessRequestDone();
-        if (_webRequest != null)
-            return;
-        var finished = _cacheData.Count == 0;
-        if (finished)
+        while (true)
         {
-            RmvUpdate();
-            var text = "Cache Batch Done,Total:" + _totalCount + ",Failed:" + _failedFiles.Count;
-            ConsoleLogger.Log(_failedFiles.Count > 0 ? LogLevelDefine.LogLevelFatal : LogLevelDefine.LogLevelInfo, text);
-        }
-        NotifyProgress();
-        // The callback may have started the next batch.
-        if (_webRequest == null && _cacheData.Count > 0)
+            ProcessRequestDone();
+            if (_webRequest != null)
+                return;
+            var finished = _cacheData.Count == 0;
+            if (finished)
+            {
+                RmvUpdate();
+                var text = "Cache Batch Done,Total:" + _totalCount + ",Failed:" + _failedFiles.Count;
+                ConsoleLogger.Log(_failedFiles.Count > 0 ? LogLevelDefine.LogLevelFatal : LogLevelDefine.LogLevelInfo, text);
+            }
+            NotifyProgress();
+            // The callback may have started the next batch.
+            if (_webRequest != null || _cacheData.Count == 0)
+                return;
             CacheFile(_cacheData.Dequeue());
+            if (!_webRequest!.IsDone)
+                return;
+        }
     }
 
     /// <summary>Reports (false, share done) while copies remain, else (true, 1); a throwing callback is logged.</summary>
@@ -196,13 +213,23 @@ public sealed class ZBundleCache
         }
     }
 
-    /// <summary>Starts copying one file: the package address streams into the destination's staging file.</summary>
+    /// <summary>
+    /// Takes one copy: the package address streams into the destination's staging file (unless its transfer
+    /// started ahead), and the transfers of the copies queued after it start, up to <see cref="CopiesAhead"/>.
+    /// </summary>
     public void CacheFile(ZCacheData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Now Cache File:" + data.PackageFile);
         _currentData = data;
-        _webRequest = WebFileRequest.Start(data.PackageFile, data.DeviceFile);
+        _webRequest = _ahead.Remove(data, out var started) ? started : WebFileRequest.Start(data.PackageFile, data.DeviceFile);
+        foreach (var next in _cacheData)
+        {
+            if (_ahead.Count >= CopiesAhead)
+                break;
+            if (!_ahead.ContainsKey(next))
+                _ahead.Add(next, WebFileRequest.Start(next.PackageFile, next.DeviceFile));
+        }
     }
 
     private void BeginBatch()
@@ -226,12 +253,17 @@ public sealed class ZBundleCache
         ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "CacheFile Failed:" + name + ",Reason:" + reason);
     }
 
+    /// <summary>The transfers running now: the copy taken and those started ahead of their turn (tests).</summary>
+    internal IEnumerable<WebFileRequest> RunningTransfers => _webRequest == null ? _ahead.Values : _ahead.Values.Prepend(_webRequest);
+
     /// <summary>Back to the start-up state (tests); a running copy is abandoned.</summary>
     internal static void ResetForTests()
     {
         if (_instance == null)
             return;
         _instance._webRequest?.Abort();
+        foreach (var request in _instance._ahead.Values)
+            request.Abort();
         _instance.RmvUpdate();
         _instance = null;
     }

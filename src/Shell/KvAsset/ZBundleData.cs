@@ -32,7 +32,7 @@ public sealed partial class ZBundleData
     private const string LogName = ZBundleLoader.LogName;
 
     // Kind names by kind byte, so log lines of cached loads allocate nothing.
-    private static readonly string[] _kindNames = Enumerable.Range(0, (int)AssetKind.Scene + 1).Select(i => ((AssetKind)i).ToString()).ToArray();
+    private static readonly string[] _kindNames = Enumerable.Range(0, (int)AssetKinds.Last + 1).Select(i => ((AssetKind)i).ToString()).ToArray();
 
     private EngineBundle? _bundle;
     private ZAssetBundle? _bundleLoader;

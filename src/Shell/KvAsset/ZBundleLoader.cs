@@ -180,7 +180,10 @@ public sealed class ZBundleLoader
             UnloadBundle(name, null, unloadAll);
     }
 
-    /// <summary>Drops every bundle and asset at once, loads in progress and unanswered callbacks included.</summary>
+    /// <summary>
+    /// Drops every bundle and asset at once, loads in progress and unanswered callbacks included, then asks
+    /// the engine to unload unused assets (once for all records: one sweep frees what each left behind).
+    /// </summary>
     [ScriptFacing]
     public void UnloadAll(bool unloadAllAsset)
     {
@@ -193,6 +196,7 @@ public sealed class ZBundleLoader
             _queued[i].Clear();
         }
         RmvUpdate();
+        UnusedAssets.Unload();
     }
 
     /// <summary>Starts a sweep: sweepable main bundles and assets are unused until something loads them again.</summary>
@@ -204,7 +208,10 @@ public sealed class ZBundleLoader
             data.MarkAssetUnUsed();
     }
 
-    /// <summary>Ends a sweep: forgets unused assets and unloads, with their objects, the bundles left without asset or use.</summary>
+    /// <summary>
+    /// Ends a sweep: forgets unused assets and unloads, with their objects, the bundles left without asset or
+    /// use; finally asks the engine to unload unused assets.
+    /// </summary>
     [ScriptFacing]
     public void UnloadUnusedBundle()
     {
@@ -223,6 +230,7 @@ public sealed class ZBundleLoader
                 UnloadBundle(data.BundleName, null, true);
         }
         _sweep.Clear();
+        UnusedAssets.Unload();
     }
 
     /// <summary>Queues the record for the next tick unless it is queued already.</summary>

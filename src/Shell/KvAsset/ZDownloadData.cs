@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Assets.Script.Logger;
 using Assets.Script.Patch;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Lua;
 
 namespace Assets.KvAsset.Runtime;
@@ -28,6 +29,15 @@ public sealed class ZDownloadData
 
     /// <summary>A running try reports progress at most this often.</summary>
     public const double NotifyIntervalSeconds = 1;
+
+    /// <summary>
+    /// Bytes gathered from the network reads before they are written and hashed together, on another
+    /// thread, while the reads go on into the second block.
+    /// </summary>
+    public const int BlockSize = 256 * 1024;
+
+    /// <summary>Most bytes one read from the network asks for, straight into the block being filled.</summary>
+    public const int ReadSize = 64 * 1024;
 
     private readonly string _name;
     private readonly string _file;
@@ -195,9 +205,11 @@ public sealed class ZDownloadData
     internal void MarkHandedOver() => Volatile.Write(ref _downState, ZBundleDefine.DownloadStateDoing);
 
     /// <summary>
-    /// One try, on the calling worker thread: fetches <paramref name="url"/> + "/" + the file through
-    /// <paramref name="useBuffer"/> into the ".tmp" file, checks size and MD5, then moves it onto the
-    /// destination. A null <paramref name="url"/> (no content server known) fails the try.
+    /// One try, on the calling worker thread: fetches <paramref name="url"/> + "/" + the file into the ".tmp"
+    /// file, checks size and MD5, then moves it onto the destination. A null <paramref name="url"/> (no
+    /// content server known) fails the try. The body is read straight into the blocks that are written and
+    /// hashed (<see cref="ZDownloadSink"/>), in reads of up to <see cref="ReadSize"/> bytes, so the worker's
+    /// <paramref name="useBuffer"/> is not needed for it; it stays part of the workers' call.
     /// </summary>
     public void Download(string? url, byte[] useBuffer)
     {
@@ -222,7 +234,7 @@ public sealed class ZDownloadData
                 FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download No Url,failed", _name);
                 return;
             }
-            state = Fetch(url + "/" + _file, useBuffer, ZBundleDownloader.Client);
+            state = Fetch(url + "/" + _file, ZBundleDownloader.Client);
         }
         catch (Exception e)
         {
@@ -240,7 +252,7 @@ public sealed class ZDownloadData
         }
     }
 
-    private int Fetch(string address, byte[] buffer, HttpClient client)
+    private int Fetch(string address, HttpClient client)
     {
         FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download file from:{1}", _name, address);
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
@@ -271,8 +283,9 @@ public sealed class ZDownloadData
                 FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download No NS,failed", _name);
                 return ZBundleDefine.DownloadStateFail;
             }
+            using var sink = new ZDownloadSink(output, hash, BlockSize);
             int read;
-            while (State != ZBundleDefine.DownloadStateCancel && (read = body.Read(buffer, 0, buffer.Length)) > 0)
+            while (State != ZBundleDefine.DownloadStateCancel && (read = body.Read(sink.Room(ReadSize))) > 0)
             {
                 current += read;
                 // Past the expected size the body cannot pass the size check: stop before it fills the disk.
@@ -282,10 +295,11 @@ public sealed class ZDownloadData
                     FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download Size Invalid,Total:{1},Current:{2}", _name, expected, current);
                     return ZBundleDefine.DownloadStateFail;
                 }
-                output.Write(buffer, 0, read);
-                hash?.AppendData(buffer, 0, read);
+                sink.Commit(read);
                 Volatile.Write(ref _currentSize, current);
             }
+            // Every byte read is in the file and the hash before either is looked at.
+            sink.Complete();
         }
         if (State == ZBundleDefine.DownloadStateCancel)
             return ZBundleDefine.DownloadStateCancel;
@@ -363,13 +377,7 @@ public sealed class ZDownloadData
 
     private static void DeleteQuietly(string path)
     {
-        try
-        {
-            DeleteIfExists(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Download left ", path, ": ", e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Download left ", path, ": ", error);
     }
 }

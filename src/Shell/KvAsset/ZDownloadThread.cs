@@ -54,12 +54,32 @@ public sealed class ZDownloadThread
         Volatile.Read(ref _data)?.Cancel();
         // Set before the signal, so the woken loop sees it and does not wait again.
         _stop = true;
-        _event.Set();
+        try
+        {
+            _event.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The loop has ended already and let go of its signal.
+        }
         _thread.Join(1000);
     }
 
-    /// <summary>The thread body.</summary>
-    public void Work()
+    // The thread body. The signal is the loop's own: the loop disposes it when it ends, since only the
+    // loop knows when nothing waits on it any more (a stop may return before a long try has finished).
+    private void Work()
+    {
+        try
+        {
+            Loop();
+        }
+        finally
+        {
+            _event.Dispose();
+        }
+    }
+
+    private void Loop()
     {
         FileLogger.Write(ZBundleDownloader.LogName, "Thread [{0}] Work Started", _index);
         while (!_stop)

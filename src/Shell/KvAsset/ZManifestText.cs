@@ -31,16 +31,9 @@ public static class ZManifestText
     {
         ArgumentNullException.ThrowIfNull(text);
         error = null;
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
-        }
-        catch (JsonException e)
-        {
-            error = "not valid JSON: " + e.Message;
+        var document = JsonText.Parse(text, new JsonDocumentOptions { MaxDepth = 16 }, out error);
+        if (document == null)
             return null;
-        }
         using (document)
         {
             var root = document.RootElement;

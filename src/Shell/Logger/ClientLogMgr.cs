@@ -7,6 +7,7 @@ using Assets.Script.Mono;
 using Assets.Script.Utils;
 using Platform.Android;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Lua;
 
 namespace Assets.Script.Logger;
@@ -60,11 +61,23 @@ public sealed class ClientLogMgr : Component
         }
     }
 
-    /// <summary>Where records are posted; empty stops all sending.</summary>
+    /// <summary>
+    /// Where records are posted; empty stops all sending. An address that is not an absolute http or https
+    /// address is refused with a Warning line and the address in force stays.
+    /// </summary>
     public string LogServer
     {
         get => _logServer;
-        set => _logServer = value ?? string.Empty;
+        set
+        {
+            value ??= string.Empty;
+            if (value.Length > 0 && !IsPostAddress(value))
+            {
+                ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "LogServer refused, not an http or https address:" + LoggableUrl(value));
+                return;
+            }
+            _logServer = value;
+        }
     }
 
     /// <summary>Posts started and not yet settled (tests wait on this).</summary>
@@ -176,14 +189,21 @@ public sealed class ClientLogMgr : Component
     }
 
     /// <summary>
-    /// Posts <paramref name="data"/> to <paramref name="url"/>. A transport failure with attempts left logs
-    /// "Post: To :" + url + " Failed! remainTime  " + the attempts left on the engine's error log and posts
-    /// again at once; the server's answer is not looked at. Stops when this component is destroyed.
+    /// Posts <paramref name="data"/> to <paramref name="url"/>. Only a transport failure counts: with attempts
+    /// left it logs "Post: To :" + url + " Failed! remainTime  " + the attempts left on the engine's error log
+    /// and posts again at once (from the main thread's next tick); any answer of the server, an error status
+    /// included, ends the post. An address that is not http or https is refused with a Warning line and
+    /// nothing is posted. Stops when this component is destroyed.
     /// </summary>
     public void PostToServer(string url, byte[] data, int maxNum)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(data);
+        if (!IsPostAddress(url))
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Post refused, not an http or https address:" + LoggableUrl(url));
+            return;
+        }
         var mono = UnionMonoMgr.Instance;
         Interlocked.Increment(ref _pendingPosts);
         _ = PostAsync(url, data, maxNum, mono);
@@ -534,13 +554,13 @@ public sealed class ClientLogMgr : Component
         {
             using var cancel = new CancellationTokenSource(PostTimeout);
             using var content = new ByteArrayContent(data);
+            // Whatever the server answers, the post is over: only the transport decides a retry.
             using var response = await _http.PostAsync(url, content, cancel.Token).ConfigureAwait(false);
-            // A server error means the record was not taken: it is tried again like a transport failure.
-            failed = (int)response.StatusCode >= 500;
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException
-                                      or UriFormatException)
+        catch (Exception)
         {
+            // Every failure of the transport (refused, reset, timed out, not postable) is one failed attempt;
+            // none may leave this task faulted, or the post would never settle.
             failed = true;
         }
         // The retry decision runs on the main thread, like everything else of this component.
@@ -556,6 +576,9 @@ public sealed class ClientLogMgr : Component
         PostToServer(url, data, maxNum - 1);
     }
 
+    private static bool IsPostAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     /// <summary>The address without user information or query, which may carry credentials; others unchanged.</summary>
     internal static string LoggableUrl(string url)
     {
@@ -567,7 +590,8 @@ public sealed class ClientLogMgr : Component
     // A JSON object whose members are all strings.
     private static Dictionary<string, string> ReadStringMap(string json)
     {
-        using var document = JsonDocument.Parse(json);
+        using var document = JsonText.Parse(json, default, out var reason)
+            ?? throw new FormatException("statistics refused: " + reason);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("statistics are not a JSON object");
         var map = new Dictionary<string, string>();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Platform.IO;
 
 namespace Assets.Script.Lua;
 
@@ -8,8 +9,8 @@ namespace Assets.Script.Lua;
 /// Turns JSON text into plain values: integers as <see cref="long"/>, other numbers as
 /// <see cref="double"/>, strings, booleans, lists (<see cref="List{T}"/> of object) and maps. An object
 /// whose member names are all 32-bit decimal integers becomes a <c>Dictionary&lt;int, object&gt;</c>,
-/// any other a <c>Dictionary&lt;string, object&gt;</c>; members keep their document order. Nulls are
-/// dropped wherever they appear.
+/// any other a <c>Dictionary&lt;string, object&gt;</c> that holds the text-named members in document order
+/// followed by the integer-named ones under their decimal text. Nulls are dropped wherever they appear.
 /// </summary>
 public static class GenericJson
 {
@@ -21,8 +22,9 @@ public static class GenericJson
 
     /// <summary>
     /// Parses the first JSON value of <paramref name="jsonString"/>. False, with the reason, when the text
-    /// is not valid JSON or an object or array ends early. A value that is null (or nothing at all) gives
-    /// true with a null value.
+    /// is not valid JSON (a string that does not decode counts as such) or an object or array ends early.
+    /// A value that is null (or nothing at all) gives true with a null value; text after the first value
+    /// is not read.
     /// </summary>
     public static bool TryFromJson(string? jsonString, out object? value, out string? error)
     {
@@ -30,11 +32,16 @@ public static class GenericJson
         error = null;
         if (string.IsNullOrEmpty(jsonString))
             return true;
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(jsonString), new JsonReaderOptions
+        var utf8 = Encoding.UTF8.GetBytes(jsonString);
+        var options = new JsonReaderOptions
         {
             MaxDepth = MaxDepth,
             CommentHandling = JsonCommentHandling.Skip,
-        });
+        };
+        error = JsonText.Check(utf8, options, firstValueOnly: true);
+        if (error != null)
+            return false;
+        var reader = new Utf8JsonReader(utf8, options);
         try
         {
             if (!reader.Read())
@@ -77,8 +84,8 @@ public static class GenericJson
 
     private static object ReadObject(ref Utf8JsonReader reader)
     {
-        var members = new List<(string Name, object Value)>();
-        var allIntegers = true;
+        var byNumber = new Dictionary<int, object>();
+        Dictionary<string, object>? byName = null;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             var name = reader.GetString()!;
@@ -86,21 +93,16 @@ public static class GenericJson
             var member = ReadValue(ref reader);
             if (member == null)
                 continue;
-            members.Add((name, member));
-            if (allIntegers && !IsIntegerName(name))
-                allIntegers = false;
+            if (int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+                byNumber[number] = member;
+            else
+                (byName ??= new Dictionary<string, object>(StringComparer.Ordinal))[name] = member;
         }
-        if (allIntegers)
-        {
-            var byNumber = new Dictionary<int, object>(members.Count);
-            foreach (var (name, member) in members)
-                byNumber[ParseIntegerName(name)] = member;
+        if (byName == null)
             return byNumber;
-        }
-        // Integer-named members join under their decimal text, as every other member keeps its own name.
-        var byName = new Dictionary<string, object>(members.Count, StringComparer.Ordinal);
-        foreach (var (name, member) in members)
-            byName[IsIntegerName(name) ? ParseIntegerName(name).ToString(CultureInfo.InvariantCulture) : name] = member;
+        // The integer-named members follow the text-named ones, under their decimal text.
+        foreach (var (number, member) in byNumber)
+            byName[number.ToString(CultureInfo.InvariantCulture)] = member;
         return byName;
     }
 
@@ -115,10 +117,4 @@ public static class GenericJson
         }
         return list;
     }
-
-    private static bool IsIntegerName(string name) =>
-        int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
-
-    private static int ParseIntegerName(string name) =>
-        int.Parse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 }

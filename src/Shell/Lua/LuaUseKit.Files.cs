@@ -327,8 +327,7 @@ public static partial class LuaUseKit
         }
         finally
         {
-            if (File.Exists(temporary))
-                File.Delete(temporary);
+            AtomicFile.DeleteQuietly(temporary);
         }
     }
 
@@ -362,8 +361,7 @@ public static partial class LuaUseKit
             }
             finally
             {
-                if (File.Exists(temporary))
-                    File.Delete(temporary);
+                AtomicFile.DeleteQuietly(temporary);
             }
             done(body);
         };

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Assets.Script.Logger;
+using Assets.Script.Utils;
 using Platform.Engine;
 using Platform.Lua;
 
@@ -123,12 +124,12 @@ public static class SdkEventDispatcher
     /// </summary>
     public static void OnSdkEvent(int sdkType, int action, object? data)
     {
-        var extraData = data == null ? null : Json(writer =>
+        var extraData = data == null ? null : JsonObjectText.Of(writer =>
         {
             writer.WritePropertyName("ExtraData");
             WriteValue(writer, data);
         });
-        var baseData = Json(writer =>
+        var baseData = JsonObjectText.Of(writer =>
         {
             writer.WriteStartObject("BaseData");
             writer.WriteNumber("action", action);
@@ -207,17 +208,5 @@ public static class SdkEventDispatcher
                 writer.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
                 break;
         }
-    }
-
-    private static string Json(Action<Utf8JsonWriter> members)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            members(writer);
-            writer.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 }

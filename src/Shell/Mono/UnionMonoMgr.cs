@@ -1,5 +1,6 @@
 using Assets.Script.Logger;
 using Assets.Script.Lua;
+using Assets.Script.Network;
 using Platform.Engine;
 using Platform.Lua;
 
@@ -101,6 +102,8 @@ public sealed partial class UnionMonoMgr : Component
         if (_instance != this)
             return;
         _instance = null;
+        // Every game-server connection closes before the state whose shared buffer its frames go through.
+        SocketManager.Instance.DestroyAll();
         // The Lua state goes with its host: the scripts' destroy function runs, then the state is closed.
         if (LuaManager.IsStart)
             LuaManager.Instance.OnDestroy();

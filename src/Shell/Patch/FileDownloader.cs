@@ -4,6 +4,7 @@ using Assets.Script.Logger;
 using Assets.Script.Mono;
 using Assets.Script.Utils;
 using Platform.Engine;
+using Platform.IO;
 
 namespace Assets.Script.Patch;
 
@@ -215,13 +216,7 @@ public sealed class FileDownloader
 
     private static void DeleteQuietly(string path)
     {
-        try
-        {
-            DeleteIfExists(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("Download left " + path + ": " + e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            EngineLog.Warning("Download left " + path + ": " + error);
     }
 }

@@ -44,7 +44,7 @@ public static class Md5Util
     {
         ArgumentNullException.ThrowIfNull(path);
         if (!File.Exists(path))
-            throw new ArgumentException("<" + path + ">, 不存在", nameof(path));
+            throw new ArgumentException("<" + path + ">, 不存在"); // the message alone, without a parameter suffix
         var buffer = ArrayPool<byte>.Shared.Rent(FileBlockSize);
         try
         {

@@ -298,15 +298,8 @@ public static partial class PatchDownloader
 
     private static void TryDelete(string path)
     {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Not deleted:", path, ",", e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Not deleted:", path, ",", error);
     }
 
     /// <summary>Back to the start-up state (tests).</summary>

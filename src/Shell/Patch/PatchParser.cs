@@ -342,13 +342,7 @@ public static class PatchParser
 
     private static void TryDelete(string path)
     {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch file not deleted:", path, ",", e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch file not deleted:", path, ",", error);
     }
 }

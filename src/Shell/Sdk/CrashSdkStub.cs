@@ -60,7 +60,7 @@ public static class CrashSdkStub
         SdkUrl = sdkUrl;
         data["gameId"] = SdkData.GameId;
         data["gameKey"] = SdkData.AppKey;
-        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Init CrashSdk,Url is:" + sdkUrl);
+        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Init CrashSdk,Url is:" + ClientLogMgr.LoggableUrl(sdkUrl));
         data["url"] = sdkUrl;
         WriteFixedFacts(data);
         WriteTimeStamp(data);

@@ -68,7 +68,7 @@ public sealed class GameStart : Component
             Instance = null;
     }
 
-    private static void InitLowLevelConfig()
+    internal static void InitLowLevelConfig()
     {
         SdkData.Init();
         var crashUrl = RunData.GetLowLevelConfig(CrashUrlKey);
@@ -78,7 +78,7 @@ public sealed class GameStart : Component
         if (logUrl != null)
         {
             ClientLogMgr.Instance.LogServer = logUrl;
-            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Game LogServerUrl:" + ClientLogMgr.Instance.LogServer);
+            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Game LogServerUrl:" + ClientLogMgr.LoggableUrl(ClientLogMgr.Instance.LogServer));
         }
     }
 

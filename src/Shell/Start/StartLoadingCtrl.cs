@@ -11,6 +11,7 @@ using Assets.Script.Patch;
 using Assets.Script.Unzip;
 using Assets.Script.Utils;
 using Platform.Engine;
+using Platform.IO;
 using Platform.Ui;
 
 namespace Assets.Script.Start;
@@ -75,7 +76,7 @@ public sealed class StartLoadingCtrl : Component
         Instance = this;
         LuaLoader.Destroy();
         VersionManager.Instance.Init();
-        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Default LogUrl:" + ClientLogMgr.Instance.LogServer);
+        ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Default LogUrl:" + ClientLogMgr.LoggableUrl(ClientLogMgr.Instance.LogServer));
         NetUtil.InitIgnoreIpTlsCert();
         LoadStartConfig();
     }
@@ -182,7 +183,7 @@ public sealed class StartLoadingCtrl : Component
         {
             if (!string.IsNullOrEmpty(global.Value))
                 ClientLogMgr.Instance.LogServer = global.Value;
-            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Reset LogUrl from config:" + global.Value);
+            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Reset LogUrl from config:" + ClientLogMgr.LoggableUrl(global.Value));
         }
         ClientLogMgr.Instance.SendFirstOpenLog();
         ClientLogMgr.Instance.SendStartStepLog("client_open", 10000, new Dictionary<string, string>
@@ -488,6 +489,7 @@ public sealed class StartLoadingCtrl : Component
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Load Data");
         ConfigLoader.Instance.LoadConfig();
         ZBuildManifest.Instance.Load(null, false);
+        ShaderBundleLoader.LoadShaders();
         SetLang();
         SceneLoader.Instance.Init();
         LuaLoader.Create();
@@ -562,14 +564,8 @@ public sealed class StartLoadingCtrl : Component
     // A failure to delete is reported through the engine's exception log and ignored.
     private static void TryDelete(string path)
     {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            EngineLog.Error("Not deleted: " + path + ": " + error);
     }
 
     private static string[] BuildUnzipFileNames()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.IO;
 
 namespace Assets.Script.Start;
 
@@ -46,52 +47,40 @@ public sealed class StartupData
     public static StartupData? Parse(string json, out string? error)
     {
         ArgumentNullException.ThrowIfNull(json);
-        error = null;
-        try
+        using var document = JsonText.Parse(json, JsonText.Authored, out error);
+        if (document == null)
+            return null;
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions
-            {
-                AllowTrailingCommas = true,
-                CommentHandling = JsonCommentHandling.Skip,
-            });
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                error = "the text is not a JSON object";
-                return null;
-            }
-            var data = new StartupData();
-            foreach (var member in root.EnumerateObject())
-            {
-                var name = member.Name;
-                if (Is(name, nameof(Server)))
-                {
-                    data.Server = ReadServers(member.Value, out error);
-                    if (error != null)
-                        return null;
-                    continue;
-                }
-                if (!TryText(name, member.Value, out var text, ref error))
-                    return null;
-                if (Is(name, nameof(Name)))
-                    data.Name = text;
-                else if (Is(name, nameof(Version)))
-                    data.Version = text;
-                else if (Is(name, nameof(BundleId)))
-                    data.BundleId = text;
-                else if (Is(name, nameof(HttpDnsServer)))
-                    data.HttpDnsServer = text;
-                else if (Is(name, nameof(HttpDnsToken)))
-                    data.HttpDnsToken = text;
-            }
-            return data;
-        }
-        // Text holding bad UTF-8 or a lone escaped surrogate parses, but throws InvalidOperationException when read.
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            error = "not valid JSON: " + e.Message;
+            error = "the text is not a JSON object";
             return null;
         }
+        var data = new StartupData();
+        foreach (var member in root.EnumerateObject())
+        {
+            var name = member.Name;
+            if (Is(name, nameof(Server)))
+            {
+                data.Server = ReadServers(member.Value, out error);
+                if (error != null)
+                    return null;
+                continue;
+            }
+            if (!TryText(name, member.Value, out var text, ref error))
+                return null;
+            if (Is(name, nameof(Name)))
+                data.Name = text;
+            else if (Is(name, nameof(Version)))
+                data.Version = text;
+            else if (Is(name, nameof(BundleId)))
+                data.BundleId = text;
+            else if (Is(name, nameof(HttpDnsServer)))
+                data.HttpDnsServer = text;
+            else if (Is(name, nameof(HttpDnsToken)))
+                data.HttpDnsToken = text;
+        }
+        return data;
     }
 
     /// <summary>The file's text for these values, with the members in the order of the properties; absent values are left out.</summary>

@@ -140,14 +140,8 @@ internal sealed class UnpackStaging
 
     private static void TryDelete(string path)
     {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("Unpack temporary file not deleted: " + path + ": " + e.Message);
-        }
+        if (!AtomicFile.TryDelete(path, out var error))
+            EngineLog.Warning("Unpack temporary file not deleted: " + path + ": " + error);
     }
 
     private static void TryDeleteEmptyFolder(string path)

@@ -81,7 +81,7 @@ public static class LCallAdapter
         if (SdkData.SdkType == 0)
             return;
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "TLogEventName:", eventName);
-        CallV(SdkAdapterClass, "onTLogEvent", Json(writer => writer.WriteString("eventName", eventName)));
+        CallV(SdkAdapterClass, "onTLogEvent", JsonObjectText.Of(writer => writer.WriteString("eventName", eventName)));
     }
 
     /// <summary>Reports a custom event to the SDK; nothing when no SDK is present.</summary>
@@ -90,7 +90,7 @@ public static class LCallAdapter
         if (SdkData.SdkType == 0)
             return;
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "reportCustomEvent:", eventName);
-        CallV(SdkAdapterClass, "commonAction", Json(writer =>
+        CallV(SdkAdapterClass, "commonAction", JsonObjectText.Of(writer =>
         {
             writer.WriteString("eventName", eventName);
             writer.WriteString("eventValue", string.Empty);
@@ -123,17 +123,5 @@ public static class LCallAdapter
     {
         ClientLogMgr.Instance.SendStartStepLog(step, sequence, new Dictionary<string, string> { ["result"] = result });
         OnTlogEvent(step);
-    }
-
-    private static string Json(Action<Utf8JsonWriter> members)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            members(writer);
-            writer.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 }

@@ -128,6 +128,7 @@ public sealed class BundleFormatTests : IDisposable
     [InlineData("huge length", "runs past the end of the")]
     [InlineData("metadata not object", "metadata is not a JSON object")]
     [InlineData("metadata not text", "is not a string")]
+    [InlineData("metadata half surrogate", "unpaired surrogate")]
     [InlineData("duplicate", "repeats the name of an earlier Text entry")]
     [InlineData("trailing table bytes", "unread bytes follow the last entry")]
     [InlineData("missing file", "the file does not exist")]
@@ -153,6 +154,7 @@ public sealed class BundleFormatTests : IDisposable
             case "huge length": bytes[at + 20] = 0xFF; break;
             case "metadata not object": bytes = RawBundle.Build("b", entry with { Metadata = "[1]" }); break;
             case "metadata not text": bytes = RawBundle.Build("b", entry with { Metadata = """{"a":1}""" }); break;
+            case "metadata half surrogate": bytes = RawBundle.Build("b", entry with { Metadata = """{"a":"\ud800"}""" }); break;
             case "duplicate": bytes = RawBundle.Build("b", entry, entry); break;
             case "trailing table bytes":
                 // One more entry counted in the table length but not in the entry count.
@@ -181,6 +183,8 @@ public sealed class BundleFormatTests : IDisposable
     [InlineData(3, "long mesh", "its counts give")]
     [InlineData(4, """{ "properties": {} }""", "\"shader\" is missing")]
     [InlineData(4, """{ "shader": "s", "properties": { "_A": [1] } }""", "\"properties._A\" must be")]
+    [InlineData(4, "material not UTF-8", "is not valid UTF-8")]
+    [InlineData(2, """{ "texture": "\udc00" }""", "unpaired surrogate")]
     [InlineData(5, "no font", "not TrueType or OpenType")]
     [InlineData(6, "no audio", "not WAV or OGG")]
     [InlineData(8, """{ "components": [ { "properties": {} } ] }""", "\"root.components[0].type\": a component type name is empty")]
@@ -200,6 +204,7 @@ public sealed class BundleFormatTests : IDisposable
             "long mesh" => [.. new MeshData([Vector3.Zero], []).Encode(), 0],
             "no font" => new byte[16],
             "no audio" => TestPayloads.Utf8("RIFF....AVI LIST"),
+            "material not UTF-8" => [.. TestPayloads.Utf8("{ \"shader\": \""), 0xFF, .. TestPayloads.Utf8("\" }")],
             "deep template" => TestPayloads.Utf8(string.Concat(Enumerable.Repeat("""{ "children": [""", 40)) + "{}" + string.Concat(Enumerable.Repeat("]}", 40))),
             _ => TestPayloads.Utf8(payload),
         };

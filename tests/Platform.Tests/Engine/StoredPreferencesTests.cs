@@ -106,9 +106,16 @@ public sealed class StoredPreferencesTests : IDisposable
     [InlineData("{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":1.5}}}")]   // int that is not an int
     [InlineData("{\"version\":1,\"entries\":{\"a\":{\"type\":\"bool\",\"value\":true}}}")] // unknown type
     [InlineData("{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":1},\"b\":{\"type\":\"string\",\"value\":2}}}")]
+    // {"version":1,"entries":{"\ud800":{"type":"int","value":1}}}: a key that is half a surrogate pair.
+    [InlineData("hex:7b2276657273696f6e223a312c22656e7472696573223a7b225c7564383030223a7b2274797065223a22696e74222c2276616c7565223a317d7d7d")]
+    // {"version":1,"entries":{"a":{"type":"string","value":"<FF>"}}}: a text that is not UTF-8.
+    [InlineData("hex:7b2276657273696f6e223a312c22656e7472696573223a7b2261223a7b2274797065223a22737472696e67222c2276616c7565223a22ff227d7d7d")]
     public void A_corrupt_file_starts_empty_is_kept_aside_and_survives_until_the_next_save(string content)
     {
-        File.WriteAllText(_file, content);
+        var bytes = content.StartsWith("hex:", StringComparison.Ordinal)
+            ? Convert.FromHexString(content[4..])
+            : System.Text.Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(_file, bytes);
         var console = new StringWriter();
         EngineLog.SetConsole(console);
         try
@@ -122,15 +129,15 @@ public sealed class StoredPreferencesTests : IDisposable
 
         Assert.Contains("E Stored preferences refused", console.ToString());
         Assert.False(StoredPreferences.HasKey("a"));
-        Assert.Equal(content, File.ReadAllText(_file + ".corrupt"));
+        Assert.Equal(bytes, File.ReadAllBytes(_file + ".corrupt"));
         StoredPreferences.SaveIfDirty();
-        Assert.Equal(content, File.ReadAllText(_file));
+        Assert.Equal(bytes, File.ReadAllBytes(_file));
 
         StoredPreferences.SetInt("a", 2);
         StoredPreferences.Save();
         StoredPreferences.Load(_file);
         Assert.Equal(2, StoredPreferences.GetInt("a"));
-        Assert.Equal(content, File.ReadAllText(_file + ".corrupt"));
+        Assert.Equal(bytes, File.ReadAllBytes(_file + ".corrupt"));
     }
 
     [Fact]

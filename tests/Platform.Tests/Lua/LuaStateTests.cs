@@ -43,6 +43,34 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void ModulesComeOnlyFromTheSourceWhateverTheSearchPathsSay()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "lua-paths-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "leak.lua"), "return 'read from disk'");
+            _modules["inside.lua"] = "return 'from the source'";
+
+            var result = LuaScript.Run(_state, $$"""
+                local before = table.concat({ #package.loaders, package.path, package.cpath, tostring(package.loadlib) }, ",")
+                package.path = "{{folder}}/?.lua;./?.lua"
+                package.cpath = "./?.so;/usr/lib/x86_64-linux-gnu/lua/5.1/?.so;/usr/lib/lua/5.1/?.so"
+                local okLeak, leak = pcall(require, "leak")
+                local okNative, native = pcall(require, "cjson")
+                return before, require "inside", okLeak, leak:match("^module 'leak' not found:") ~= nil, okNative,
+                       native:match("no script 'cjson.lua' in the script archives") ~= nil
+                """);
+
+            Assert.Equal("2,,,nil|from the source|false|true|false|true", result);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void DoFileRunsAModuleAndNamesMissingOnes()
     {
         _modules["main"] = "started = true";

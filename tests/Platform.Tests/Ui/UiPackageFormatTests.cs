@@ -48,6 +48,7 @@ public sealed class UiPackageFormatTests
     [InlineData("""{"format":"ui-package","version":1,"components":[{"name":"A","children":[{"type":"text","width":10,"height":10,"color":"red"}]}]}""", "colour")]
     [InlineData("""{"format":"ui-package","version":1,"components":[{"name":"A","width":1e39}]}""", "finite")]
     [InlineData("""{"format":"ui-package" """, "JSON")]
+    [InlineData("""{"format":"ui-package","version":1,"components":[{"name":"\ud800"}]}""", "unpaired surrogate")]
     public void BrokenDescriptionsAreRefusedWithTheReason(string json, string reasonPart)
     {
         Assert.Null(UiPackageReader.Read(Encoding.UTF8.GetBytes(json), out var reason));

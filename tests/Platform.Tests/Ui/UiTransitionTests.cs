@@ -42,6 +42,39 @@ public sealed class UiTransitionTests
     }
 
     [Fact]
+    public void WithoutDesignedAnimationsATimedTransitionEndsInsidePlayAndAnEndlessOneStillPlays()
+    {
+        using var fixture = new UiFixture();
+        using var session = new HeadlessSession();
+        var package = fixture.AddSample();
+        var dialog = (UiComponent)package.CreateObject("Dialog")!;
+        var spinner = (UiComponent)package.CreateObject("Dialog")!;
+        var completions = 0;
+        UiTransition.DesignedAnimations = false;
+        try
+        {
+            var hide = dialog.GetTransition("HideAction")!;
+            hide.Play(() => completions++, times: 3, delay: 1f);
+
+            Assert.Equal(1, completions);
+            Assert.False(hide.IsPlaying);
+            Assert.Equal((0f, 0.5f, 0.5f), (dialog.Alpha, dialog.ScaleX, dialog.ScaleY));
+
+            var endless = spinner.GetTransition("HideAction")!;
+            endless.Play(() => completions++, times: -1);
+            session.Frames(3, 1f / 60f);
+            Assert.True(endless.IsPlaying);
+            Assert.InRange(spinner.Alpha, 0.8f, 0.99f);
+            Assert.Equal(1, completions);
+            endless.Stop();
+        }
+        finally
+        {
+            UiTransition.DesignedAnimations = true;
+        }
+    }
+
+    [Fact]
     public void RoundsDelaysStopsAndEndlessPlays()
     {
         using var fixture = new UiFixture();

@@ -33,16 +33,16 @@ public sealed class ConfigLuaTableTests : IDisposable
         file.MapConfig(loader.MapForTests);
         var top = _state.Top;
 
-        Check(loader.GetConfig(_state, "T", 1), """
+        Check(loader.GetConfig(_state, "T", 1).PopTable(), """
             assert(row.I == 7 and row.F == 3 and row.H == 2.5 and row.S == "héllo")
             assert(row.L == 9007199254740992, "a Long reaches scripts as a double")
             assert(#row.List == 2 and row.List[1][1] == 1 and row.List[2][2] == 3)
             assert(row.ByInt[1] == "a" and row.ByInt[300] == "b" and row.ByInt["1"] == nil)
             assert(row.ByText.x == 1.5)
             """);
-        Check(loader.GetConfig(_state, "T", 2), """assert(row.F == 0.5 and row.S == "" and #row.List == 0 and next(row.ByInt) == nil)""");
-        Assert.Null(loader.GetConfig(_state, "T", 3));
-        Assert.Null(loader.GetConfig(_state, "Missing", 1));
+        Check(loader.GetConfig(_state, "T", 2).PopTable(), """assert(row.F == 0.5 and row.S == "" and #row.List == 0 and next(row.ByInt) == nil)""");
+        Assert.Null(loader.GetConfig(_state, "T", 3).PopTable());
+        Assert.Null(loader.GetConfig(_state, "Missing", 1).PopTable());
         Assert.Equal(top, _state.Top);
     }
 
@@ -64,7 +64,7 @@ public sealed class ConfigLuaTableTests : IDisposable
         var loader = new ConfigLoader();
         ConfigFixture.Open(buffer.ToArray()).MapConfig(loader.MapForTests);
 
-        Check(loader.GetConfig(_state, "K", 1), """
+        Check(loader.GetConfig(_state, "K", 1).PopTable(), """
             assert(row.ByLong["5000000000"] == "far" and row.ByLong["2"] == "near" and row.ByLong[2] == nil)
             assert(row.ByInt[2] == "two" and row.ByInt["2"] == nil)
             """);
@@ -116,6 +116,45 @@ public sealed class ConfigLuaTableTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_take_rows_from_the_loader_without_a_reference_or_host_object_per_row()
+    {
+        using var state = new LuaState();
+        state.RegisterBindings();
+        var file = ConfigFixture.Open(ConfigFixture.Build(("T", """{ "1": { "I": 7, "S": "x" }, "2": { "I": 8, "S": "y" } }""")));
+        var loader = ConfigLoader.Instance;
+        loader.MapForTests.Clear();
+        file.MapConfig(loader.MapForTests);
+        try
+        {
+            state.DoString("""
+                loader = ConfigLoader.Instance
+                local row = loader:GetConfig("T", 1)
+                assert(row.I == 7 and row.S == "x")
+                assert(loader:GetConfig("T", 3) == nil and loader:GetConfig("Missing", 1) == nil)
+                local all = loader:GetAllConfigItems("T", nil)
+                assert(all[1].I == 7 and all[2].S == "y")
+                """, "rows");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var objects = state.HostObjectCount;
+            var releases = state.PendingReleaseCount;
+            var top = state.Top;
+
+            state.DoString("for i = 1, 1000 do assert(loader:GetConfig('T', 2).I == 8) end", "many rows");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+
+            Assert.Equal(objects, state.HostObjectCount);
+            Assert.Equal(releases, state.PendingReleaseCount);
+            Assert.Equal(top, state.Top);
+        }
+        finally
+        {
+            loader.MapForTests.Clear();
+        }
+    }
+
+    [Fact]
     public void Undecodable_row_leaves_the_stack_as_it_was_and_is_logged()
     {
         var bytes = ConfigFixture.Build(("T", """{ "1": { "S": "abc" } }"""));
@@ -125,7 +164,7 @@ public sealed class ConfigLuaTableTests : IDisposable
         using var log = new LogCapture();
         var top = _state.Top;
 
-        Assert.Null(loader.GetConfig(_state, "T", 1));
+        Assert.Null(loader.GetConfig(_state, "T", 1).PopTable());
         Check(loader.GetAllConfigItems(_state, "T", null), "assert(next(row) == nil)");
 
         Assert.Equal(top, _state.Top);

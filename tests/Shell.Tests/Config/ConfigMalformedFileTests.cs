@@ -15,6 +15,7 @@ public sealed class ConfigMalformedFileTests
 
     private const int Descriptor = 18;
     private const int RowCount = Descriptor + 5;
+    private const int FirstOffset = Descriptor + 13;
     private const int SecondOffset = Descriptor + 21;
     private const int Marker = Descriptor + 32;
     private const int Code = Marker + 2;
@@ -38,7 +39,6 @@ public sealed class ConfigMalformedFileTests
     [InlineData("descriptor cut short", "descriptor cut short")]
     [InlineData("bad type marker", "bad type marker 11059")]
     [InlineData("type code cut off", "type ends at offset 52")]
-    [InlineData("row offset outside the row data", "row 2 at offset 1000 lies outside the row data")]
     [InlineData("row count past the file", "2147483647 rows do not fit the file")]
     public void Malformed_file_is_rejected_whole_with_its_reason_logged(string fault, string reason)
     {
@@ -62,9 +62,6 @@ public sealed class ConfigMalformedFileTests
                 break;
             case "type code cut off":
                 bytes = bytes[..Code];
-                break;
-            case "row offset outside the row data":
-                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(SecondOffset), 1000);
                 break;
             case "row count past the file":
                 BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(RowCount), int.MaxValue);
@@ -102,6 +99,53 @@ public sealed class ConfigMalformedFileTests
         Assert.Null(ConfigFixture.Row(file, "T", 1));
 
         Assert.Single(capture.LinesWith("Config row undecodable, table:T id:1 file:memory.dat"));
+    }
+
+    [Theory]
+    [InlineData(1000, "its offset 1000 lies past the end of the file (53 bytes)")]
+    [InlineData(4, "its offset 4 lies in the file header")]
+    [InlineData(Descriptor + 3, "its offset 21 lies in the table descriptors (18 to 53)")]
+    [InlineData(-1, "a value does not decode")] // row 2 at 14 claims 4 bytes of text: 2 of them are the descriptor's
+    public void A_row_outside_the_row_data_fails_alone_and_the_table_loads(int secondOffset, string reason)
+    {
+        var bytes = TwoRows();
+        if (secondOffset >= 0)
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(SecondOffset), secondOffset);
+        else
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(14), 4);
+        using var capture = new LogCapture();
+        var file = new SerializedConfigFile();
+
+        Assert.True(file.Load("memory.dat", bytes));
+
+        Assert.Equal("abc", file.GetConfig<TextRecord>("T", 1)!.S);
+        Assert.Null(file.GetConfig<TextRecord>("T", 2));
+        Assert.Null(ConfigFixture.Row(file, "T", 2));
+        var line = Assert.Single(capture.LinesWith("Config row undecodable, table:T id:2 file:memory.dat reason:"));
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Rows_stored_after_the_descriptors_are_rows_like_any_other()
+    {
+        // The same table with its 9 bytes of rows moved behind its descriptor: header, descriptor at 9, rows at 44.
+        const int header = ConfigFileFormat.HeaderSize;
+        var bytes = TwoRows();
+        var descriptor = bytes[Descriptor..];
+        var moved = new byte[bytes.Length];
+        bytes.AsSpan(0, header).CopyTo(moved);
+        descriptor.CopyTo(moved.AsSpan(header));
+        bytes.AsSpan(header, Descriptor - header).CopyTo(moved.AsSpan(header + descriptor.Length));
+        // The descriptor moved 9 bytes toward the start, the rows 35 bytes toward the end.
+        BinaryPrimitives.WriteInt32LittleEndian(moved.AsSpan(4), header);
+        BinaryPrimitives.WriteInt32LittleEndian(moved.AsSpan(FirstOffset - Descriptor + header), 9 + descriptor.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(moved.AsSpan(SecondOffset - Descriptor + header), 14 + descriptor.Length);
+        using var capture = new LogCapture();
+        var file = ConfigFixture.Open(moved);
+
+        Assert.Equal("abc", file.GetConfig<TextRecord>("T", 1)!.S);
+        Assert.Equal("de", file.GetConfig<TextRecord>("T", 2)!.S);
+        Assert.Empty(capture.LinesWith("Config row undecodable"));
     }
 
     [Fact]

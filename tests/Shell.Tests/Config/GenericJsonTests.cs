@@ -7,8 +7,10 @@ public sealed class GenericJsonTests
     [Fact]
     public void Objects_with_only_integer_names_become_integer_keyed_maps_in_document_order()
     {
-        var mixed = Assert.IsType<Dictionary<string, object>>(GenericJson.FromJson("""{ "1": 1, "x": 2 }"""));
-        Assert.Equal(["1", "x"], mixed.Keys);
+        // A mixed object holds its text-named members first, then the integer-named ones by decimal text.
+        var mixed = Assert.IsType<Dictionary<string, object>>(GenericJson.FromJson("""{ "3": 1, "x": 2, "+1": 3, "y": 4 }"""));
+        Assert.Equal(["x", "y", "3", "1"], mixed.Keys);
+        Assert.Equal([2L, 4L, 1L, 3L], mixed.Values);
 
         var numbered = Assert.IsType<Dictionary<int, object>>(GenericJson.FromJson("""{ "2": "b", "1": "a", "-3": [] }"""));
         Assert.Equal([2, 1, -3], numbered.Keys);
@@ -38,6 +40,8 @@ public sealed class GenericJsonTests
     [InlineData("null")]
     [InlineData("""{ "a": [1, 2""")] // ends early
     [InlineData("[1, }")]
+    [InlineData("""{ "\ud800": 1 }""")]   // a member name that is half a surrogate pair
+    [InlineData("""[ "a", "\udc00" ]""")] // a string that is the other half alone
     public void Nothing_comes_of_empty_null_or_broken_text(string json)
     {
         Assert.Null(GenericJson.FromJson(json));

@@ -86,6 +86,7 @@ public sealed class ZBuildManifestTests : IDisposable
     [InlineData("[{\"Name\":\"a\",\"File\":\"a\",\"Cache\":\"yes\"}]")]
     [InlineData("[{\"Name\":\"a\",\"File\":\"a\",\"Depend\":\"b\"}]")]
     [InlineData("[{\"Name\":\"a\",\"File\":\"a\",\"BundleSize\":1.5}]")]
+    [InlineData("[{\"Name\":\"\\ud800\",\"File\":\"a\"}]")]  // half a surrogate pair
     public void A_text_that_is_not_a_manifest_raises_an_error(string text)
     {
         TestDevice.Write(TestDevice.CacheData + "/manifest.dat", text);

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Assets.KvAsset.Runtime;
+using Assets.Script.AssetLoader;
 using Platform.Assets;
 using Platform.Lua;
 
@@ -105,6 +107,44 @@ public sealed class ZBundleLoaderTests : IDisposable
         Assert.Equal(0, Loader.BundleCount);
         Assert.Empty(LoaderDevice.OpenBundles());
     }
+
+    [Theory]
+    [InlineData("bundle, then the sweep")]
+    [InlineData("group, then the font registry's clear")]
+    [InlineData("all")]
+    public void Textures_an_unload_without_objects_leaves_behind_are_freed_where_unused_assets_are_unloaded(string road)
+    {
+        _device.Bundle("pics", [LoaderDevice.Texture("pic")], group: "gallery");
+        _device.UseManifest();
+        UnusedAssets.Unload();
+        var before = RaylibAssets.LiveImages;
+        DecodeThroughTheLoader("pic");
+        Assert.Equal(before + 1, RaylibAssets.LiveImages);
+
+        switch (road)
+        {
+            case "bundle, then the sweep":
+                Loader.UnloadBundle("pics", false);
+                Assert.Equal(before + 1, RaylibAssets.LiveImages);
+                Loader.UnloadUnusedBundle();
+                break;
+            case "group, then the font registry's clear":
+                Loader.UnloadGroup("gallery", false);
+                Assert.Equal(before + 1, RaylibAssets.LiveImages);
+                FontLoader.Clear();
+                break;
+            default:
+                Loader.UnloadAll(false);
+                break;
+        }
+
+        Assert.Equal(before, RaylibAssets.LiveImages);
+    }
+
+    // In its own frame, so no local of the test keeps the texture alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DecodeThroughTheLoader(string name) =>
+        Assert.True(Assert.IsType<TextureAsset>(ZBundleLoader.Instance.LoadAsset(name, AssetKind.Texture, true)).Prepare());
 
     [Fact]
     public void The_sweep_keeps_what_was_used_since_the_mark()

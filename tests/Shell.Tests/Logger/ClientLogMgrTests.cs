@@ -81,22 +81,46 @@ public sealed class ClientLogMgrTests
     }
 
     [Fact]
-    public async Task Server_errors_are_retried_until_the_record_is_taken()
+    public async Task Any_answer_of_the_server_ends_the_post_only_a_transport_failure_is_retried()
     {
         using var device = new TestDevice();
         var log = new LogServerModule();
         await using var server = new LocalServerHost(0, [log]);
         await server.StartAsync();
-        server.Faults.For(LogServerModule.Path).FirstRequests(2, Fault.Status500);
+        server.Faults.For(LogServerModule.Path).FirstRequests(1, Fault.Status500).FirstRequests(1, Fault.Refuse);
         ClientLogMgr.Instance.LogServer = server.BaseUrl + LogServerModule.Path;
 
+        // The first post is answered 500: not tried again.
         ClientLogMgr.Instance.SendStartStepLog("start_patch", 10200, (Dictionary<string, string>?)null);
         device.RunUntil(() => ClientLogMgr.PendingPosts == 0);
+        Assert.Equal(1, server.RequestCount(LogServerModule.Path));
+        Assert.Empty(log.Steps("start_patch"));
 
+        // The second is reset before any answer: a transport failure, tried again and taken.
+        ClientLogMgr.Instance.SendStartStepLog("res_init", 10400, (Dictionary<string, string>?)null);
+        device.RunUntil(() => ClientLogMgr.PendingPosts == 0);
         Assert.Equal(3, server.RequestCount(LogServerModule.Path));
-        Assert.Single(log.Steps("start_patch"));
+        Assert.Single(log.Steps("res_init"));
         var failures = device.Log.LinesWith("Post: To :" + server.BaseUrl + LogServerModule.Path + " Failed! remainTime  ");
-        Assert.Equal(["9", "8"], failures.Select(line => line[^1..]));
+        Assert.Equal(["9"], failures.Select(line => line[^1..]));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/log")]
+    [InlineData("file:///tmp/log")]
+    [InlineData("127.0.0.1:47820/log")]
+    public void An_address_that_is_not_http_is_refused_and_nothing_is_left_pending(string address)
+    {
+        using var device = new TestDevice();
+        ClientLogMgr.Instance.LogServer = "http://127.0.0.1:1/log";
+
+        ClientLogMgr.Instance.LogServer = address;
+        ClientLogMgr.Instance.PostToServer(address, [1, 2, 3], ClientLogMgr.MaxPostAttempts);
+
+        Assert.Equal("http://127.0.0.1:1/log", ClientLogMgr.Instance.LogServer);
+        Assert.Single(device.Log.LinesWith("LogServer refused, not an http or https address:"));
+        Assert.Single(device.Log.LinesWith("Post refused, not an http or https address:"));
+        Assert.Equal(0, ClientLogMgr.PendingPosts);
     }
 
     [Fact]

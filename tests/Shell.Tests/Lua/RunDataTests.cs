@@ -1,7 +1,10 @@
 using Assets.Script.AssetLoader;
 using Assets.Script.Lua;
 using Platform.Engine;
+using Assets.Script.Sdk;
+using Assets.Script.Start;
 using Shell.Tests.Logger;
+using Shell.Tests.Patch;
 
 namespace Shell.Tests.Lua;
 
@@ -85,6 +88,33 @@ public sealed class RunDataTests : IDisposable
 
         Assert.StartsWith(RunData.EncryptedPrefix, demo.Metadata["qk_log_url"], StringComparison.Ordinal);
         Assert.Equal("http://127.0.0.1:47820/log", RunData.GetLowLevelConfig("qk_log_url"));
+    }
+
+    [Fact]
+    public void Of_the_low_level_settings_only_the_two_addresses_reach_the_log_without_query()
+    {
+        using var device = new TestDevice();
+        UseMetadata(new()
+        {
+            ["qk_log_url"] = RunData.Encrypt(NameKey, "http://127.0.0.1:1/log?token=LogToken1"),
+            ["qk_crash_url"] = RunData.Encrypt(NameKey, "http://crash-user:CrashPass2@127.0.0.1:2/crash"),
+            ["qk_game_id"] = RunData.Encrypt(NameKey, "GameId3"),
+            ["qk_app_key"] = RunData.Encrypt(NameKey, "AppKey4"),
+            ["sdk_type"] = RunData.Encrypt(NameKey, "0"),
+        });
+        try
+        {
+            GameStart.InitLowLevelConfig();
+
+            Assert.Single(device.Log.LinesWith("Game LogServerUrl:http://127.0.0.1:1/log?…"));
+            Assert.Single(device.Log.LinesWith("Init CrashSdk,Url is:http://127.0.0.1:2/crash"));
+            foreach (var secret in new[] { "LogToken1", "CrashPass2", "GameId3", "AppKey4" })
+                Assert.DoesNotContain(secret, device.Log.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            CrashSdkStub.ResetForTests();
+        }
     }
 
     [Theory]

@@ -39,6 +39,6 @@ public sealed class Md5UtilTests
     {
         var path = Path.Combine(Path.GetTempPath(), "md5-missing-" + Guid.NewGuid().ToString("N"));
         var error = Assert.Throws<ArgumentException>(() => Md5Util.GetMd5HashFromFile(path));
-        Assert.StartsWith("<" + path + ">, 不存在", error.Message, StringComparison.Ordinal);
+        Assert.Equal("<" + path + ">, 不存在", error.Message);
     }
 }

@@ -215,4 +215,22 @@ public sealed class BootRunTests(BootContentFixture content) : IClassFixture<Boo
         Assert.Equal("format", BootRig.StepValue(record, "detail"));
         Assert.DoesNotContain("InitLua", log);
     }
+
+    [Fact]
+    public async Task Start_logs_in_to_the_game_server_and_shows_the_lobby()
+    {
+        await using var rig = await BootRig.StartAsync(content.Folder);
+        var game = new LocalServers.Game.GameServerModule();
+        await using var gameHost = new LocalServerHost(modules: [game]);
+        await gameHost.StartAsync();
+        rig.SetConfig("gateway=" + game.TcpAddress + "\n");
+
+        // The press waits until the title screen shows its START button.
+        var log = rig.RunGame(BootFrames + 120, "--press", "START@1");
+
+        Assert.Contains("Scripted press:START", log);
+        Assert.Contains("Lobby: logged in as Demo Player, protocol 1", log);
+        Assert.Contains("Lobby: 2 players online", log);
+        Assert.Equal(1, game.AcceptedCount);
+    }
 }

@@ -68,6 +68,8 @@ public sealed class ConfigItemTests
     [InlineData("{\"Server\":[1]}")]
     [InlineData("{\"Version\":2}")]
     [InlineData("{\"Version\":")]
+    [InlineData("{\"Version\":\"\\ud800\"}")]  // half a surrogate pair: refused like any malformed text
+    [InlineData("{\"\\udc00\":\"1.0\"}")]
     public void Startup_data_that_is_no_such_object_is_refused_with_a_reason(string json)
     {
         Assert.Null(StartupData.Parse(json, out var error));

@@ -1,0 +1,14 @@
+namespace Platform.Animation;
+
+public enum AnimatorConditionMode : byte
+{
+    /// <summary>A bool or trigger is set.</summary>
+    If,
+
+    /// <summary>A bool is not set.</summary>
+    IfNot,
+    Greater,
+    Less,
+    Equals,
+    NotEqual,
+}

@@ -1,0 +1,37 @@
+using System.Text;
+
+namespace Platform.Lua;
+
+/// <summary>
+/// The texts that scripts pass to the host again and again (table names, keys, asset and bundle names),
+/// kept as strings so a repeated argument costs a hash and a compare instead of a new string. Direct
+/// mapped by the hash of the UTF-8 bytes; an entry holds its bytes, so a hit is always the same text.
+/// Longer texts are not kept. One per Lua state, on its thread.
+/// </summary>
+internal sealed class LuaTextCache
+{
+    /// <summary>Longest text kept, in UTF-8 bytes.</summary>
+    public const int MaxBytes = 64;
+
+    private const int Slots = 256;
+
+    private readonly byte[]?[] _bytes = new byte[Slots][];
+    private readonly string?[] _texts = new string[Slots];
+
+    /// <summary>The text of <paramref name="utf8"/>: the kept string when it was seen before.</summary>
+    public string Get(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > MaxBytes)
+            return Encoding.UTF8.GetString(utf8);
+        var hash = new HashCode();
+        hash.AddBytes(utf8);
+        var slot = hash.ToHashCode() & (Slots - 1);
+        var kept = _bytes[slot];
+        if (kept != null && utf8.SequenceEqual(kept))
+            return _texts[slot]!;
+        var text = Encoding.UTF8.GetString(utf8);
+        _bytes[slot] = utf8.ToArray();
+        _texts[slot] = text;
+        return text;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Property values by id, as held by a material, a property block and the global values. Setting a value
+/// that was set before reuses its slot and, for arrays, its storage, so a sheet that is cleared and
+/// refilled every frame allocates nothing once its arrays have grown to size. Arrays are copied in.
+/// </summary>
+internal sealed class PropertySheet
+{
+    private readonly Dictionary<int, int> _slots = new();
+    private Entry[] _entries = new Entry[8];
+    private int _count;
+
+    /// <summary>Changes since the sheet was made: any set or clear bumps it.</summary>
+    public int Version { get; private set; }
+
+    public bool IsEmpty
+    {
+        get
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                if (_entries[i].Kind != PropertyKind.None)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    public int SlotCount => _count;
+
+    public ref readonly Entry SlotAt(int slot) => ref _entries[slot];
+
+    public void Clear()
+    {
+        for (var i = 0; i < _count; i++)
+            _entries[i].Kind = PropertyKind.None;
+        Version++;
+    }
+
+    public bool Has(int id) => _slots.TryGetValue(id, out var slot) && _entries[slot].Kind != PropertyKind.None;
+
+    /// <summary>The entry of <paramref name="id"/>, or a reference to an entry of kind None.</summary>
+    public ref readonly Entry Get(int id)
+    {
+        if (_slots.TryGetValue(id, out var slot))
+            return ref _entries[slot];
+        return ref Entry.Empty;
+    }
+
+    public void SetFloat(int id, float value)
+    {
+        ref var entry = ref Slot(id);
+        entry.Kind = PropertyKind.Float;
+        entry.Vector = new Vector4(value, 0, 0, 0);
+    }
+
+    public void SetVector(int id, Vector4 value)
+    {
+        ref var entry = ref Slot(id);
+        entry.Kind = PropertyKind.Vector;
+        entry.Vector = value;
+    }
+
+    public void SetMatrix(int id, in Matrix4x4 value)
+    {
+        ref var entry = ref Slot(id);
+        entry.Kind = PropertyKind.Matrix;
+        entry.Matrix = value;
+    }
+
+    public void SetTexture(int id, Texture? value)
+    {
+        ref var entry = ref Slot(id);
+        entry.Kind = PropertyKind.Texture;
+        entry.Texture = value;
+    }
+
+    public void SetFloatArray(int id, ReadOnlySpan<float> values)
+    {
+        ref var entry = ref Slot(id);
+        entry.Kind = PropertyKind.FloatArray;
+        entry.Length = Store(ref entry.Floats, values);
+    }
+
+    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values)
+    {
+        ref var entry = ref Slot(id);
+        entry.Kind = PropertyKind.VectorArray;
+        entry.Length = Store(ref entry.Vectors, values);
+    }
+
+    public void SetMatrixArray(int id, ReadOnlySpan<Matrix4x4> values)
+    {
+        ref var entry = ref Slot(id);
+        entry.Kind = PropertyKind.MatrixArray;
+        entry.Length = Store(ref entry.Matrices, values);
+    }
+
+    /// <summary>Copies <paramref name="values"/> into <paramref name="storage"/>, growing it only when too short; returns the length.</summary>
+    private static int Store<T>(ref T[]? storage, ReadOnlySpan<T> values)
+    {
+        if (storage == null || storage.Length < values.Length)
+            storage = new T[values.Length];
+        values.CopyTo(storage);
+        return values.Length;
+    }
+
+    /// <summary>Copies every set value of <paramref name="source"/> into this sheet (arrays: the first <paramref name="arrayLimit"/> entries).</summary>
+    public void CopyFrom(PropertySheet source, int arrayLimit = int.MaxValue)
+    {
+        for (var i = 0; i < source._count; i++)
+        {
+            ref readonly var entry = ref source._entries[i];
+            switch (entry.Kind)
+            {
+                case PropertyKind.Float: SetFloat(entry.Id, entry.Vector.X); break;
+                case PropertyKind.Vector: SetVector(entry.Id, entry.Vector); break;
+                case PropertyKind.Matrix: SetMatrix(entry.Id, entry.Matrix); break;
+                case PropertyKind.Texture: SetTexture(entry.Id, entry.Texture); break;
+                case PropertyKind.FloatArray: SetFloatArray(entry.Id, entry.Floats.AsSpan(0, Math.Min(entry.Length, arrayLimit))); break;
+                case PropertyKind.VectorArray: SetVectorArray(entry.Id, entry.Vectors.AsSpan(0, Math.Min(entry.Length, arrayLimit))); break;
+                case PropertyKind.MatrixArray: SetMatrixArray(entry.Id, entry.Matrices.AsSpan(0, Math.Min(entry.Length, arrayLimit))); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The value of <paramref name="id"/> as up to four floats for element <paramref name="element"/>:
+    /// an array gives its entry at that index (0 past its end), a single value gives itself. False when unset.
+    /// </summary>
+    public bool TryGetElement(int id, int element, out Vector4 value)
+    {
+        value = default;
+        if (!_slots.TryGetValue(id, out var slot))
+            return false;
+        ref readonly var entry = ref _entries[slot];
+        switch (entry.Kind)
+        {
+            case PropertyKind.Float:
+            case PropertyKind.Vector:
+                value = entry.Vector;
+                return true;
+            case PropertyKind.FloatArray:
+                value = new Vector4(element < entry.Length ? entry.Floats![element] : 0f, 0, 0, 0);
+                return true;
+            case PropertyKind.VectorArray:
+                value = element < entry.Length ? entry.Vectors![element] : default;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private ref Entry Slot(int id)
+    {
+        Version++;
+        if (_slots.TryGetValue(id, out var slot))
+            return ref _entries[slot];
+        if (_count == _entries.Length)
+            Array.Resize(ref _entries, _count * 2);
+        slot = _count++;
+        _slots.Add(id, slot);
+        _entries[slot].Id = id;
+        return ref _entries[slot];
+    }
+
+    /// <summary>One property value; only the fields of its <see cref="Kind"/> are meaningful.</summary>
+    internal struct Entry
+    {
+        public static Entry Empty;
+
+        public int Id;
+        public PropertyKind Kind;
+        public Vector4 Vector;
+        public Matrix4x4 Matrix;
+        public Texture? Texture;
+        public float[]? Floats;
+        public Vector4[]? Vectors;
+        public Matrix4x4[]? Matrices;
+
+        /// <summary>Entries of the array in use (its storage may be longer).</summary>
+        public int Length;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Turns a shader description of content/shaders ("NAME.shader.json", whose passes name their vertex
+/// and fragment files relative to it) into the payload of a shader asset, with the sources written in.
+/// The content builder uses it for the shader bundle and the engine for its few built-in shaders.
+/// </summary>
+public static class ShaderSource
+{
+    public const string DescriptionSuffix = ".shader.json";
+
+    /// <summary>The payload bytes; null with the reason when the description or a source cannot be read.</summary>
+    public static byte[]? Compose(string descriptionJson, Func<string, string?> readSource, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(readSource);
+        error = null;
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(descriptionJson, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            error = "not valid JSON: " + e.Message;
+            return null;
+        }
+        if (root is not JsonObject shader || shader["passes"] is not JsonArray passes)
+        {
+            error = "a shader description is an object with a \"passes\" array";
+            return null;
+        }
+        foreach (var node in passes)
+        {
+            if (node is not JsonObject pass)
+            {
+                error = "every pass is an object";
+                return null;
+            }
+            foreach (var stage in (ReadOnlySpan<string>)["vertex", "fragment"])
+            {
+                var file = pass[stage]?.GetValue<string>();
+                if (string.IsNullOrEmpty(file))
+                {
+                    error = "a pass names no " + stage + " file";
+                    return null;
+                }
+                var source = readSource(file);
+                if (source == null)
+                {
+                    error = "the " + stage + " file \"" + file + "\" cannot be read";
+                    return null;
+                }
+                pass[stage] = source;
+            }
+        }
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(shader);
+        var check = Assets.ShaderAsset.TryRead("check", bytes, null, out error);
+        return check == null ? null : bytes;
+    }
+}

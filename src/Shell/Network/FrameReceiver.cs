@@ -1,0 +1,241 @@
+namespace Assets.Script.Network;
+
+/// <summary>
+/// Cuts a connection's byte stream into frames and queues them. Bytes are received into an area of the
+/// receiver's own; complete frames are cut where they lie (a read offset walks the area) and copied once
+/// into a pooled buffer, short frames that lie back to back together into one (a group of up to
+/// <see cref="MaxGroupBytes"/>); what is left of a partial frame moves to the front once per receive. A
+/// frame longer than <see cref="DirectFillFrom"/> is not staged: once its header is in, the rest of it
+/// is received straight into its frame buffer. Every header is checked (marker, a length from 18 to the
+/// shared buffer's capacity) before anything is allocated for it.
+/// </summary>
+/// <remarks>
+/// One worker thread uses a receiver: it asks <see cref="GetReceiveBuffer"/>, <see cref="GetBufferOffset"/>
+/// and <see cref="GetReceiveSize"/> where to receive, then reports the count to <see cref="OnDataReceived"/>.
+/// A false answer means the stream is broken (<see cref="Error"/> says why) and the connection must end;
+/// the receiver then holds no buffer.
+/// </remarks>
+public abstract class FrameReceiver
+{
+    private const int BatchSize = 16;
+    /// <summary>Longest run of back-to-back short frames copied into one buffer (a group); it fits a 16 KiB pool buffer.</summary>
+    public const int MaxGroupBytes = 16 * 1024 - 1;
+
+    private readonly MessageManager _manager;
+    private readonly CancellationToken _stop;
+    private readonly byte[] _area;
+    // Frames cut from one receive, queued together under one lock.
+    private readonly MessageBuffer[] _batch = new MessageBuffer[BatchSize];
+    private int _batchCount;
+    private int _start;
+    private int _end;
+    // The frame being received straight into its buffer, or null while bytes go into the area.
+    private MessageBuffer? _buffer;
+    private int _needSize;
+    private int _currentSize;
+
+    protected FrameReceiver(MessageManager manager, int areaSize, int directFillFrom, int connectionId, int seqNo, CancellationToken stop)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentOutOfRangeException.ThrowIfLessThan(areaSize, FrameHeader.Size);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(directFillFrom, areaSize);
+        _manager = manager;
+        _area = new byte[areaSize];
+        DirectFillFrom = directFillFrom;
+        ConnectionId = connectionId;
+        SeqNo = seqNo;
+        _stop = stop;
+    }
+
+    /// <summary>Frames longer than this are received straight into their frame buffer.</summary>
+    public int DirectFillFrom { get; }
+
+    public int ConnectionId { get; }
+
+    public int SeqNo { get; }
+
+    /// <summary>Why the stream broke; null while it is sound.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Bytes received that are not yet part of a queued frame.</summary>
+    public int HeldBytes => _buffer != null ? _currentSize : _end - _start;
+
+    /// <summary>True while a frame buffer is held (a long frame being filled).</summary>
+    public bool HoldsBuffer => _buffer != null;
+
+    /// <summary>The array the next receive writes into.</summary>
+    public byte[] GetReceiveBuffer() => _buffer?.Buffer ?? _area;
+
+    /// <summary>Where in <see cref="GetReceiveBuffer"/> the next receive starts.</summary>
+    public int GetBufferOffset() => _buffer != null ? _currentSize : _end;
+
+    /// <summary>How many bytes the next receive may take; always at least 1 while the stream is sound.</summary>
+    public int GetReceiveSize() => _buffer != null ? _needSize - _currentSize : _area.Length - _end;
+
+    /// <summary>The next receive's place as memory, for asynchronous receives.</summary>
+    public Memory<byte> GetReceiveMemory() => GetReceiveBuffer().AsMemory(GetBufferOffset(), GetReceiveSize());
+
+    /// <summary>
+    /// <paramref name="count"/> bytes arrived at the place the receiver gave: queues every frame they
+    /// complete. May wait for room in the queue. False when the stream is broken or the stop signal fired.
+    /// </summary>
+    public bool OnDataReceived(int count)
+    {
+        if (count <= 0 || count > GetReceiveSize())
+            throw new ArgumentOutOfRangeException(nameof(count), count, "more bytes than the receiver offered, or none");
+        if (_buffer != null)
+        {
+            _currentSize += count;
+            if (_currentSize == _needSize)
+            {
+                var frame = _buffer;
+                _buffer = null;
+                _manager.OnMessage(frame);
+            }
+            return true;
+        }
+        _end += count;
+        return CutFrames();
+    }
+
+    /// <summary>The copying form: takes <paramref name="bytes"/> from anywhere and cuts them like received bytes.</summary>
+    public bool OnReceived(ReadOnlySpan<byte> bytes)
+    {
+        while (!bytes.IsEmpty)
+        {
+            var room = GetReceiveSize();
+            var take = Math.Min(room, bytes.Length);
+            bytes[..take].CopyTo(GetReceiveBuffer().AsSpan(GetBufferOffset()));
+            if (!OnDataReceived(take))
+                return false;
+            bytes = bytes[take..];
+        }
+        return true;
+    }
+
+    /// <summary>Forgets held bytes and gives a held frame buffer back to its pool; ready for a new stream.</summary>
+    public void Reset()
+    {
+        var held = _buffer;
+        _buffer = null;
+        _needSize = 0;
+        _currentSize = 0;
+        _start = 0;
+        _end = 0;
+        Error = null;
+        _manager.Free(held);
+    }
+
+    private bool CutFrames()
+    {
+        var sound = CutAvailable();
+        Flush();
+        return sound;
+    }
+
+    private bool CutAvailable()
+    {
+        while (true)
+        {
+            var held = _end - _start;
+            if (held < FrameHeader.Size)
+                break;
+            var header = _area.AsSpan(_start, FrameHeader.Size);
+            var error = FrameHeader.Check(header, MessageManager.MaxMessageSize, out var length);
+            if (error != null)
+                return Fail(error);
+            if (held >= length)
+            {
+                // This frame and the complete short frames right behind it, as one group.
+                var total = length;
+                var frames = 1;
+                while (total < MaxGroupBytes && held - total >= FrameHeader.Size)
+                {
+                    var next = _area.AsSpan(_start + total, FrameHeader.Size);
+                    if (FrameHeader.Check(next, MessageManager.MaxMessageSize, out var nextLength) != null
+                        || held - total < nextLength || total + nextLength > MaxGroupBytes)
+                        break;
+                    total += nextLength;
+                    frames++;
+                }
+                var group = TakeBuffer(total);
+                if (group == null)
+                    return false;
+                var bytes = group.Buffer;
+                _area.AsSpan(_start, total).CopyTo(bytes);
+                for (var at = 0; at < total; at += FrameHeader.ReadLength(bytes.AsSpan(at)))
+                    bytes[at + FrameHeader.ConnectionOffset] = (byte)ConnectionId;
+                group.FrameCount = frames;
+                _batch[_batchCount++] = group;
+                if (_batchCount == BatchSize)
+                    Flush();
+                _start += total;
+                continue;
+            }
+            if (length > DirectFillFrom)
+            {
+                var frame = TakeBuffer(length);
+                if (frame == null)
+                    return false;
+                _area.AsSpan(_start, held).CopyTo(frame.Buffer);
+                frame.Buffer[FrameHeader.ConnectionOffset] = (byte)ConnectionId;
+                _buffer = frame;
+                _needSize = length;
+                _currentSize = held;
+                _start = 0;
+                _end = 0;
+                return true;
+            }
+            break;
+        }
+        // One move per receive: the start of a partial frame (shorter than the area) goes to the front.
+        if (_start > 0)
+        {
+            var held = _end - _start;
+            if (held > 0)
+                Buffer.BlockCopy(_area, _start, _area, 0, held);
+            _start = 0;
+            _end = held;
+        }
+        return true;
+    }
+
+    private MessageBuffer? TakeBuffer(int length)
+    {
+        var frame = _manager.TryAllocFrameBuffer(length);
+        if (frame == null)
+        {
+            // The frames cut so far go to the queue before waiting for room in it.
+            Flush();
+            frame = _manager.AllocFrameBuffer(length, _stop);
+        }
+        if (frame == null)
+        {
+            Fail("stopped while waiting for room in the queue");
+            return null;
+        }
+        frame.Size = length;
+        frame.ConnectionId = ConnectionId;
+        frame.SeqNo = SeqNo;
+        frame.SysMessageId = -1;
+        return frame;
+    }
+
+    private void Flush()
+    {
+        if (_batchCount == 0)
+            return;
+        _manager.OnMessages(_batch, _batchCount);
+        Array.Clear(_batch, 0, _batchCount);
+        _batchCount = 0;
+    }
+
+    private bool Fail(string reason)
+    {
+        // Frames complete before the fault are sound and still delivered.
+        Flush();
+        Reset();
+        Error = reason;
+        return false;
+    }
+}

@@ -1,0 +1,190 @@
+using System.Net;
+using System.Net.Sockets;
+using Assets.Script.Logger;
+
+namespace Assets.Script.Network;
+
+/// <summary>
+/// A game-server connection over TCP: a blocking socket on the worker thread, frames cut by a
+/// <see cref="StreamReceiver"/>. Sends run on the main thread and are bounded by
+/// <see cref="SendTimeoutMilliseconds"/>; a send that fails or passes it ends the connection, since the
+/// peer would otherwise see a frame cut short followed by the next one.
+/// </summary>
+public sealed class TTcpSocket : TSocket
+{
+    public const int ReceiveTimeoutMilliseconds = 10_000;
+
+    /// <summary>The receive time-out new connections get; tests shorten it to see a quiet peer quickly.</summary>
+    internal static int ReceiveTimeout { get; set; } = ReceiveTimeoutMilliseconds;
+
+    /// <summary>How long the connect may take before the connection counts as failed.</summary>
+    public const int ConnectTimeoutMilliseconds = 10_000;
+
+    /// <summary>How long one send may block the main thread before the connection ends.</summary>
+    public const int SendTimeoutMilliseconds = 1_000;
+
+    /// <summary>How long one receive step waits for bytes before it looks at the stop flag again (microseconds).</summary>
+    private const int PollMicroseconds = 100_000;
+
+    private Socket? _socket;
+    private volatile bool _sendFailed;
+    // The last receive filled all the room it had: more bytes are most likely waiting, so the next
+    // receive skips the readiness wait (the closing thread's dispose still ends a receive that blocks).
+    private bool _lastReceiveFull;
+
+    public TTcpSocket(NetAddress address, int connectionId, int seqNo, MessageManager messages)
+        : base(address, connectionId, seqNo, messages)
+    {
+    }
+
+    public override bool SendMessage(int size)
+    {
+        var socket = _socket;
+        if (socket == null || !socket.Connected || _sendFailed)
+            return false;
+        var area = Messages.GetMessage(size);
+        if (area == null)
+            return false;
+        try
+        {
+            var sent = 0;
+            while (sent < size)
+            {
+                var count = socket.Send(area, sent, size - sent, SocketFlags.None, out var error);
+                if (count <= 0 || error != SocketError.Success)
+                {
+                    ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send failed:", error, " sent:", sent);
+                    EndAfterFailedSend(socket);
+                    return false;
+                }
+                sent += count;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            ConsoleLogger.LogException(e);
+            EndAfterFailedSend(socket);
+            return false;
+        }
+    }
+
+    protected override FrameReceiver CreateReceiver(MessageManager messages, int connectionId, int seqNo, CancellationToken stop) =>
+        new StreamReceiver(messages, connectionId, seqNo, stop);
+
+    protected override void DoConnect()
+    {
+        var ip = IpAddress!;
+        var port = Address!.Port;
+        try
+        {
+            var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+            {
+                ReceiveTimeout = ReceiveTimeout,
+                SendTimeout = SendTimeoutMilliseconds,
+                NoDelay = true,
+            };
+            _socket = socket;
+            ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Connect Address:", ip, ":", port);
+            using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(StopToken))
+            {
+                timeout.CancelAfter(ConnectTimeoutMilliseconds);
+                socket.ConnectAsync(new IPEndPoint(ip, port), timeout.Token).AsTask().GetAwaiter().GetResult();
+            }
+            if (socket.Connected)
+            {
+                ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Connect Address:", ip, ":", port, " Success");
+                Receiver.Reset();
+                ReportConnected();
+            }
+            else
+            {
+                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Can not connect:", ip, ":", port);
+                _socket = null;
+                socket.Dispose();
+                ReportDisconnected();
+            }
+        }
+        catch (Exception e)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", ip, " Exception:", e.Message);
+            DoDisconnect();
+            ReportDisconnected();
+        }
+    }
+
+    protected override bool DoReceive()
+    {
+        var socket = _socket;
+        if (socket == null || !socket.Connected || _sendFailed)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelDebug, "Receive Not Connected");
+            return false;
+        }
+        try
+        {
+            var need = Receiver.GetReceiveSize();
+            if (need <= 0)
+                return false;
+            if (!_lastReceiveFull && !socket.Poll(PollMicroseconds, SelectMode.SelectRead))
+                return true;
+            if (IsStopped)
+                return false;
+            var count = socket.Receive(Receiver.GetReceiveBuffer(), Receiver.GetBufferOffset(), need, SocketFlags.None, out var error);
+            if (error is SocketError.TimedOut or SocketError.WouldBlock)
+            {
+                // A receive made without the readiness wait found a quiet peer: wait for readiness again.
+                _lastReceiveFull = false;
+                return true;
+            }
+            if (count <= 0 || error != SocketError.Success)
+                return false;
+            _lastReceiveFull = count == need;
+            if (Receiver.OnDataReceived(count))
+                return true;
+            if (!IsStopped)
+                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Receive Find Package error:", Receiver.Error);
+            return false;
+        }
+        catch (Exception e)
+        {
+            if (!IsStopped)
+                ConsoleLogger.LogException(e);
+            return false;
+        }
+    }
+
+    protected override void DoDisconnect()
+    {
+        var socket = Interlocked.Exchange(ref _socket, null);
+        if (socket == null)
+            return;
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        try
+        {
+            socket.Dispose();
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    // The worker sees the shut-down stream, or the flag, and reports the disconnect once.
+    private void EndAfterFailedSend(Socket socket)
+    {
+        _sendFailed = true;
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+}

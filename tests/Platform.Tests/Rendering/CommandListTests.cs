@@ -1,0 +1,83 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Rendering;
+
+namespace Platform.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class CommandListTests
+{
+    [Fact]
+    public void A_recorded_list_keeps_its_snapshot_and_replays_without_uploading_or_allocating()
+    {
+        using var session = new HeadlessSession();
+        var camera = WorldFixture.AddCamera();
+        var material = new Material(WorldFixture.MakeShader(), "hud") { EnableInstancing = true };
+        material.SetVector("_Tint", new Vector4(0.5f, 0.5f, 0.5f, 1));
+        var mesh = WorldFixture.Quad();
+        var matrices = WorldFixture.Row(3);
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray("_Color", WorldFixture.Colors(3));
+        var list = new CommandList("HUD");
+        list.SetGlobalMatrix("_HUDVPMatrix", Matrix4x4.CreateScale(2));
+        list.DrawMeshInstanced(mesh, 0, material, 0, matrices, 3, block);
+        camera.AddCommandList(CameraEvent.AfterEverything, list);
+        Assert.Equal(1, session.Backend.InstanceUploads);
+
+        // The caller's arrays and block change after recording: the list does not see it.
+        matrices[1] = Matrix4x4.CreateTranslation(50, 50, 50);
+        block.SetVectorArray("_Color", new Vector4[3]);
+        session.Frames(2);
+
+        var draw = Assert.Single(session.Backend.WorldDraws);
+        Assert.Equal(("HUD", true, 3, "hud", "WorldCamera"), (draw.Source, draw.Instanced, draw.InstanceCount, draw.Material, draw.Camera));
+        Assert.Equal(Matrix4x4.CreateTranslation(1, 0, 0), draw.Element(1).Transform);
+        Assert.Equal(new Vector4(2, 1, 1, 1), draw.Element(2).Values["_Color"]);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0.5f, 1), draw.Uniforms["_Tint"]);
+        Assert.Equal(Matrix4x4.CreateScale(2), Shader.GetGlobalMatrix(Shader.PropertyToID("_HUDVPMatrix")));
+        Assert.Equal(new RecordedReplay("HUD", "WorldCamera"), Assert.Single(session.Backend.Replays));
+        Assert.Equal(1, session.Backend.InstanceUploads);
+
+        session.Backend.Recording = false;
+        session.Frames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        session.Frames(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, session.Backend.InstanceUploads);
+
+        // Recording again reuses the list's buffer and uploads the new rows once.
+        session.Backend.Recording = true;
+        list.Clear();
+        list.DrawMeshInstanced(mesh, 0, material, 0, matrices, 2, block);
+        session.Frames(1);
+        Assert.Equal((2, 1, 2), (session.Backend.InstanceUploads, session.Backend.InstanceBuffersCreated, Assert.Single(session.Backend.WorldDraws).InstanceCount));
+        Assert.Equal(Matrix4x4.CreateTranslation(50, 50, 50), session.Backend.WorldDraws[0].Element(1).Transform);
+    }
+
+    [Fact]
+    public void Lists_replay_in_the_order_attached_and_detached_lists_stop_drawing()
+    {
+        using var session = new HeadlessSession();
+        var camera = WorldFixture.AddCamera();
+        var material = new Material(WorldFixture.MakeShader());
+        var mesh = WorldFixture.Quad();
+        var first = new CommandList("first");
+        var second = new CommandList("second");
+        var target = new RenderTexture(64, 32);
+        second.SetRenderTarget(target);
+        second.ClearRenderTarget(true, true, Vector4.Zero);
+        second.DrawMesh(mesh, Matrix4x4.Identity, material);
+        first.DrawMesh(mesh, Matrix4x4.Identity, material);
+        camera.AddCommandList(CameraEvent.AfterEverything, second);
+        camera.AddCommandList(CameraEvent.AfterEverything, first);
+        session.Frames(1);
+        Assert.Equal(["second", "first"], session.Backend.Replays.Select(r => r.CommandList));
+        Assert.NotEqual("screen", session.Backend.WorldDraws[0].Target);
+        Assert.Equal("screen", session.Backend.WorldDraws[1].Target);
+
+        camera.RemoveCommandList(CameraEvent.AfterEverything, second);
+        session.Frames(1);
+        Assert.Equal("first", Assert.Single(session.Backend.Replays).CommandList);
+        Assert.Single(session.Backend.WorldDraws);
+    }
+}
