@@ -31,6 +31,7 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
     [
         "patch list", "version file", "startup data", "configuration items", "manifest", "script archive", "config table",
         "data archive", "bundle", "scene", "ui package", "stored preferences", "package settings",
+        "tcp frames", "websocket frames",
     ];
 
     [Theory]
@@ -83,6 +84,10 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
                 break;
             case "stored preferences":
                 StoredPreferenceFiles(reader);
+                break;
+            case "tcp frames":
+            case "websocket frames":
+                Frames(reader);
                 break;
             case "package settings":
                 Run(reader, Seeds(File.ReadAllBytes(Path.Combine(content.Folder, "package", AppSettings.FileName))),
@@ -335,6 +340,44 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
                 return "entry " + entry.Name + ": " + (refusal ?? "unreadable");
         }
         return null;
+    }
+
+    // A stream of game-server frames cut by the connection's receiver, fed in small reads; the queue is
+    // drained after each read. A refused stream names its reason, and every buffer goes back to its pool.
+    private void Frames(string reader)
+    {
+        using var state = new Platform.Lua.LuaState();
+        var manager = new Assets.Script.Network.MessageManager(state.MessageBuffer(1), 1);
+        using var stop = new CancellationTokenSource();
+        Assets.Script.Network.FrameReceiver receiver = reader == "tcp frames"
+            ? new Assets.Script.Network.StreamReceiver(manager, 3, 1, stop.Token)
+            : new Assets.Script.Network.PackageReceiver(manager, 3, 1, stop.Token);
+        var info = new Assets.Script.Network.MessageInfo();
+        // Three frames: 18 bytes of header only, 20 bytes, and 300 bytes.
+        var frames = new List<byte>();
+        foreach (var length in new[] { 18, 20, 300 })
+        {
+            var frame = new byte[length];
+            Assets.Script.Network.FrameHeader.Write(frame, length);
+            frames.AddRange(frame);
+        }
+        Run(reader, Seeds(frames.ToArray()), bytes =>
+        {
+            receiver.Reset();
+            var sound = true;
+            for (var at = 0; at < bytes.Length && sound; at += 97)
+            {
+                sound = receiver.OnReceived(bytes.AsSpan(at, Math.Min(97, bytes.Length - at)));
+                while (manager.FetchMessage(info) >= 0)
+                {
+                }
+            }
+            var error = receiver.Error;
+            receiver.Reset();
+            Assert.All(manager.Pools, pool => Assert.Equal(pool.Count, pool.FreeCount));
+            Assert.True(sound || error != null, "the stream stopped without a reason");
+            return error;
+        });
     }
 
     private void ScriptArchives(string reader)
