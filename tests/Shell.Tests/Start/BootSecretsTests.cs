@@ -14,8 +14,10 @@ namespace Shell.Tests.Start;
 /// encrypted): none of them, nor the plain text of an encrypted value, reaches the console log, a file the
 /// game writes in its data folder (beyond its start-up copies of package files), or a post the log server receives.
 /// </summary>
-public sealed class BootSecretsTests(BootContentFixture content) : IClassFixture<BootContentFixture>
+[Collection(BootRunsCollection.Name)]
+public sealed class BootSecretsTests(BootContentFixture content)
 {
+    // Runs end at the title screen ("--until"); the frame count only bounds a boot slowed by a loaded machine.
     private const int BootFrames = 420;
     private const string DnsToken = "dns-token-5F0C9A71E2";
     private const string DebugKey = "Q7ZK3M9XW2PL5R8T";
@@ -58,7 +60,7 @@ public sealed class BootSecretsTests(BootContentFixture content) : IClassFixture
         // The content servers by a name only the HTTP-DNS service resolves ("@": through it), ahead of their addresses.
         rig.SetConfig(string.Concat(rig.Network.Servers.Select(server => "cdn=@http://" + CdnDomain + ":" + new Uri(server.BaseUrl).Port + "\n")));
 
-        var log = rig.RunGame(BootFrames);
+        var log = rig.RunGame(BootFrames * 6, "--until", "GameStart: title screen");
 
         Assert.Contains("GameStart: title screen, content " + BootRig.PatchVersion, log);
         Assert.Contains(dns.Queries, query => query.Contains(CdnDomain, StringComparison.Ordinal));

@@ -9,8 +9,10 @@ namespace Shell.Tests.Start;
 /// stands partly written under its final name, and the start after the last kill ends in the install the
 /// content network serves, file by file.
 /// </summary>
-public sealed class KilledBootTests(BootContentFixture content) : IClassFixture<BootContentFixture>
+[Collection(BootRunsCollection.Name)]
+public sealed class KilledBootTests(BootContentFixture content)
 {
+    // Runs end at the title screen ("--until"); the frame count only bounds a boot slowed by a loaded machine.
     private const int BootFrames = 420;
     private const int ArchiveFiles = 240;
     private const int ArchiveFileBytes = 96 * 1024;
@@ -66,7 +68,7 @@ public sealed class KilledBootTests(BootContentFixture content) : IClassFixture<
         }
 
         rig.Network.SetRateLimit(0);
-        var log = rig.RunGame(BootFrames);
+        var log = rig.RunGame(BootFrames * 6, "--until", "GameStart: title screen");
         Assert.Contains("GameStart: title screen, content " + BootRig.PatchVersion, log);
         InstalledTree.AssertMatches(rig.CdnDir, rig.DataDir, BootRig.PatchVersion);
     }
@@ -75,7 +77,8 @@ public sealed class KilledBootTests(BootContentFixture content) : IClassFixture<
     {
         using var seen = new ManualResetEventSlim();
         var printed = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var game = rig.StartGame(BootFrames, line =>
+        // Frames enough never to end the boot before its kill, however slowly a loaded machine runs it.
+        using var game = rig.StartGame(BootFrames * 20, line =>
         {
             printed.Enqueue(line);
             if (point.Line != null && line.Contains(point.Line, StringComparison.Ordinal))

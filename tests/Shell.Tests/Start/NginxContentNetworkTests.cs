@@ -3,8 +3,10 @@ using LocalServers;
 namespace Shell.Tests.Start;
 
 /// <summary>The content network is any web server: a first install served by Debian's nginx alone.</summary>
-public sealed class NginxContentNetworkTests(BootContentFixture content) : IClassFixture<BootContentFixture>
+[Collection(BootRunsCollection.Name)]
+public sealed class NginxContentNetworkTests(BootContentFixture content)
 {
+    // Runs end at the title screen ("--until"); the frame count only bounds a boot slowed by a loaded machine.
     private const int BootFrames = 420;
 
     [Fact]
@@ -17,7 +19,7 @@ public sealed class NginxContentNetworkTests(BootContentFixture content) : IClas
             server.Faults.ForAll().Always(Fault.Status404);
         rig.SetConfig("cdn=" + nginx.BaseUrl + "\n");
 
-        var log = rig.RunGame(BootFrames);
+        var log = rig.RunGame(BootFrames * 6, "--until", "GameStart: title screen");
 
         Assert.Contains("Unzip file:run_patch Success", log);
         Assert.Contains("GameStart: title screen, content " + BootRig.PatchVersion, log);
