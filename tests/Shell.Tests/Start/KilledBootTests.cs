@@ -87,7 +87,9 @@ public sealed class KilledBootTests(BootContentFixture content)
         var clock = Stopwatch.StartNew();
         while (!game.HasExited && !(point.Line != null ? seen.IsSet : Staged(point.Staging!)))
         {
-            Assert.True(clock.Elapsed < PointLimit, "the boot never reached " + point.Name);
+            if (clock.Elapsed > PointLimit)
+                game.Kill(entireProcessTree: true);
+            Assert.True(clock.Elapsed < PointLimit, "the boot never reached " + point.Name + ":\n" + string.Join("\n", printed));
             seen.Wait(2);
         }
         Assert.False(game.HasExited, "the game ended before " + point.Name + ":\n" + string.Join("\n", printed));
