@@ -27,6 +27,7 @@ public static class WorldDrawBenchmark
     public const int Instances = 10_000;
     private const int DefaultFrames = 120;
     private const int WarmUpFrames = 30;
+    private const int GalleryWarmUpFrames = 600;
 
     public static int Run(string[] args)
     {
@@ -45,7 +46,7 @@ public static class WorldDrawBenchmark
 
         var allocated = MeasureGalleryAllocations(frames, out var drawCalls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"world gallery: {allocated:F1} bytes allocated per frame after {WarmUpFrames} warm-up frames ({drawCalls} draw calls a frame; target 0)"));
+            $"world gallery: {allocated:F1} bytes allocated per frame after {GalleryWarmUpFrames} warm-up frames ({drawCalls} draw calls a frame; target 0)"));
         return 0;
     }
 
@@ -100,41 +101,11 @@ public static class WorldDrawBenchmark
         }
     }
 
-    private static double MeasureGalleryAllocations(int frames, out int drawCalls)
-    {
-        var root = BootBenchmark.RepositoryRoot();
-        var data = Directory.CreateTempSubdirectory("shell-bench-world-").FullName;
-        try
-        {
-            var options = GameOptions.Parse(["--package", Path.Combine(root, "build", "package"), "--data-dir", data, "--gallery", "world"], out var error)
-                ?? throw new InvalidOperationException(error);
-            GameHost.Configure(options);
-            using var backend = new RaylibBackend();
-            FrameLoop.Start(new EngineOptions { Width = 540, Height = 960 }, backend);
-            try
-            {
-                GameTime.TargetFrameRate = 0;
-                GameHost.CreateFirstScene();
-                for (var frame = 0; frame < WarmUpFrames * 4; frame++)
-                    FrameLoop.RunFrame();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var frame = 0; frame < frames; frame++)
-                    FrameLoop.RunFrame();
-                drawCalls = Graphics.DrawCallsLastFrame;
-                return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-            }
-            finally
-            {
-                FrameLoop.Stop();
-            }
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    // Long enough for the device copy, the scene's build and the fountain to reach its full count.
+    private static double MeasureGalleryAllocations(int frames, out int drawCalls) =>
+        GalleryAllocations.Measure("world", frames, GalleryWarmUpFrames, 0f, false, out drawCalls);
 
-    private static Shader LoadShader(string description)
+    internal static Shader LoadShader(string description)
     {
         var folder = Path.Combine(BootBenchmark.RepositoryRoot(), "content", "shaders");
         var path = Path.Combine(folder, description);

@@ -18,7 +18,7 @@ internal sealed class GameOptions
           --gallery VIEW:STATE[:LANG]
                              show one start-up view in one state instead of booting:
                              splash:show, loading:0..100|waiting|hidden,
-                             message:one|two|countdown|link, bundles, world;
+                             message:one|two|countdown|link, bundles, models, world, hud;
                              LANG En (default) or Cn
           --press NAME@FRAME press the shown UI button NAME from frame FRAME on (repeatable)
           --designed-animations on|off

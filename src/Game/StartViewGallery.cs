@@ -47,6 +47,12 @@ internal sealed class StartViewGallery : Component
             Enabled = false;
             return;
         }
+        if (request.View == GalleryRequest.Hud)
+        {
+            SceneObject.AddComponent<HudGallery>();
+            Enabled = false;
+            return;
+        }
         if (request.View == GalleryRequest.World)
         {
             SceneObject.AddComponent<WorldGallery>();

@@ -49,7 +49,8 @@ internal sealed partial class WorldGallery
             ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Gallery has no navigation mesh");
 
         var walker = Place(WalkerModel, Waypoints[0], 0, 1.7f);
-        Place(MonsterModel, Waypoints[3], 3, 1.3f);
+        var monster = Place(MonsterModel, Waypoints[3], 3, 1.3f);
+        AddHud(monster?.Transform);
         if (walker == null)
             return;
         // The name plate and the sound leave the stand-in box for the walking model.

@@ -12,8 +12,9 @@ namespace Game;
 /// <summary>
 /// The 3D world gallery: once the shader bundle is registered, a lit ground with a grid, crates carved
 /// out of the navigation mesh, 1,000 instanced grass tufts, animated models walking around the crates (the
-/// walker with a world-space name plate and a looping sound), a particle fountain, and a top-down camera
-/// drawing into a render texture shown as a picture in picture. Every frame allocates nothing.
+/// walker with a world-space name plate and a looping sound, the monster with an overhead bar drawn from a
+/// command list), a particle fountain, and a top-down camera drawing into a render texture shown as a
+/// picture in picture. Every frame allocates nothing.
 /// </summary>
 internal sealed partial class WorldGallery : Component, IDrawer
 {
@@ -57,6 +58,7 @@ internal sealed partial class WorldGallery : Component, IDrawer
             _walker.EulerAngles = new Vector3(0, -_walkAngle * 180f / MathF.PI, 0);
         }
         MoveWalkers();
+        UpdateHud();
         GrassInstanced = Graphics.DrawMeshInstancedOrPerElement(_tuft!, 0, _grassMaterial!, _grass, GrassCount, _grassColors);
     }
 

@@ -14,7 +14,7 @@ public sealed class WorldGalleryRecordingTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("shell-world-records-").FullName;
 
     [Fact]
-    public void The_gallery_records_its_instanced_grass_name_plate_models_fountain_and_a_sound_that_follows_the_walker()
+    public void The_gallery_records_its_instanced_grass_name_plate_models_fountain_overhead_bar_and_a_sound_that_follows_the_walker()
     {
         var output = Path.Combine(_folder, "out");
         var build = GameProcess.BuildContent(output);
@@ -51,6 +51,12 @@ public sealed class WorldGalleryRecordingTests : IDisposable
         Assert.True(draws.Count(d => d.Shader.Contains("Skinned", StringComparison.Ordinal)) >= 2, "the walking models are not drawn");
         Assert.NotEqual("screen", draws.First(d => d.Camera == "TopCamera").Target);
         Assert.Contains(draws, d => d.Shader == "Hidden/ParticleBillboard" && d.Instanced && d.InstanceCount == gallery.Fountain!.ParticleCount);
+
+        // The overhead bar: the HUD shader's image variant, two instances, replayed from the camera's list.
+        Assert.Contains(new RecordedReplay(WorldGallery.HudListName, "MainCamera"), session.Backend.Replays);
+        var bar = Assert.Single(draws, d => d.Source == WorldGallery.HudListName);
+        Assert.Equal((WorldGallery.HudShader, "_IMAGE", true, 2), (bar.Shader, bar.Keywords, bar.Instanced, bar.InstanceCount));
+        Assert.Equal(bar.Element(0).Values["_Position"], bar.Element(1).Values["_Position"]);
 
         // The voice stands where the walker stands, frame after frame, and grows quieter with distance.
         var listener = Camera.Main!.Transform.Position;

@@ -12,7 +12,7 @@ public sealed class WorldGalleryTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("shell-world-gallery-").FullName;
 
     [Fact]
-    public void The_world_gallery_draws_the_lit_ground_grass_crates_models_fountain_and_picture_in_picture()
+    public void The_world_gallery_draws_the_lit_ground_grass_crates_models_fountain_overhead_bar_and_picture_in_picture()
     {
         var output = Path.Combine(_folder, "out");
         var build = GameProcess.BuildContent(output);
@@ -45,6 +45,8 @@ public sealed class WorldGalleryTests : IDisposable
             Assert.True(models > 600, "the walking models cover " + models + " pixels");
             // The fountain throws bright blue dots up beyond the crates.
             Assert.True(GameProcess.CountPixels(image, 200, 480, 150, 450, c => c.B > 190 && c.B > c.R + 70) > 300, "the fountain is missing");
+            // The overhead bar's red fill over the monster, drawn by the HUD shader from a command list.
+            Assert.True(GameProcess.CountPixels(image, 0, 540, 100, 700, c => c.R > 180 && c.G < 80 && c.B < 80) > 200, "the overhead bar is missing");
             // The picture in picture at 340..520 x 60..240 shows the ground from above, greyed by the fog.
             Assert.True(GameProcess.CountPixels(image, 340, 520, 60, 240, c => c.G > c.R + 5 && c.G > c.B) > 180 * 180 / 2, "the picture in picture is missing");
         }

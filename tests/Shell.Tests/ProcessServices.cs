@@ -27,6 +27,7 @@ internal static class ProcessServices
         // A test may continue on another thread than the one the last test ran on; it is the main thread now.
         MainThread.Claim();
         // Users before what they use: the loaders hold bundles, the downloaders the manifests.
+        Business.HUD.HudServices.ResetForTests();
         SceneLoader.ResetForTests();
         UiLoader.ResetForTests();
         FontLoader.Clear();

@@ -25,6 +25,9 @@ public sealed class DiagnosticsOverlay : IDrawer
 
     public bool Visible { get; set; }
 
+    /// <summary>Most log lines shown under the headings (the whole tail that fits by default).</summary>
+    public int MaxLogLines { get; set; } = int.MaxValue;
+
     public int DrawOrder => DrawOrders.Overlay;
 
     public void Draw()
@@ -39,14 +42,14 @@ public sealed class DiagnosticsOverlay : IDrawer
 
         var maxLines = Math.Max(1, (height - 2 * Margin) / LineHeight - 3);
         var tailCount = EngineLog.CopyTail(_tail);
-        var shown = Math.Min(tailCount, maxLines);
+        var shown = Math.Min(Math.Min(tailCount, maxLines), Math.Max(0, MaxLogLines));
         Graphics.DrawRectangle(0, 0, width, Margin * 2 + LineHeight * (shown + 3), _panel);
 
         var y = Margin;
         _line.Clear().Append(CultureInfo.InvariantCulture, $"frame {frameMilliseconds:F2} ms (avg {_averageMilliseconds:F2})  fps {(delta > 0 ? 1f / delta : 0f):F0}");
         Graphics.DrawText(_line.ToString(), Margin, y, FontSize, _heading);
         y += LineHeight;
-        _line.Clear().Append(CultureInfo.InvariantCulture, $"draw calls {Graphics.DrawCallsLastFrame}  objects {SceneWorld.ObjectCount}  components {SceneWorld.ComponentCount}  frame #{GameTime.FrameCount}");
+        _line.Clear().Append(CultureInfo.InvariantCulture, $"draw calls {Graphics.DrawCallsLastFrame} ({Graphics.InstancedDrawCallsLastFrame} instanced)  objects {SceneWorld.ObjectCount}  components {SceneWorld.ComponentCount}  frame #{GameTime.FrameCount}");
         Graphics.DrawText(_line.ToString(), Margin, y, FontSize, _heading);
         y += LineHeight;
         Graphics.DrawText("log (F3 hides)", Margin, y, FontSize, _heading);

@@ -99,11 +99,15 @@ internal sealed class PropertySheet
         entry.Length = Store(ref entry.Matrices, values);
     }
 
-    /// <summary>Copies <paramref name="values"/> into <paramref name="storage"/>, growing it only when too short; returns the length.</summary>
+    /// <summary>
+    /// Copies <paramref name="values"/> into <paramref name="storage"/>, growing it only when too short, by
+    /// doubling: arrays whose length creeps up frame by frame (batches filling) settle after a few steps.
+    /// Returns the length.
+    /// </summary>
     private static int Store<T>(ref T[]? storage, ReadOnlySpan<T> values)
     {
         if (storage == null || storage.Length < values.Length)
-            storage = new T[values.Length];
+            storage = new T[Math.Max(values.Length, (storage?.Length ?? 0) * 2)];
         values.CopyTo(storage);
         return values.Length;
     }

@@ -8,6 +8,7 @@ public sealed partial class RecordingBackend
     private readonly List<RecordedWorldDraw> _worldDraws = new();
     private readonly List<RecordedReplay> _replays = new();
     private readonly List<RecordedGlobal> _globals = new();
+    private readonly List<RecordedGlobal> _drawGlobals = new();
     private readonly Dictionary<int, (int Width, int Height)> _targets = new();
     private readonly HashSet<int> _instanceBuffers = new();
     private readonly List<(string Kind, string Detail)> _targetEvents = new();
@@ -27,8 +28,11 @@ public sealed partial class RecordingBackend
     /// <summary>Command lists replayed in the current (or last finished) frame.</summary>
     public IReadOnlyList<RecordedReplay> Replays => _replays;
 
-    /// <summary>Global values and keywords set since the backend was made (or <see cref="ClearGlobals"/>).</summary>
+    /// <summary>Global values and keywords set through <see cref="Shader"/> since the backend was made (or <see cref="ClearGlobals"/>).</summary>
     public IReadOnlyList<RecordedGlobal> Globals => _globals;
+
+    /// <summary>Global values set by the command lists replayed in the current (or last finished) frame, in order.</summary>
+    public IReadOnlyList<RecordedGlobal> DrawGlobals => _drawGlobals;
 
     /// <summary>Targets begun and cleared in the current frame: ("target", name), ("clear", "color depth"), ("copy", "from to").</summary>
     public IReadOnlyList<(string Kind, string Detail)> TargetEvents => _targetEvents;
@@ -135,6 +139,12 @@ public sealed partial class RecordingBackend
             _globals.Add(new RecordedGlobal(PropertyNames.NameOf(id), entry.Kind, entry.Vector, entry.Matrix, entry.Texture?.Name));
     }
 
+    internal void RecordDrawGlobal(int id, in PropertySheet.Entry entry)
+    {
+        if (_recording)
+            _drawGlobals.Add(new RecordedGlobal(PropertyNames.NameOf(id), entry.Kind, entry.Vector, entry.Matrix, entry.Texture?.Name));
+    }
+
     internal void RecordGlobalKeyword(string keyword, bool enabled)
     {
         if (_recording)
@@ -145,6 +155,7 @@ public sealed partial class RecordingBackend
     {
         _worldDraws.Clear();
         _replays.Clear();
+        _drawGlobals.Clear();
         _targetEvents.Clear();
     }
 

@@ -173,9 +173,11 @@ internal static partial class WorldRenderer
                         break;
                     case CommandList.CommandKind.GlobalMatrix:
                         Shader.Globals.SetMatrix(command.PropertyId, command.Matrix);
+                        (backend as RecordingBackend)?.RecordDrawGlobal(command.PropertyId, Shader.Globals.Get(command.PropertyId));
                         break;
                     case CommandList.CommandKind.GlobalVector:
                         Shader.Globals.SetVector(command.PropertyId, command.Vector);
+                        (backend as RecordingBackend)?.RecordDrawGlobal(command.PropertyId, Shader.Globals.Get(command.PropertyId));
                         break;
                     case CommandList.CommandKind.Draw:
                         ExecuteRecord(backend, command.Draw!, list.Name);

@@ -36,6 +36,30 @@ public static class UiFonts
 
     internal static UiGlyphAtlas Atlas { get; } = new();
 
+    /// <summary>
+    /// The glyph atlas as a texture materials can hold: the same object for the whole run, even when the
+    /// atlas grows and the GPU texture behind it is replaced.
+    /// </summary>
+    public static Rendering.Texture AtlasTexture => Rendering.GlyphAtlasTexture.Instance;
+
+    /// <summary>Height of the glyph atlas in pixels (texture coordinates of laid-out glyphs depend on it).</summary>
+    public static int AtlasHeight => Atlas.Height;
+
+    /// <summary>
+    /// Raised for every font with glyphs in the atlas after the atlas grew or was emptied: texture
+    /// coordinates laid out before are stale and texts of that font lay out again.
+    /// </summary>
+    public static event Action<UiFont>? AtlasRebuilt;
+
+    internal static void RaiseAtlasRebuilt(IEnumerable<UiFont> fonts)
+    {
+        var handlers = AtlasRebuilt;
+        if (handlers == null)
+            return;
+        foreach (var font in fonts)
+            handlers(font);
+    }
+
     /// <summary>Registers <paramref name="font"/> under <paramref name="alias"/>, replacing what the alias named.</summary>
     public static void Register(UiFont font, string alias)
     {
@@ -74,6 +98,7 @@ public static class UiFonts
         _registered.Clear();
         Atlas.Clear();
         Version++;
+        Atlas.NotifyRebuilt();
     }
 
     /// <summary>Drops every rasterised glyph (texts rasterise again what they show); registrations stay.</summary>
@@ -81,6 +106,36 @@ public static class UiFonts
     {
         Atlas.Clear();
         Version++;
+        Atlas.NotifyRebuilt();
+    }
+
+    /// <summary>Free fonts on the machine that stand in for the built-in font when no package font is registered.</summary>
+    internal static readonly string[] BuiltinFontFiles =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    ];
+
+    /// <summary>
+    /// The engine's built-in font <paramref name="name"/> (for example "Arial.ttf"): a font registered under
+    /// that name, else the registry's default font, else a free system font (DejaVu Sans) loaded once and
+    /// registered under the name. Null when none of them exists.
+    /// </summary>
+    public static UiFont? GetBuiltinFont(string name)
+    {
+        var found = Find(name) ?? Resolve(null);
+        if (found != null)
+            return found;
+        foreach (var path in BuiltinFontFiles)
+        {
+            if (File.Exists(path) && UiFont.TryLoadFile(Path.GetFileNameWithoutExtension(path), path, out var font, out _))
+            {
+                Register(font, name);
+                return font;
+            }
+        }
+        return null;
     }
 
     /// <summary>The font registered under <paramref name="name"/> as an alias, else one whose own name it is; null when neither.</summary>

@@ -38,6 +38,9 @@ internal sealed class UiGlyphAtlas
     private int _textureHeight;
     // Textures replaced by a larger one, with the frame they were replaced in; freed in a later frame.
     private readonly List<(TextureHandle Texture, int Frame)> _retired = new();
+    // Fonts with glyphs in the atlas, and those whose laid-out coordinates went stale since the last notice.
+    private readonly HashSet<UiFont> _fonts = new();
+    private readonly List<UiFont> _rebuiltFonts = new();
 
     public int Height => _height;
 
@@ -60,7 +63,29 @@ internal sealed class UiGlyphAtlas
         }
         if (codepoints.Count == 0)
             return;
+        try
+        {
+            RasterizeMissing(font, pixelSize, codepoints);
+        }
+        finally
+        {
+            NotifyRebuilt();
+        }
+    }
 
+    /// <summary>Raises the font registry's rebuild notice for the fonts whose glyph coordinates changed since the last notice.</summary>
+    public void NotifyRebuilt()
+    {
+        if (_rebuiltFonts.Count == 0)
+            return;
+        var fonts = _rebuiltFonts.ToArray();
+        _rebuiltFonts.Clear();
+        UiFonts.RaiseAtlasRebuilt(fonts);
+    }
+
+    private unsafe void RasterizeMissing(UiFont font, int pixelSize, List<int> codepoints)
+    {
+        _fonts.Add(font);
         UiNative.Quiet();
         var data = font.Data;
         var list = CollectionsMarshal.AsSpan(codepoints);
@@ -152,6 +177,8 @@ internal sealed class UiGlyphAtlas
     /// <summary>Forgets every glyph; the texture keeps its size and is rewritten as glyphs come back.</summary>
     public void Clear()
     {
+        NoteRebuilt();
+        _fonts.Clear();
         _glyphs.Clear();
         Array.Clear(_alpha);
         _shelfY = 0;
@@ -186,8 +213,18 @@ internal sealed class UiGlyphAtlas
         return true;
     }
 
+    private void NoteRebuilt()
+    {
+        foreach (var font in _fonts)
+        {
+            if (!_rebuiltFonts.Contains(font))
+                _rebuiltFonts.Add(font);
+        }
+    }
+
     private void Grow()
     {
+        NoteRebuilt();
         var grown = new byte[Width * _height * 2];
         _alpha.CopyTo(grown, 0);
         _alpha = grown;

@@ -30,6 +30,11 @@ public sealed class UiTexture : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    private Rendering.Texture? _asTexture;
+
+    /// <summary>This texture as one materials can sample (the same object every time).</summary>
+    public Rendering.Texture AsTexture => _asTexture ??= new Rendering.UiTextureTexture(this);
+
     /// <summary>Decodes PNG, JPEG or BMP bytes; false with a reason when they are not a usable image.</summary>
     public static bool TryDecode(string name, byte[] encoded, [NotNullWhen(true)] out UiTexture? texture, [NotNullWhen(false)] out string? reason)
     {

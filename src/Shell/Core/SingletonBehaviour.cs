@@ -32,6 +32,9 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
         }
     }
 
+    /// <summary>The instance if one exists, without creating it.</summary>
+    internal static T? Live => _instance;
+
     /// <summary>Same as <see cref="DestroyImmediate"/>.</summary>
     public void Destroy() => DestroyImmediate();
 

@@ -36,6 +36,8 @@ public sealed class CommandListTests
         Assert.Equal(new Vector4(0.5f, 0.5f, 0.5f, 1), draw.Uniforms["_Tint"]);
         Assert.Equal(Matrix4x4.CreateScale(2), Shader.GetGlobalMatrix(Shader.PropertyToID("_HUDVPMatrix")));
         Assert.Equal(new RecordedReplay("HUD", "WorldCamera"), Assert.Single(session.Backend.Replays));
+        var global = Assert.Single(session.Backend.DrawGlobals);
+        Assert.Equal(("_HUDVPMatrix", PropertyKind.Matrix, Matrix4x4.CreateScale(2)), (global.Name, global.Kind, global.Matrix));
         Assert.Equal(1, session.Backend.InstanceUploads);
 
         session.Backend.Recording = false;
