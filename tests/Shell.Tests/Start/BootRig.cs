@@ -143,9 +143,7 @@ internal sealed class BootRig : IAsyncDisposable
     /// </summary>
     public Process StartGame(int frames, Action<string>? onOutputLine = null)
     {
-        // A game killed while drawing can leave a shared X display stuck for the games beside it: a game
-        // that may be killed gets a virtual display of its own.
-        var (program, args, _) = GameCommand(frames, [], ownDisplay: true);
+        var (program, args, _) = GameCommand(frames, []);
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
@@ -165,19 +163,18 @@ internal sealed class BootRig : IAsyncDisposable
         return process;
     }
 
-    // The program and arguments that run the built game on this rig's folders (under Xvfb without a display,
-    // or when the game needs a display of its own).
-    private (string Program, string[] Args, string LogFile) GameCommand(int frames, string[] extraArgs, bool ownDisplay = false)
+    // The program and arguments that run the built game on this rig's folders, under a virtual display of its own.
+    private (string Program, string[] Args, string LogFile) GameCommand(int frames, string[] extraArgs)
     {
         var game = Path.Combine(BuiltFolder("src", "Game"), "Game.dll");
         Assert.True(File.Exists(game), "the game is not built (build the solution first): " + game);
         var logFile = Path.Combine(_folder, "game-" + Guid.NewGuid().ToString("N") + ".log");
         string[] args = [game, "--package", PackageDir, "--data-dir", DataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--log", logFile, .. extraArgs];
-        return ownDisplay || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? ("xvfb-run", ["-a", "-n", Interlocked.Add(ref _nextDisplay, 7).ToString(CultureInfo.InvariantCulture),
-                "-s", "-screen 0 1920x1440x24", "dotnet", .. args], logFile)
-            : ("dotnet", args, logFile);
+        // Every game gets a virtual display of its own: on one shared display the window tests beside it
+        // slow its frames down, and a game killed while drawing can stall the others.
+        return ("xvfb-run", ["-a", "-n", Interlocked.Add(ref _nextDisplay, 7).ToString(CultureInfo.InvariantCulture),
+            "-s", "-screen 0 1920x1440x24", "dotnet", .. args], logFile);
     }
 
     /// <summary>Records received for <paramref name="stepCode"/>, oldest first.</summary>
