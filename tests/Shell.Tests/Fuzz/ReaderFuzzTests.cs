@@ -342,8 +342,8 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
         return null;
     }
 
-    // A stream of game-server frames cut by the connection's receiver, fed in small reads; the queue is
-    // drained after each read. A refused stream names its reason, and every buffer goes back to its pool.
+    // A stream of game-server frames cut by the connection's receiver, fed in small reads while the queue
+    // is drained. A refused stream names its reason, and every buffer goes back to its pool.
     private void Frames(string reader)
     {
         using var state = new Platform.Lua.LuaState();
@@ -364,14 +364,26 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
         Run(reader, Seeds(frames.ToArray()), bytes =>
         {
             receiver.Reset();
-            var sound = true;
-            for (var at = 0; at < bytes.Length && sound; at += 97)
+            // As on a device: the connection's thread cuts, this thread (the main one there) fetches. A
+            // frame too long for the pools waits until the queue is empty, so one thread could not do both.
+            var feed = Task.Run(() =>
             {
-                sound = receiver.OnReceived(bytes.AsSpan(at, Math.Min(97, bytes.Length - at)));
+                var sound = true;
+                for (var at = 0; at < bytes.Length && sound; at += 97)
+                    sound = receiver.OnReceived(bytes.AsSpan(at, Math.Min(97, bytes.Length - at)));
+                return sound;
+            });
+            while (!feed.IsCompleted)
+            {
                 while (manager.FetchMessage(info) >= 0)
                 {
                 }
+                Thread.Yield();
             }
+            while (manager.FetchMessage(info) >= 0)
+            {
+            }
+            var sound = feed.Result;
             var error = receiver.Error;
             receiver.Reset();
             Assert.All(manager.Pools, pool => Assert.Equal(pool.Count, pool.FreeCount));
