@@ -10,7 +10,7 @@ using Platform.Lua;
 namespace Shell.Bench;
 
 /// <summary>
-/// "network [--seconds N] [--rounds N]": messages per second from a flooding game server (the local
+/// "network [--seconds N] [--rounds N] [--tcp 0|1] [--ws 0|1] [--size BYTES]": messages per second from a flooding game server (the local
 /// servers' serve command, in its own process) to the scripts' fetch loop (<see cref="SocketManager.FetchMessage"/>,
 /// each frame through the shared message buffer), for 64-byte, 1 KiB and 64 KiB frames over TCP and
 /// WebSocket, against a raw loop over the same kind of stream from the same server that receives 64 KiB
@@ -21,41 +21,64 @@ internal static class NetworkBenchmark
 {
     public const string Verb = "network";
 
-    private const string Usage = "usage: Shell.Bench network [--seconds N] [--rounds N]";
+    private const string Usage = "usage: Shell.Bench network [--seconds N] [--rounds N] [--tcp 0|1] [--ws 0|1] [--size BYTES]";
     private const int ReadSize = 64 * 1024;
     private static readonly int[] FrameSizes = [64, 1024, 65536];
     private static readonly TimeSpan WarmUp = TimeSpan.FromMilliseconds(700);
 
     public static int Run(string[] args)
     {
-        var options = new Dictionary<string, int> { ["--seconds"] = 2, ["--rounds"] = 2 };
+        var options = new Dictionary<string, int> { ["--seconds"] = 2, ["--rounds"] = 3, ["--tcp"] = 1, ["--ws"] = 1, ["--size"] = 0 };
         if (!BenchServers.TryParseOptions(args, options, Usage))
             return 2;
         var measure = TimeSpan.FromSeconds(Math.Max(1, options["--seconds"]));
         var rounds = Math.Max(1, options["--rounds"]);
+        var sizes = options["--size"] > 0 ? [options["--size"]] : FrameSizes;
 
         var server = BenchServers.StartGameServer(out var tcp, out var ws);
         using var state = new LuaState();
         try
         {
             Console.WriteLine("network: frames per second, fetch loop through the shared buffer vs raw 64 KiB reads walking the headers");
-            Console.WriteLine("transport  frame    raw frames/s   fetch frames/s   ratio   bytes allocated/frame");
-            foreach (var address in new[] { tcp, ws })
+            Console.WriteLine("(medians of " + rounds.ToString(CultureInfo.InvariantCulture) + " rounds; the ratio is the median of the rounds' ratios, with their lowest and highest)");
+            Console.WriteLine("(allocations: highest round; per frame, and all bytes of the measurement in this process and on the fetching thread alone)");
+            Console.WriteLine("transport  frame    raw frames/s   fetch frames/s   ratio   (low-high)    bytes/frame   bytes   fetch-thread bytes");
+            var addresses = new List<string>();
+            if (options["--tcp"] != 0)
+                addresses.Add(tcp);
+            if (options["--ws"] != 0)
+                addresses.Add(ws);
+            foreach (var address in addresses)
             {
-                foreach (var size in FrameSizes)
+                foreach (var size in sizes)
                 {
-                    double raw = 0, fetched = 0, allocated = 0;
+                    var raws = new double[rounds];
+                    var fetches = new double[rounds];
+                    var ratios = new double[rounds];
+                    double allocated = 0;
+                    long allocatedTotal = 0, allocatedHere = 0;
                     for (var round = 0; round < rounds; round++)
                     {
-                        raw += RawRate(address, size, measure);
-                        var (rate, perFrame) = FetchRate(state, address, size, measure);
-                        fetched += rate;
-                        allocated = Math.Max(allocated, perFrame);
+                        // The loops take turns going first, so a drift of the machine's load does not favour either.
+                        Allocation used;
+                        if (round % 2 == 0)
+                        {
+                            raws[round] = RawRate(address, size, measure);
+                            (fetches[round], used) = FetchRate(state, address, size, measure);
+                        }
+                        else
+                        {
+                            (fetches[round], used) = FetchRate(state, address, size, measure);
+                            raws[round] = RawRate(address, size, measure);
+                        }
+                        ratios[round] = fetches[round] / raws[round];
+                        allocated = Math.Max(allocated, used.PerFrame);
+                        allocatedTotal = Math.Max(allocatedTotal, used.Total);
+                        allocatedHere = Math.Max(allocatedHere, used.FetchThread);
                     }
-                    raw /= rounds;
-                    fetched /= rounds;
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-9}  {1,5}  {2,15:N0}  {3,15:N0}  {4,6:F2}  {5,10:F3}",
-                        address.StartsWith("ws", StringComparison.Ordinal) ? "ws" : "tcp", size, raw, fetched, fetched / raw, allocated));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-9}  {1,5}  {2,15:N0}  {3,15:N0}  {4,6:F2}  ({5:F2}-{6:F2})  {7,10:F3}  {8,7}  {9,7}",
+                        address.StartsWith("ws", StringComparison.Ordinal) ? "ws" : "tcp", size, Median(raws), Median(fetches), Median(ratios),
+                        ratios.Min(), ratios.Max(), allocated, allocatedTotal, allocatedHere));
                 }
             }
             return 0;
@@ -67,8 +90,17 @@ internal static class NetworkBenchmark
         }
     }
 
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        var middle = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+    }
+
     // The scripts' road: a connection of the socket registry, fetched on this thread as the main thread would.
-    private static (double FramesPerSecond, double BytesPerFrame) FetchRate(LuaState state, string address, int size, TimeSpan measure)
+    private readonly record struct Allocation(double PerFrame, long Total, long FetchThread);
+
+    private static (double FramesPerSecond, Allocation Allocated) FetchRate(LuaState state, string address, int size, TimeSpan measure)
     {
         SocketManager.Dispose();
         const int version = 2;
@@ -90,19 +122,23 @@ internal static class NetworkBenchmark
 
         Drain(sockets, WarmUp, out _);
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        var beforeHere = GC.GetAllocatedBytesForCurrentThread();
         var elapsed = Drain(sockets, measure, out var frames);
+        var afterHere = GC.GetAllocatedBytesForCurrentThread();
         var after = GC.GetTotalAllocatedBytes(precise: true);
         // The connection's worker ends before the next measurement, so its closing is not counted there.
         var worker = ((TSocket)sockets.GetSocket(1)!).Worker;
         SocketManager.Dispose();
         worker?.Join(TimeSpan.FromSeconds(15));
-        return (frames / elapsed.TotalSeconds, frames == 0 ? double.NaN : (after - before) / (double)frames);
+        var total = after - before;
+        return (frames / elapsed.TotalSeconds, new Allocation(frames == 0 ? double.NaN : total / (double)frames, total, afterHere - beforeHere));
     }
 
     private static TimeSpan Drain(SocketManager sockets, TimeSpan span, out long frames)
     {
         frames = 0;
-        var clock = Stopwatch.StartNew();
+        // A timestamp, not a stopwatch object: nothing the measurement allocates is counted as the fetch path's.
+        var started = Stopwatch.GetTimestamp();
         // The clock is read every 256 fetches (and whenever the queue is empty), as the raw loop reads it
         // once per 64 KiB: reading it costs about as much as fetching a short frame.
         var sinceClock = 0;
@@ -111,7 +147,7 @@ internal static class NetworkBenchmark
             if (++sinceClock == 256)
             {
                 sinceClock = 0;
-                if (clock.Elapsed >= span)
+                if (Stopwatch.GetElapsedTime(started) >= span)
                     break;
             }
             var size = sockets.FetchMessage();
@@ -123,12 +159,12 @@ internal static class NetworkBenchmark
             }
             else
             {
-                if (clock.Elapsed >= span)
+                if (Stopwatch.GetElapsedTime(started) >= span)
                     break;
                 Thread.SpinWait(32);
             }
         }
-        return clock.Elapsed;
+        return Stopwatch.GetElapsedTime(started);
     }
 
     // The reference: the same flood received 64 KiB at a time, frames counted by walking the headers in place.

@@ -22,6 +22,8 @@ public static class Program
             return PatchBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == WorldDrawBenchmark.Verb)
             return WorldDrawBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == DrawMeshBenchmark.Verb)
+            return DrawMeshBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == HudDrawBenchmark.Verb)
             return HudDrawBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == BootBenchmark.Verb)

@@ -105,6 +105,7 @@ public static class WorldDrawBenchmark
     private static double MeasureGalleryAllocations(int frames, out int drawCalls) =>
         GalleryAllocations.Measure("world", frames, GalleryWarmUpFrames, 0f, false, out drawCalls);
 
+    /// <summary>A shader of content/shaders compiled from its description, as the content builder would bundle it.</summary>
     internal static Shader LoadShader(string description)
     {
         var folder = Path.Combine(BootBenchmark.RepositoryRoot(), "content", "shaders");

@@ -7,7 +7,8 @@ namespace Game;
 /// "message:two:Cn". Views and states: splash:show (the splash, then the loading screen when its
 /// animation ends, as at boot); loading:0 to loading:100, loading:waiting, loading:hidden (no progress
 /// bar or tip); message:one, message:two, message:countdown, message:link; bundles (or bundles:show),
-/// the scene of assets loaded from bundles; world, the 3D world; hud, the overhead display. Languages are the language table's short names, "En" (the
+/// the scene of assets loaded from bundles; world, the 3D world; hud, the overhead display; battle:day,
+/// battle:night, battle:blur, the battle scene effects. Languages are the language table's short names, "En" (the
 /// default) or "Cn".
 /// </summary>
 internal sealed record GalleryRequest(string View, string State, string Language)
@@ -18,10 +19,11 @@ internal sealed record GalleryRequest(string View, string State, string Language
     public const string Bundles = "bundles";
     public const string World = "world";
     public const string Models = "models";
+    public const string Battle = "battle";
     public const string Hud = "hud";
 
     public const string Grammar =
-        "VIEW:STATE[:LANG] with splash:show, loading:0..100|waiting|hidden, message:one|two|countdown|link, bundles[:show], world[:show], models[:show], hud[:show]; LANG En or Cn";
+        "VIEW:STATE[:LANG] with splash:show, loading:0..100|waiting|hidden, message:one|two|countdown|link, bundles[:show], world[:show], models[:show], hud[:show], battle:day|night|blur; LANG En or Cn";
 
     private static readonly string[] SplashStates = ["show"];
     private static readonly string[] LoadingStates = ["waiting", "hidden"];
@@ -29,6 +31,7 @@ internal sealed record GalleryRequest(string View, string State, string Language
     private static readonly string[] BundlesStates = ["show"];
     private static readonly string[] WorldStates = ["show"];
     private static readonly string[] ModelsStates = ["show"];
+    private static readonly string[] BattleStates = ["day", "night", "blur"];
     private static readonly string[] HudStates = ["show"];
     private static readonly string[] Languages = ["En", "Cn"];
 
@@ -65,6 +68,7 @@ internal sealed record GalleryRequest(string View, string State, string Language
             Bundles => BundlesStates.Contains(state),
             World => WorldStates.Contains(state),
             Models => ModelsStates.Contains(state),
+            Battle => BattleStates.Contains(state),
             Hud => HudStates.Contains(state),
             _ => false,
         };

@@ -59,6 +59,13 @@ internal sealed class StartViewGallery : Component
             Enabled = false;
             return;
         }
+        if (request.View == GalleryRequest.Battle)
+        {
+            BattleGallery.State = request.State;
+            SceneObject.AddComponent<BattleGallery>();
+            Enabled = false;
+            return;
+        }
         if (request.View == GalleryRequest.Models)
         {
             SceneObject.AddComponent<ModelGallery>();

@@ -179,23 +179,11 @@ internal sealed partial class WorldGallery : Component, IDrawer
         AddFountain();
     }
 
-    private static SceneObject AddMeshObject(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
-    {
-        var holder = new SceneObject(name);
-        holder.Transform.Position = position;
-        holder.Transform.LocalScale = scale;
-        holder.AddComponent<MeshFilter>().SharedMesh = mesh;
-        holder.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return holder;
-    }
+    private static SceneObject AddMeshObject(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale) =>
+        GalleryScene.MeshObject(name, mesh, material, position, scale);
 
-    private void AddLabel(string text, float x, float y, float size)
-    {
-        var label = new UiText { Text = text, FontName = FontAlias, FontSize = size, Color = LabelColor };
-        label.SetPosition(x, y);
-        UiRoot.Instance.AddChild(label);
-        _labels.Add(label);
-    }
+    private void AddLabel(string text, float x, float y, float size) =>
+        _labels.Add(GalleryScene.Label(text, x, y, size, FontAlias, LabelColor));
 
     private void Release()
     {

@@ -24,6 +24,9 @@ public readonly unsafe struct LuaArraySlots
 
     public bool IsDirect => _slots != null;
 
+    /// <summary>The array part itself for a direct view (slot k at index k, <see cref="Count"/> slots), null otherwise.</summary>
+    public ulong* Pointer => _slots;
+
     /// <summary>False for the default value, which stands for no table.</summary>
     public bool HasTable => _slots != null || _table != null;
 

@@ -94,6 +94,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InstallCore();
             CreateMessageBuffers();
             DirectSlotAccess = LuaSlotLayout.Probe(this);
+            CreateObjectBuffer();
         }
         catch
         {
@@ -287,6 +288,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (argumentCount > 1)
             lua_pushnumber(L, argument1);
         int failed;
+        (*_luaEntries)++;
         var status = lua_pcall(L, argumentCount, 1, top + 1);
         if (_jitFlushes >= JitFlushLimit && !JitStopped)
             StopJit();
@@ -470,6 +472,9 @@ public sealed unsafe partial class LuaState : IDisposable
         finally
         {
             _objects.Clear();
+            FreeObjectBuffer();
+            // Views into the closed state's tables must be taken again, which finds the state closed.
+            (*_luaEntries)++;
             _releases.Clear();
             _metatableByType.Clear();
             _hostMetatables.Clear();

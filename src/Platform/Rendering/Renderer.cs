@@ -15,6 +15,8 @@ public abstract class Renderer : Component
     private readonly MaterialPropertyBlock _block = new();
     private Material[] _sharedMaterials = [];
     private Material[]? _ownMaterials;
+    // The shared materials the own copies were made from, put back by ReleaseOwnMaterials.
+    private Material[]? _copiedFrom;
     private bool _hasBlock;
 
     internal static List<Renderer> Live => _live;
@@ -59,6 +61,7 @@ public abstract class Renderer : Component
         {
             if (_ownMaterials == null)
             {
+                _copiedFrom = _sharedMaterials;
                 _ownMaterials = new Material[_sharedMaterials.Length];
                 for (var i = 0; i < _ownMaterials.Length; i++)
                     _ownMaterials[i] = new Material(_sharedMaterials[i]);
@@ -70,6 +73,19 @@ public abstract class Renderer : Component
 
     /// <summary>True once this renderer has its own material copies.</summary>
     public bool HasOwnMaterials => _ownMaterials != null;
+
+    /// <summary>
+    /// Drops the own copies made by <see cref="Materials"/> and draws with the shared materials they were
+    /// made from again (for pooled objects, whose copies would otherwise live as long as the pool).
+    /// </summary>
+    public void ReleaseOwnMaterials()
+    {
+        if (_ownMaterials == null)
+            return;
+        _sharedMaterials = _copiedFrom ?? [];
+        _ownMaterials = null;
+        _copiedFrom = null;
+    }
 
     /// <summary>Copies <paramref name="properties"/> into this renderer's block (null clears it).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties)

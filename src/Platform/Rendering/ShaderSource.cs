@@ -41,19 +41,29 @@ public static class ShaderSource
             }
             foreach (var stage in (ReadOnlySpan<string>)["vertex", "fragment"])
             {
-                var file = pass[stage]?.GetValue<string>();
-                if (string.IsNullOrEmpty(file))
+                // A stage names one file, or a list of files written in one after the other (shared
+                // functions first), so that shaders can share code without an include mechanism.
+                var files = pass[stage] switch
+                {
+                    JsonArray list => list.Select(item => item is JsonValue value && value.TryGetValue<string>(out var name) ? name : null).ToArray(),
+                    JsonValue value when value.TryGetValue<string>(out var name) => [name],
+                    _ => [],
+                };
+                if (files.Length == 0 || Array.Exists(files, string.IsNullOrEmpty))
                 {
                     error = "a pass names no " + stage + " file";
                     return null;
                 }
-                var source = readSource(file);
-                if (source == null)
+                var sources = new string[files.Length];
+                for (var i = 0; i < files.Length; i++)
                 {
-                    error = "the " + stage + " file \"" + file + "\" cannot be read";
-                    return null;
+                    if ((sources[i] = readSource(files[i]!)!) == null)
+                    {
+                        error = "the " + stage + " file \"" + files[i] + "\" cannot be read";
+                        return null;
+                    }
                 }
-                pass[stage] = source;
+                pass[stage] = string.Join('\n', sources);
             }
         }
         var bytes = JsonSerializer.SerializeToUtf8Bytes(shader);

@@ -11,8 +11,8 @@ namespace Assets.KvAsset.Runtime;
 /// manifest marks for caching (<see cref="CacheBundle"/>). Copies are taken one at a time, in queue order,
 /// through the engine's web request, driven by the per-frame tick while there is work: each is logged,
 /// moved into place and reported in its turn. The transfers of the next few copies already run meanwhile
-/// (<see cref="CopiesAhead"/>), so a tick takes every copy that has finished by then, in order, instead
-/// of one copy a frame. Main thread only.
+/// (<see cref="CopiesAhead"/>, the first of them as soon as the batch is queued), so a tick takes every
+/// copy that has finished by then, in order, instead of one copy a frame. Main thread only.
 /// </summary>
 /// <remarks>
 /// A batch always completes, so the boot goes on; a copy that fails is logged with its destination and
@@ -223,6 +223,12 @@ public sealed class ZBundleCache
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Now Cache File:" + data.PackageFile);
         _currentData = data;
         _webRequest = _ahead.Remove(data, out var started) ? started : WebFileRequest.Start(data.PackageFile, data.DeviceFile);
+        StartTransfersAhead();
+    }
+
+    // Starts the transfers of the queued copies that have none, in queue order, up to CopiesAhead.
+    private void StartTransfersAhead()
+    {
         foreach (var next in _cacheData)
         {
             if (_ahead.Count >= CopiesAhead)
@@ -245,6 +251,9 @@ public sealed class ZBundleCache
         _totalCount = _cacheData.Count;
         _cachedFunc = cachedFunc;
         AddUpdate();
+        // The first copies already come in before the batch's first tick takes them, so a batch of a few
+        // small files is done in that tick instead of the next one.
+        StartTransfersAhead();
     }
 
     private void Fail(string name, string reason)

@@ -93,7 +93,7 @@ public sealed partial class LuaManager
             state.RegisterBindings();
             LuaHostFunctions.Install(state);
             state.ModuleSource = ReadModule;
-            var driver = host.AddComponent<LuaFrameDriver>();
+            var driver = host.AddComponent<BattleFrameDriver>();
             driver.State = state;
             Driver = driver;
             OpenCJson();

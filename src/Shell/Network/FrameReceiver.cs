@@ -1,13 +1,16 @@
 namespace Assets.Script.Network;
 
 /// <summary>
-/// Cuts a connection's byte stream into frames and queues them. Bytes are received into an area of the
-/// receiver's own; complete frames are cut where they lie (a read offset walks the area) and copied once
-/// into a pooled buffer, short frames that lie back to back together into one (a group of up to
-/// <see cref="MaxGroupBytes"/>); what is left of a partial frame moves to the front once per receive. A
-/// frame longer than <see cref="DirectFillFrom"/> is not staged: once its header is in, the rest of it
-/// is received straight into its frame buffer. Every header is checked (marker, a length from 18 to the
-/// shared buffer's capacity) before anything is allocated for it.
+/// Cuts a connection's byte stream into frames and queues them. Bytes are received into an area, a pooled
+/// buffer the receiver holds until <see cref="Reset"/>; complete frames are cut where they lie (a read
+/// offset walks the area). A run of at least <see cref="HandOffBytes"/> of them is queued in the area
+/// itself, which a fresh area replaces; a shorter run is copied once into a pooled buffer, short frames
+/// that lie back to back together into one (a group of up to <see cref="MaxGroupBytes"/>). What is left
+/// of a partial frame moves to the front once per receive. A frame longer than <see cref="DirectFillFrom"/>
+/// is not staged: once its header is in, the rest of it is received straight into its frame buffer, and
+/// after such a frame the next header is received on its own, so that a run of long frames is never
+/// staged. Every header is checked (marker, a length from 18 to the shared buffer's capacity) before
+/// anything is allocated for it.
 /// </summary>
 /// <remarks>
 /// One worker thread uses a receiver: it asks <see cref="GetReceiveBuffer"/>, <see cref="GetBufferOffset"/>
@@ -20,10 +23,17 @@ public abstract class FrameReceiver
     private const int BatchSize = 16;
     /// <summary>Longest run of back-to-back short frames copied into one buffer (a group); it fits a 16 KiB pool buffer.</summary>
     public const int MaxGroupBytes = 16 * 1024 - 1;
+    /// <summary>A run of complete frames this long or longer is queued in the area it was received into.</summary>
+    public const int HandOffBytes = MaxGroupBytes;
 
     private readonly MessageManager _manager;
     private readonly CancellationToken _stop;
-    private readonly byte[] _area;
+    private readonly int _areaSize;
+    // The area: a pooled buffer taken at the first receive and given back by Reset. A long run of
+    // complete frames is handed to the queue in it, where it lies, and a fresh area takes the rest.
+    private MessageBuffer? _areaBuffer;
+    private byte[] _area = [];
+    private int _areaLength;
     // Frames cut from one receive, queued together under one lock.
     private readonly MessageBuffer[] _batch = new MessageBuffer[BatchSize];
     private int _batchCount;
@@ -33,6 +43,10 @@ public abstract class FrameReceiver
     private MessageBuffer? _buffer;
     private int _needSize;
     private int _currentSize;
+    // The last frame was long: the next one most likely is too, so while the area is empty only its
+    // header is received, and the body then goes straight into its frame buffer instead of being
+    // staged in the area and copied.
+    private bool _headerFirst;
 
     protected FrameReceiver(MessageManager manager, int areaSize, int directFillFrom, int connectionId, int seqNo, CancellationToken stop)
     {
@@ -40,7 +54,7 @@ public abstract class FrameReceiver
         ArgumentOutOfRangeException.ThrowIfLessThan(areaSize, FrameHeader.Size);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(directFillFrom, areaSize);
         _manager = manager;
-        _area = new byte[areaSize];
+        _areaSize = areaSize;
         DirectFillFrom = directFillFrom;
         ConnectionId = connectionId;
         SeqNo = seqNo;
@@ -64,13 +78,21 @@ public abstract class FrameReceiver
     public bool HoldsBuffer => _buffer != null;
 
     /// <summary>The array the next receive writes into.</summary>
-    public byte[] GetReceiveBuffer() => _buffer?.Buffer ?? _area;
+    public byte[] GetReceiveBuffer() => _buffer?.Buffer ?? (HasArea() ? _area : []);
 
     /// <summary>Where in <see cref="GetReceiveBuffer"/> the next receive starts.</summary>
     public int GetBufferOffset() => _buffer != null ? _currentSize : _end;
 
     /// <summary>How many bytes the next receive may take; always at least 1 while the stream is sound.</summary>
-    public int GetReceiveSize() => _buffer != null ? _needSize - _currentSize : _area.Length - _end;
+    public int GetReceiveSize()
+    {
+        if (_buffer != null)
+            return _needSize - _currentSize;
+        if (!HasArea())
+            return 0;
+        var held = _end - _start;
+        return _headerFirst && held < FrameHeader.Size ? FrameHeader.Size - held : _areaLength - _end;
+    }
 
     /// <summary>The next receive's place as memory, for asynchronous receives.</summary>
     public Memory<byte> GetReceiveMemory() => GetReceiveBuffer().AsMemory(GetBufferOffset(), GetReceiveSize());
@@ -90,6 +112,7 @@ public abstract class FrameReceiver
             {
                 var frame = _buffer;
                 _buffer = null;
+                _headerFirst = true;
                 _manager.OnMessage(frame);
             }
             return true;
@@ -113,15 +136,21 @@ public abstract class FrameReceiver
         return true;
     }
 
-    /// <summary>Forgets held bytes and gives a held frame buffer back to its pool; ready for a new stream.</summary>
+    /// <summary>Forgets held bytes and gives a held frame buffer and the area back to their pools; ready for a new stream.</summary>
     public void Reset()
     {
         var held = _buffer;
         _buffer = null;
+        var area = _areaBuffer;
+        _areaBuffer = null;
+        _area = [];
+        _areaLength = 0;
+        _manager.Free(area);
         _needSize = 0;
         _currentSize = 0;
         _start = 0;
         _end = 0;
+        _headerFirst = false;
         Error = null;
         _manager.Free(held);
     }
@@ -146,6 +175,11 @@ public abstract class FrameReceiver
                 return Fail(error);
             if (held >= length)
             {
+                _headerFirst = false;
+                if (_start == 0 && HandOffRun(held))
+                    continue;
+                if (Error != null)
+                    return false;
                 // This frame and the complete short frames right behind it, as one group.
                 var total = length;
                 var frames = 1;
@@ -198,6 +232,69 @@ public abstract class FrameReceiver
             _end = held;
         }
         return true;
+    }
+
+    // At least HandOffBytes of complete frames from the area's front go to the queue in the area itself
+    // (no copy); a fresh area takes the partial frame behind them. False when the run is shorter (or
+    // the stop signal fired: then Error is set).
+    private bool HandOffRun(int held)
+    {
+        var total = 0;
+        var frames = 0;
+        while (held - total >= FrameHeader.Size)
+        {
+            if (FrameHeader.Check(_area.AsSpan(total, FrameHeader.Size), MessageManager.MaxMessageSize, out var length) != null
+                || held - total < length)
+                break;
+            total += length;
+            frames++;
+        }
+        if (total < HandOffBytes)
+            return false;
+        var run = _areaBuffer!;
+        var runBytes = _area;
+        // The rest moves to the next area before the run is queued: once queued, the run's buffer may be
+        // fetched and given back while this thread still reads it.
+        var next = TakeBuffer(_areaSize - 1);
+        if (next == null)
+            return false;
+        var rest = _end - total;
+        runBytes.AsSpan(total, rest).CopyTo(next.Buffer);
+        UseArea(next);
+        _start = 0;
+        _end = rest;
+        for (var at = 0; at < total; at += FrameHeader.ReadLength(runBytes.AsSpan(at)))
+            runBytes[at + FrameHeader.ConnectionOffset] = (byte)ConnectionId;
+        run.Size = total;
+        run.FrameCount = frames;
+        run.ConnectionId = ConnectionId;
+        run.SeqNo = SeqNo;
+        run.SysMessageId = -1;
+        _batch[_batchCount++] = run;
+        if (_batchCount == BatchSize)
+            Flush();
+        return true;
+    }
+
+    // The area is taken when the first receive needs it; false (Error set) when the stop signal fired first.
+    private bool HasArea()
+    {
+        if (_areaBuffer != null)
+            return true;
+        if (Error != null)
+            return false;
+        var area = TakeBuffer(_areaSize - 1);
+        if (area == null)
+            return false;
+        UseArea(area);
+        return true;
+    }
+
+    private void UseArea(MessageBuffer area)
+    {
+        _areaBuffer = area;
+        _area = area.Buffer;
+        _areaLength = Math.Min(_areaSize, area.Buffer.Length);
     }
 
     private MessageBuffer? TakeBuffer(int length)

@@ -21,7 +21,8 @@ namespace Assets.Script.Network;
 /// To keep the two threads from meeting for every frame, receivers copy a run of short frames that
 /// arrived back to back into one buffer (a group, handed to the scripts frame by frame) and queue the
 /// buffers of one read together; the main thread takes up to 64 queued buffers at once, and fetched
-/// buffers go back to their pools 16 at a time, or at the latest when a fetch finds nothing.
+/// single short frames' buffers go back to their pools 16 at a time (or at the latest when a fetch finds
+/// nothing), groups and long frames' buffers as soon as they are fetched.
 /// </para>
 /// </remarks>
 public sealed class MessageManager
@@ -49,6 +50,9 @@ public sealed class MessageManager
 
     /// <summary>Fetched frames' buffers given back to the pools together; small, so receivers get them back early.</summary>
     private const int ReleaseBatch = 16;
+
+    /// <summary>Pools from this one up hold 8 buffers or fewer: their buffers go back as soon as they are fetched.</summary>
+    private const int ScarcePoolIndex = 2;
 
     /// <summary>Spins of a receiver waiting for room before it sleeps on the room signal.</summary>
     private const int SpinsBeforeSleep = 64;
@@ -313,7 +317,9 @@ public sealed class MessageManager
                 _current = null;
                 _currentOffset = 0;
                 _released[_releasedCount++] = frame;
-                if (_releasedCount == _released.Length)
+                // Groups and long frames hold the pools' scarce buffers, which a receiver may be waiting
+                // for: they go back at once. Single short frames go back in batches.
+                if (_releasedCount == _released.Length || frame.FrameCount > 1 || frame.Index >= ScarcePoolIndex)
                     ReturnReleased();
             }
         }

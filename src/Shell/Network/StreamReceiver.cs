@@ -1,9 +1,10 @@
 namespace Assets.Script.Network;
 
 /// <summary>
-/// The TCP frame cutter. It reads up to <see cref="ReadAreaSize"/> bytes at a time into an area of its
-/// own and cuts every complete frame from it, instead of receiving each header and body on their own;
-/// frames longer than <see cref="DirectFillLength"/> go straight into their frame buffer.
+/// The TCP frame cutter. It reads up to <see cref="ReadAreaSize"/> bytes at a time into a read area (a
+/// 64 KiB buffer of the pools, held while the connection is open) and cuts every complete frame from it,
+/// instead of receiving each header and body on their own; frames longer than <see cref="DirectFillLength"/>
+/// go straight into their frame buffer.
 /// </summary>
 public sealed class StreamReceiver : FrameReceiver
 {

@@ -28,9 +28,6 @@ public sealed class TTcpSocket : TSocket
 
     private Socket? _socket;
     private volatile bool _sendFailed;
-    // The last receive filled all the room it had: more bytes are most likely waiting, so the next
-    // receive skips the readiness wait (the closing thread's dispose still ends a receive that blocks).
-    private bool _lastReceiveFull;
 
     public TTcpSocket(NetAddress address, int connectionId, int seqNo, MessageManager messages)
         : base(address, connectionId, seqNo, messages)
@@ -126,20 +123,18 @@ public sealed class TTcpSocket : TSocket
             var need = Receiver.GetReceiveSize();
             if (need <= 0)
                 return false;
-            if (!_lastReceiveFull && !socket.Poll(PollMicroseconds, SelectMode.SelectRead))
+            // The receive is made only when bytes (or the end of the stream) are there. The socket runs
+            // non-blocking since its asynchronous connect, and a receive that has to wait there makes a
+            // wait object each time; asking what is buffered costs one call and allocates nothing.
+            if (socket.Available == 0 && !socket.Poll(PollMicroseconds, SelectMode.SelectRead))
                 return true;
             if (IsStopped)
                 return false;
             var count = socket.Receive(Receiver.GetReceiveBuffer(), Receiver.GetBufferOffset(), need, SocketFlags.None, out var error);
             if (error is SocketError.TimedOut or SocketError.WouldBlock)
-            {
-                // A receive made without the readiness wait found a quiet peer: wait for readiness again.
-                _lastReceiveFull = false;
                 return true;
-            }
             if (count <= 0 || error != SocketError.Success)
                 return false;
-            _lastReceiveFull = count == need;
             if (Receiver.OnDataReceived(count))
                 return true;
             if (!IsStopped)

@@ -55,9 +55,12 @@ public static partial class PatchDownloader
         if (_downData == null)
         {
             var plan = worker.TakePlan();
-            if (plan != null)
-                OnPlanned(run, plan);
-            return;
+            if (plan == null)
+                return;
+            OnPlanned(run, plan);
+            // Files that came in with the plan are reported in the same tick.
+            if (run != _run || _downData == null || _worker != worker)
+                return;
         }
         var entries = _downData;
         while (worker.TryTake(out var outcome))

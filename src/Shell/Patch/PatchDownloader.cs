@@ -176,7 +176,10 @@ public static partial class PatchDownloader
             ListFailed(run, downloader.Code);
             return;
         }
-        _worker!.RequestPlan(_tempMd5File);
+        // The worker fetches from this server as soon as its plan is made; the addresses are fixed now.
+        var basePath = _cdnBasePath;
+        var cdnPath = _cdnPath;
+        _worker!.RequestPlan(_tempMd5File, data => FileUrl(basePath, cdnPath, data), _patchVersion);
         SubscribeTick();
     }
 
@@ -218,9 +221,8 @@ public static partial class PatchDownloader
         _downloaded = 0;
         _totalSize = CalcDownloadSize(_downData);
         DownloadResult.Total = _totalSize;
+        // The worker is fetching the files already (see RequestPlan).
         Progress(0);
-        if (run == _run)
-            DownloadPatchFile();
     }
 
     private static long CalcDownloadSize(PatchData[] entries)
@@ -269,12 +271,15 @@ public static partial class PatchDownloader
     // The worker wrote the list and then the version file; the version file is what says the patch is complete.
     private static void OnDownloadCompleted() => VersionManager.Instance.PatchVersion = _patchVersion;
 
-    private static string FileUrl(PatchData data)
+    private static string FileUrl(PatchData data) => FileUrl(_cdnBasePath, _cdnPath, data);
+
+    // The address of a file on the server of cdnPath, whose patch base is basePath.
+    private static string FileUrl(string basePath, string cdnPath, PatchData data)
     {
         var name = EscapeName(data.Name);
         return data.InPatchVersionFolder
-            ? _cdnBasePath + name
-            : _cdnPath + "/" + data.No + "/pack/" + ZBundlePath.Platform + "/" + name;
+            ? basePath + name
+            : cdnPath + "/" + data.No + "/pack/" + ZBundlePath.Platform + "/" + name;
     }
 
     // Each segment escaped, so a name is always one path on the server, never a query or a fragment.

@@ -11,7 +11,7 @@ namespace Assets.Script.Patch;
 /// <summary>
 /// The worker of one patch run: everything of the run that touches files or the network after the list
 /// has arrived, so the frames that report the run never wait for it. On request it reads and checks the
-/// downloaded list and works out the files to fetch; then it fetches them from one content server at a
+/// downloaded list and works out the files to fetch; then, without waiting for the main thread, it fetches them from one content server at a
 /// time, in list order, ahead of the main thread that reports them: each file over a kept-alive
 /// connection to target + ".tmp", its MD5 computed over the bytes as they are written, and moved into
 /// place only when that digest is the listed one. The first file that fails stops the fetching, so
@@ -56,19 +56,31 @@ internal sealed class PatchRunWorker
     /// <summary>0 while the completion is not recorded, 1 once it is, −1 when recording failed.</summary>
     public int Recorded => Volatile.Read(ref _recorded);
 
-    /// <summary>Reads the list at <paramref name="listFile"/> and works out the files to fetch (see <see cref="TakePlan"/>).</summary>
-    public void RequestPlan(string listFile) => _requests.Add(() => Volatile.Write(ref _plan, MakePlan(listFile)));
+    /// <summary>
+    /// Reads the list at <paramref name="listFile"/> and works out the files to fetch (see <see cref="TakePlan"/>);
+    /// when the list is taken, goes straight on to fetch them from the first, each from the address
+    /// <paramref name="urlOf"/> gives, and to record the completed patch as <see cref="RequestFetch"/> does,
+    /// without waiting for the main thread to take the plan.
+    /// </summary>
+    public void RequestPlan(string listFile, Func<PatchData, string> urlOf, string version) =>
+        _requests.Add(() =>
+        {
+            var plan = MakePlan(listFile);
+            Volatile.Write(ref _plan, plan);
+            if (!plan.IsTaken)
+                return;
+            var jobs = new PatchFetchJob[plan.Entries.Length];
+            for (var i = 0; i < jobs.Length; i++)
+                jobs[i] = new PatchFetchJob(plan.Entries[i], urlOf(plan.Entries[i]), plan.Targets[i]);
+            FetchAndRecord(jobs, 0, plan.List!.Bytes, version);
+        });
 
     /// <summary>
     /// Fetches <paramref name="jobs"/> from index <paramref name="first"/> on; once the last one is in place,
     /// records <paramref name="listBytes"/> and <paramref name="version"/> as the completed patch.
     /// </summary>
     public void RequestFetch(PatchFetchJob[] jobs, int first, byte[] listBytes, string version) =>
-        _requests.Add(() =>
-        {
-            if (FetchAll(jobs, first))
-                Volatile.Write(ref _recorded, Record(listBytes, version) ? 1 : -1);
-        });
+        _requests.Add(() => FetchAndRecord(jobs, first, listBytes, version));
 
     /// <summary>The oldest outcome not taken yet; outcomes come in index order.</summary>
     public bool TryTake(out PatchFetchOutcome outcome) => _outcomes.TryDequeue(out outcome);
@@ -144,6 +156,12 @@ internal sealed class PatchRunWorker
             ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Patch list not readable:", path, ",", e.Message);
             return null;
         }
+    }
+
+    private void FetchAndRecord(PatchFetchJob[] jobs, int first, byte[] listBytes, string version)
+    {
+        if (FetchAll(jobs, first))
+            Volatile.Write(ref _recorded, Record(listBytes, version) ? 1 : -1);
     }
 
     // True when every file from first on is in place; stops at the first that is not.

@@ -72,6 +72,7 @@ public sealed class StartLoadingCtrl : Component
     protected override void OnCreated()
     {
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Start LoadingCtrl Awake");
+        LuaTableCacheMgr.Init();
         IsLoading = true;
         Instance = this;
         LuaLoader.Destroy();

@@ -21,6 +21,11 @@ internal sealed class UnpackStaging
 {
     public const string TempSuffix = ".tmp";
 
+    /// <summary>Unpacks of at most this many files flush each file instead of the whole file system.</summary>
+    public const int FileByFileLimit = 64;
+
+    private static readonly ParallelOptions FlushOptions = new() { MaxDegreeOfParallelism = 8 };
+
     private readonly string _root;
 
     private readonly List<string> _targets = new();
@@ -113,18 +118,41 @@ internal sealed class UnpackStaging
         }
     }
 
-    // One file system barrier; where the system has none, each file (staged, or moved into place) is
-    // flushed on its own and the folders that hold them too.
+    // An unpack of a few files flushes just those, all at once: their bytes before the moves, the folders
+    // that name them after, so it never waits for what other programs left unwritten on the same disk. An
+    // unpack of many files takes one file system barrier instead, cheaper than a flush each. Where the
+    // system has neither barrier nor folder flush, each file (staged, or moved into place) is flushed.
     private void MakeDurable(bool staged)
     {
-        if (FileSystemSync.TrySync(_root, out _))
+        if (_targets.Count > FileByFileLimit && FileSystemSync.TrySync(_root, out _))
             return;
-        foreach (var target in _targets)
+        if (staged)
         {
-            using var file = new FileStream(staged ? target + TempSuffix : target, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
-            file.Flush(flushToDisk: true);
+            FlushFiles(TempSuffix);
+            return;
         }
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var target in _targets)
+            folders.Add(Path.GetDirectoryName(target) ?? _root);
+        foreach (var created in _createdFolders)
+            folders.Add(Path.GetDirectoryName(created) ?? _root);
+        var flushed = true;
+        Parallel.ForEach(folders, FlushOptions, folder =>
+        {
+            if (!FileSystemSync.TrySyncFolder(folder, out _))
+                Volatile.Write(ref flushed, false);
+        });
+        if (!flushed)
+            FlushFiles(string.Empty);
     }
+
+    // Flushes every target + suffix to the disk, several at a time.
+    private void FlushFiles(string suffix) =>
+        Parallel.ForEach(_targets, FlushOptions, target =>
+        {
+            using var file = new FileStream(target + suffix, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            file.Flush(flushToDisk: true);
+        });
 
     private void CreateFolders(string folder)
     {

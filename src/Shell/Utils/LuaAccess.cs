@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Platform.Engine;
 using Platform.Lua;
 
@@ -10,22 +12,116 @@ namespace Assets.Script.Utils;
 /// per-frame exchanges with scripts need no marshalling. Lua index k is slot k; indexes outside the
 /// table's slots read 0 and write nothing, and so does everything while no table is current. Numbers are
 /// stored as doubles (a float or an int widened; <see cref="SetInt"/> goes through float, so integers are
-/// exact only up to 16,777,216 in magnitude). Main thread only; the current table is valid until Lua
-/// code runs again, so callers make a table current right before they exchange with it.
+/// exact only up to 16,777,216 in magnitude). Main thread only. Safe to keep a table current across
+/// frames: the array address and slot count are read again whenever Lua has run since they were last
+/// read (the state counts its entries into Lua), so a table grown or moved by a script is followed.
 /// </summary>
-public static class LuaAccess
+public static unsafe class LuaAccess
 {
     /// <summary>Scratch space for callers that gather a few floats.</summary>
     public static readonly float[] Cache = new float[5];
 
-    // The current table's array part: its address and slot count, or no table.
+    // Read when no table is current: never matches _seenEntries + 1, so nothing is re-taken.
+    private static readonly uint* NoEntries = (uint*)NativeMemory.AllocZeroed(sizeof(uint));
+
+    // The current table and its state; the view of its array part (direct: _direct and _count; portable:
+    // _slots) taken when the state's entry count, read through _entries, was _seenEntries. Lua may move
+    // or grow the array part whenever it runs, so the view is taken again whenever that count moved on.
+    private static LuaTable? _table;
+    private static LuaState? _state;
+    private static uint* _entries = NoEntries;
+    private static uint _seenEntries;
+    private static ulong* _direct;
+    // Slots reachable through _direct (0 for a portable view, whose writes take the slow path).
+    private static int _directCount;
+    private static int _count;
     private static LuaArraySlots _slots;
 
     /// <summary>The current table's slot count (0 without a table).</summary>
-    public static int Size => _slots.Count;
+    public static int Size
+    {
+        get
+        {
+            Refresh();
+            return _count;
+        }
+    }
+
+    /// <summary>The current table (null: none). Its array address and slot count are read now and again whenever Lua has run since.</summary>
+    public static LuaTable? Table => _table;
 
     /// <summary>Makes the table current (null: none); its array address and slot count are read now.</summary>
-    public static void SetTable(LuaTable? table) => _slots = table == null ? default : table.GetArraySlots();
+    public static void SetTable(LuaTable? table)
+    {
+        if (table is not { IsAlive: true })
+        {
+            Forget();
+            return;
+        }
+        _table = table;
+        _state = table.State;
+        _entries = _state.LuaEntriesAddress;
+        TakeView();
+    }
+
+    /// <summary>
+    /// A float as the scripts' platform turns it into a 32-bit integer: truncated toward zero, and the
+    /// smallest integer for NaN, infinities and values outside the range (where .NET would saturate).
+    /// </summary>
+    public static int TruncateToInt(float value) =>
+        value >= -2147483648f && value < 2147483648f ? (int)value : int.MinValue;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Refresh()
+    {
+        if (*_entries != _seenEntries)
+            TakeView();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Read(int index)
+    {
+        Refresh();
+        if ((uint)index < (uint)_directCount)
+            return _direct[index];
+        return _direct == null ? _slots.Read(index) : 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteNumber(int index, double value)
+    {
+        Refresh();
+        if ((uint)index < (uint)_directCount)
+            _direct[index] = LuaSlotLayout.FromNumber(value);
+        else if (_direct == null)
+            _slots.WriteNumber(index, value);
+    }
+
+    private static void TakeView()
+    {
+        if (_state == null || _state.IsDisposed || !_table!.IsAlive)
+        {
+            Forget();
+            return;
+        }
+        _slots = _table.GetArraySlots();
+        _direct = _slots.Pointer;
+        _count = _slots.Count;
+        _directCount = _direct != null ? _count : 0;
+        _seenEntries = *_entries;
+    }
+
+    private static void Forget()
+    {
+        _table = null;
+        _state = null;
+        _entries = NoEntries;
+        _seenEntries = *NoEntries;
+        _direct = null;
+        _directCount = 0;
+        _count = 0;
+        _slots = default;
+    }
 
     /// <summary>
     /// The slot as a float: an integer slot gives its value, a double slot its value narrowed. A slot
@@ -33,7 +129,7 @@ public static class LuaAccess
     /// </summary>
     public static float GetFloat(int index)
     {
-        var bits = _slots.Read(index);
+        var bits = Read(index);
         var value = LuaSlotLayout.Tag(bits) == LuaSlotLayout.IntegerTag
             ? (int)(uint)bits
             : (float)BitConverter.UInt64BitsToDouble(bits);
@@ -45,17 +141,24 @@ public static class LuaAccess
         return value;
     }
 
-    public static void SetFloat(int index, float v) => _slots.WriteNumber(index, v);
+    public static void SetFloat(int index, float v) => WriteNumber(index, v);
 
-    /// <summary><see cref="GetFloat"/> truncated toward zero.</summary>
-    public static int GetInt(int index) => (int)GetFloat(index);
+    /// <summary><see cref="GetFloat"/> truncated toward zero (<see cref="TruncateToInt"/>: NaN and infinities give the smallest integer).</summary>
+    public static int GetInt(int index) => TruncateToInt(GetFloat(index));
 
     /// <summary>Stores the integer through a float, as the scripts' side expects.</summary>
-    public static void SetInt(int index, int i) => _slots.WriteNumber(index, (float)i);
+    public static void SetInt(int index, int i) => WriteNumber(index, (float)i);
 
-    public static bool GetBoolean(int index) => _slots.Read(index) == LuaSlotLayout.TrueBits;
+    public static bool GetBoolean(int index) => Read(index) == LuaSlotLayout.TrueBits;
 
-    public static void SetBoolean(int index, bool v) => _slots.WriteBoolean(index, v);
+    public static void SetBoolean(int index, bool v)
+    {
+        Refresh();
+        if ((uint)index < (uint)_directCount)
+            _direct[index] = v ? LuaSlotLayout.TrueBits : LuaSlotLayout.FalseBits;
+        else if (_direct == null)
+            _slots.WriteBoolean(index, v);
+    }
 
     /// <summary>Slots index, index + 1 and index + 2 as x, y, z.</summary>
     public static Vector3 GetVector3(int index) => new(GetFloat(index), GetFloat(index + 1), GetFloat(index + 2));

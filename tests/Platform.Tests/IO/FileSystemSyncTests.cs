@@ -19,4 +19,18 @@ public sealed class FileSystemSyncTests : IDisposable
         Assert.False(FileSystemSync.TrySync(Path.Combine(_folder, "missing"), out reason));
         Assert.Contains("open failed", reason);
     }
+
+    [Fact]
+    public void A_folder_flush_takes_a_folder_and_refuses_a_file_or_a_missing_path_with_a_reason()
+    {
+        var file = Path.Combine(_folder, "moved");
+        File.WriteAllText(file, "moved into place");
+
+        Assert.True(FileSystemSync.TrySyncFolder(_folder, out var reason), reason);
+        foreach (var notAFolder in new[] { file, Path.Combine(_folder, "missing") })
+        {
+            Assert.False(FileSystemSync.TrySyncFolder(notAFolder, out reason));
+            Assert.Contains("open failed", reason);
+        }
+    }
 }

@@ -49,27 +49,26 @@ public sealed class ZBundleCacheTests : IDisposable
     }
 
     [Fact]
-    public void Copies_that_finished_ahead_are_taken_in_queue_order_in_one_tick()
+    public void Copies_start_with_the_batch_and_those_finished_ahead_are_taken_in_queue_order_in_one_tick()
     {
         foreach (var name in ZBundleCache.BundleDataFiles)
             TestDevice.Write(Path.Combine(PackageData, name), "packaged " + name);
 
         ZBundleCache.Instance.CacheBundle(Record);
-        _device.Session.Frames(1);
-        // The first copy and the transfers of the next ones are running; wait for them without a frame.
+        // The transfers of the first copies start with the batch, before its first tick; wait for them without a frame.
         var running = ZBundleCache.Instance.RunningTransfers.ToArray();
-        Assert.Equal(Math.Min(ZBundleCache.BundleDataFiles.Length, 1 + ZBundleCache.CopiesAhead), running.Length);
+        Assert.Equal(Math.Min(ZBundleCache.BundleDataFiles.Length, ZBundleCache.CopiesAhead), running.Length);
+        Assert.Empty(_reports);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!running.All(transfer => transfer.IsDone))
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the copies did not finish");
             Thread.Sleep(1);
         }
-        var before = _reports.Count;
         _device.Session.Frames(1);
 
-        // One tick reports every copy that had finished, each in its turn.
-        Assert.Equal(before + running.Length, _reports.Count);
+        // The first tick reports the batch's start, then every copy that had finished, each in its turn.
+        Assert.Equal(1 + running.Length, _reports.Count);
         RunBatch();
         var taken = _device.Log.LinesWith("Now Cache File:").Select(line => Path.GetFileName(line)).ToArray();
         Assert.Equal(ZBundleCache.BundleDataFiles, taken);

@@ -82,4 +82,49 @@ public sealed class LuaAccessTests : IDisposable
         using var globals = _state.Globals;
         Assert.Equal(9, globals.GetNumber("r"));
     }
+
+    [Fact]
+    public void A_table_grown_by_a_script_between_two_writes_gets_the_second_write_in_its_new_array()
+    {
+        _state.DoString("g = { 0, 0 }");
+        using var globals = _state.Globals;
+        using var grown = globals.GetTable("g")!;
+        LuaAccess.SetTable(grown);
+        LuaAccess.SetFloat(1, 5);
+        Assert.Equal(3, LuaAccess.Size);
+
+        // The array part is reallocated: the address taken at SetTable now names freed memory.
+        _state.DoString("for i = 3, 200 do g[i] = 0 end collectgarbage()");
+        LuaAccess.SetFloat(150, 7);
+        LuaAccess.SetFloat(1, 6);
+
+        _state.DoString("r = g[1] .. ',' .. g[150]");
+        Assert.Equal("6,7", globals.GetString("r"));
+        Assert.True(LuaAccess.Size > 200);
+
+        // A closed state's tables are forgotten instead of written in freed memory.
+        using var other = new LuaState();
+        other.DoString("o = { 1, 2, 3 }");
+        using (var otherGlobals = other.Globals)
+            LuaAccess.SetTable(otherGlobals.GetTable("o"));
+        other.Dispose();
+        LuaAccess.SetFloat(1, 9);
+        Assert.Equal((0, 0f), (LuaAccess.Size, LuaAccess.GetFloat(1)));
+    }
+
+    [Theory]
+    [InlineData(3.9f, 3)]
+    [InlineData(-3.9f, -3)]
+    [InlineData(float.PositiveInfinity, int.MinValue)]
+    [InlineData(float.NegativeInfinity, int.MinValue)]
+    [InlineData(float.NaN, int.MinValue)]
+    [InlineData(2147483648f, int.MinValue)]
+    [InlineData(-2147483648f, int.MinValue)]
+    public void Floats_become_integers_as_the_scripts_platform_converts_them(float value, int expected)
+    {
+        Assert.Equal(expected, LuaAccess.TruncateToInt(value));
+        LuaAccess.SetTable(_table);
+        LuaAccess.SetFloat(1, value);
+        Assert.Equal(expected, LuaAccess.GetInt(1));
+    }
 }

@@ -58,6 +58,10 @@ public sealed class GameServerFaultTests
         Assert.True(rig.SendJson(Connection, GameProtocol.Flood, new { count, size }));
         rig.FetchUntil(f => f.Count(m => m.MessageId == GameProtocol.FloodFrame) == count, got);
         Assert.All(got.Where(m => m.MessageId == GameProtocol.FloodFrame), m => AssertFloodFrame(m, size));
+        // An open connection holds its read area; once it has ended every buffer is back.
+        var socket = (TSocket)rig.Sockets.GetSocket(Connection)!;
+        rig.Sockets.DestroySocket(Connection);
+        Assert.True(socket.Worker!.Join(NetRig.Patience));
         AssertPoolsFull(rig);
     }
 

@@ -143,7 +143,8 @@ public sealed class MessageFramingTests : IDisposable
     {
         var manager = NewManager(2);
         var receiver = new PackageReceiver(manager, 4, 11, CancellationToken.None);
-        int[] sizes = [18, 40, 300, 20480, 64];
+        // Long frames (over 32 KiB) go straight into their buffers; a short one and another long one after them.
+        int[] sizes = [18, 40, 300, 20480, 40000, 64, 50000, 50000, 18];
         var stream = sizes.SelectMany((size, n) => Frame(size, (byte)n)).ToArray();
 
         Assert.True(receiver.OnReceived(stream));
@@ -160,6 +161,9 @@ public sealed class MessageFramingTests : IDisposable
             Assert.Equal(sizes.Length - n - 1, manager.QueuedCount);
         }
         Assert.Equal(-1, manager.FetchMessage(info));
+        // The receiver's read area is the one buffer still out.
+        Assert.Equal(1, manager.Pools.Sum(p => p.Count - p.FreeCount));
+        receiver.Reset();
         Assert.All(manager.Pools, p => Assert.Equal(p.Count, p.FreeCount));
     }
 
@@ -169,9 +173,10 @@ public sealed class MessageFramingTests : IDisposable
         var manager = NewManager(1);
         using var stop = new CancellationTokenSource();
         var receiver = new StreamReceiver(manager, 1, 1, stop.Token);
-        // 20 KiB frames, each in a buffer of its own: the pools have 7 buffers longer than that.
-        const int size = 20 * 1024;
-        const int servable = 7;
+        // 40 KiB frames, each received into a buffer of its own: the pools have 7 buffers longer than
+        // that, one of which the receiver holds as its read area.
+        const int size = 40 * 1024;
+        const int servable = 6;
         var stream = Enumerable.Range(0, servable + 5).SelectMany(n => Frame(size, (byte)n)).ToArray();
 
         bool? cut = null;
@@ -190,7 +195,7 @@ public sealed class MessageFramingTests : IDisposable
         Assert.True(cut);
         // The fetch that finds nothing gives the last fetched frames' buffers back.
         Assert.Equal(-1, manager.FetchMessage(info));
-        Assert.All(manager.Pools, p => Assert.Equal(p.Count, p.FreeCount));
+        Assert.Equal(1, manager.Pools.Sum(p => p.Count - p.FreeCount));
 
         // A stop while waiting gives up without queueing more.
         bool? stopped = null;

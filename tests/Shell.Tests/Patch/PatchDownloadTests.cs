@@ -86,6 +86,46 @@ public sealed class PatchDownloadTests
     }
 
     [Fact]
+    public async Task The_worker_fetches_and_records_the_listed_files_without_waiting_for_the_main_thread_to_take_its_plan()
+    {
+        using var device = new TestDevice();
+        await using var net = await PatchNetwork.StartAsync(device, servers: 1);
+        var listFile = Path.Combine(device.Root, "list.dat");
+        File.Copy(Path.Combine(net.CdnRoot, "1.0.1/pack/android/data/md5_patch.dat"), listFile);
+        var worker = new PatchRunWorker(PatchDownloader.FetchClient);
+        try
+        {
+            worker.RequestPlan(listFile, data => net.UrlOf(0, data.Name), PatchNetwork.PatchVersion);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (worker.Recorded == 0)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the files were not fetched");
+                Thread.Sleep(1);
+            }
+
+            Assert.Equal(1, worker.Recorded);
+            Assert.Equal(PatchNetwork.PatchedFiles, TestDevice.FilesBelow(TestDevice.PatchRoot));
+            foreach (var name in PatchNetwork.PatchedFiles.Where(PatchNetwork.NewFiles.ContainsKey))
+                Assert.Equal(PatchNetwork.NewFiles[name], File.ReadAllText(Path.Combine(TestDevice.PatchRoot, name)));
+            Assert.Equal(PatchNetwork.PatchVersion, File.ReadAllText(TestDevice.PatchData + "/version.txt"));
+            // The plan is still there for the main thread, with an outcome for each of its files, in order.
+            var plan = worker.TakePlan();
+            Assert.NotNull(plan);
+            var indexes = new List<int>();
+            while (worker.TryTake(out var outcome))
+            {
+                Assert.Equal(PatchFetchStatus.Stored, outcome.Status);
+                indexes.Add(outcome.Index);
+            }
+            Assert.Equal(Enumerable.Range(0, plan.Entries.Length), indexes);
+        }
+        finally
+        {
+            worker.Stop(wait: true);
+        }
+    }
+
+    [Fact]
     public async Task A_retry_after_a_final_failure_fetches_only_what_is_still_missing()
     {
         using var device = new TestDevice();
