@@ -8,7 +8,8 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 # The Lua runtime and its JSON module, the virtual display for headless runs, a fallback font, and the
 # libraries a desktop window with OpenGL and audio needs; the LZMA library that data archives are packed and
 # unpacked with, and its command-line tool, the reference that tests and benchmarks compare against; the
-# bzip2 library that uploads are compressed with, and its tool, which the tests decode them with.
+# bzip2 library that uploads are compressed with, and its tool, which the tests decode them with; a
+# production web server that one test serves the content network's tree with.
 packages=(
   libluajit-5.1-2 lua-cjson
   xvfb xauth
@@ -17,6 +18,7 @@ packages=(
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   liblzma5 xz-utils
   libbz2-1.0 bzip2
+  nginx
 )
 # The audio library was renamed on newer releases; either name will do.
 audio_packages=(libasound2t64 libasound2)

@@ -30,6 +30,8 @@ public static class Program
             return BootBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == NetworkBenchmark.Verb)
             return NetworkBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == AllBenchmarks.Verb)
+            return AllBenchmarks.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -18,7 +18,26 @@ public static class AssetPayload
     internal static Asset? Read(AssetKind kind, string name, byte[] payload, IReadOnlyDictionary<string, string>? metadata, out string? reason)
     {
         reason = null;
-        Asset? asset = kind switch
+        Asset? asset;
+        try
+        {
+            asset = Dispatch(kind, name, payload, metadata, out reason);
+        }
+        catch (InvalidOperationException e)
+        {
+            // JSON text holding bad UTF-8 or a lone escaped surrogate parses, but throws when read.
+            reason = "text that is not valid UTF-8 or UTF-16: " + e.Message;
+            return null;
+        }
+        if (asset == null)
+            reason ??= "unknown asset kind " + (int)kind;
+        return asset;
+    }
+
+    private static Asset? Dispatch(AssetKind kind, string name, byte[] payload, IReadOnlyDictionary<string, string>? metadata, out string? reason)
+    {
+        reason = null;
+        return kind switch
         {
             AssetKind.Texture => TextureAsset.TryRead(name, payload, metadata, out reason),
             AssetKind.Sprite => SpriteAsset.TryRead(name, payload, metadata, out reason),
@@ -35,8 +54,5 @@ public static class AssetPayload
             AssetKind.AnimatorController => AnimatorControllerAsset.TryRead(name, payload, metadata, out reason),
             _ => null,
         };
-        if (asset == null)
-            reason ??= "unknown asset kind " + (int)kind;
-        return asset;
     }
 }

@@ -312,7 +312,8 @@ public sealed class BundleTable
             }
             return map;
         }
-        catch (JsonException e)
+        // Text holding bad UTF-8 or a lone escaped surrogate parses, but throws InvalidOperationException when read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             reason = what + "'s metadata is not valid JSON: " + e.Message;
             return null;

@@ -298,7 +298,7 @@ public static class StoredPreferences
     }
 
     // Null when the file was read into values, else the reason it was refused.
-    private static string? ReadFile(string path, Dictionary<string, StoredPreference> values)
+    internal static string? ReadFile(string path, Dictionary<string, StoredPreference> values)
     {
         byte[] bytes;
         try

@@ -46,7 +46,17 @@ public static class ZManifestText
             var index = 0;
             foreach (var element in root.EnumerateArray())
             {
-                var entry = ReadEntry(element, out error);
+                ZBundleManifest? entry;
+                try
+                {
+                    entry = ReadEntry(element, out error);
+                }
+                catch (InvalidOperationException e)
+                {
+                    // A text holding a lone escaped surrogate parses, but throws when read.
+                    error = "not valid text: " + e.Message;
+                    entry = null;
+                }
                 if (entry == null)
                 {
                     error = "entry " + index + ": " + error;

@@ -137,22 +137,33 @@ internal sealed class BootRig : IAsyncDisposable
         return text;
     }
 
-    /// <summary>Starts the game for <paramref name="frames"/> frames and returns at once; the caller ends it.</summary>
-    public Process StartGame(int frames)
+    /// <summary>
+    /// Starts the game for <paramref name="frames"/> frames and returns at once; the caller ends it.
+    /// <paramref name="onOutputLine"/>, when given, sees each line the game prints (standard output and error), on a reader thread.
+    /// </summary>
+    public Process StartGame(int frames, Action<string>? onOutputLine = null)
     {
         var (program, args, _) = GameCommand(frames, []);
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data != null)
+                onOutputLine?.Invoke(line.Data);
+        };
+        process.ErrorDataReceived += (_, line) =>
+        {
+            if (line.Data != null)
+                onOutputLine?.Invoke(line.Data);
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
     }
 
-    // The program and arguments that run the built game on this rig's folders (under Xvfb without a display).
+    // The program and arguments that run the built game on this rig's folders, under a virtual display of its own.
     private (string Program, string[] Args, string LogFile) GameCommand(int frames, string[] extraArgs)
     {
         var game = Path.Combine(BuiltFolder("src", "Game"), "Game.dll");
@@ -160,10 +171,10 @@ internal sealed class BootRig : IAsyncDisposable
         var logFile = Path.Combine(_folder, "game-" + Guid.NewGuid().ToString("N") + ".log");
         string[] args = [game, "--package", PackageDir, "--data-dir", DataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--log", logFile, .. extraArgs];
-        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? ("xvfb-run", ["-a", "-n", Interlocked.Add(ref _nextDisplay, 7).ToString(CultureInfo.InvariantCulture),
-                "-s", "-screen 0 1920x1440x24", "dotnet", .. args], logFile)
-            : ("dotnet", args, logFile);
+        // Every game gets a virtual display of its own: on one shared display the window tests beside it
+        // slow its frames down, and a game killed while drawing can stall the others.
+        return ("xvfb-run", ["-a", "-n", Interlocked.Add(ref _nextDisplay, 7).ToString(CultureInfo.InvariantCulture),
+            "-s", "-screen 0 1920x1440x24", "dotnet", .. args], logFile);
     }
 
     /// <summary>Records received for <paramref name="stepCode"/>, oldest first.</summary>
