@@ -117,6 +117,14 @@ internal static partial class AllBenchmarks
                     var goal = double.Parse(match.Groups["target"].Value, CultureInfo.InvariantCulture);
                     met = match.Groups["op"].Value == ">=" ? ratio >= goal : ratio <= goal;
                 }
+                // The boot's target is in frames over its reference, printed beside the ratio.
+                if (FramesOverPattern().Match(line, match.Index) is { Success: true } frames)
+                {
+                    var over = double.Parse(frames.Groups["frames"].Value, CultureInfo.InvariantCulture);
+                    var most = double.Parse(frames.Groups["most"].Value, CultureInfo.InvariantCulture);
+                    target = "frames over <= " + frames.Groups["most"].Value + " (" + frames.Groups["frames"].Value + ")";
+                    met = over <= most;
+                }
                 rows.Add(new BenchRow(verb + ": " + Shorten(label), reference, ratio, target, met));
             }
         }
@@ -212,6 +220,10 @@ internal static partial class AllBenchmarks
     // "ratio 0.950", "ratio to xz 1.020", "ratio boot / reference 12", each perhaps followed by "(target >= 0.9)".
     [GeneratedRegex(@"ratio(?: to [\w-]+| boot / reference)?\s+(?<ratio>[0-9]+(?:\.[0-9]+)?)(?:[ ,(]*target (?<op>[<>]=) (?<target>[0-9.]+))?")]
     private static partial Regex RatioPattern();
+
+    // "(19.2 frames over the reference, target at most 20)"
+    [GeneratedRegex(@"\((?<frames>-?[0-9]+(?:\.[0-9]+)?) frames over the reference, target at most (?<most>[0-9]+(?:\.[0-9]+)?)\)")]
+    private static partial Regex FramesOverPattern();
 
     [GeneratedRegex(@"^(?<transport>tcp|ws)\s+(?<size>[0-9]+)\s+[0-9,]+\s+[0-9,]+\s+(?<ratio>[0-9]+\.[0-9]+)\s")]
     private static partial Regex NetworkRowPattern();
