@@ -135,11 +135,14 @@ internal static partial class AllBenchmarks
 
     private static IEnumerable<BenchRow> RunSuites(List<string> failures)
     {
+        // The short in-process job only: a suite's own job attribute ([InProcess]) would add its full run
+        // beside it and print each of its rows twice.
         var config = ManualConfig.CreateEmpty()
             .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddLogger(BenchmarkDotNet.Loggers.NullLogger.Instance)
-            .WithOptions(ConfigOptions.DisableLogFile);
+            .WithOptions(ConfigOptions.DisableLogFile)
+            .WithUnionRule(ConfigUnionRule.AlwaysUseGlobal);
         var suites = typeof(AllBenchmarks).Assembly.GetTypes()
             .Where(type => type.GetMethods().Any(method => method.GetCustomAttributes(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false).Length > 0))
             .OrderBy(type => type.Name, StringComparer.Ordinal);
