@@ -24,6 +24,9 @@ internal static partial class AllBenchmarks
 
     private static readonly TimeSpan RunnerLimit = TimeSpan.FromMinutes(15);
 
+    // The id of the short in-process job every suite runs in.
+    private const string ShortJob = "all-short";
+
     // Each runner with its short settings and the reference it measures against.
     private static readonly (string Verb, string[] Options, string Reference)[] Runners =
     [
@@ -135,14 +138,11 @@ internal static partial class AllBenchmarks
 
     private static IEnumerable<BenchRow> RunSuites(List<string> failures)
     {
-        // The short in-process job only: a suite's own job attribute ([InProcess]) would add its full run
-        // beside it and print each of its rows twice.
         var config = ManualConfig.CreateEmpty()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance).WithId(ShortJob))
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddLogger(BenchmarkDotNet.Loggers.NullLogger.Instance)
-            .WithOptions(ConfigOptions.DisableLogFile)
-            .WithUnionRule(ConfigUnionRule.AlwaysUseGlobal);
+            .WithOptions(ConfigOptions.DisableLogFile);
         var suites = typeof(AllBenchmarks).Assembly.GetTypes()
             .Where(type => type.GetMethods().Any(method => method.GetCustomAttributes(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false).Length > 0))
             .OrderBy(type => type.Name, StringComparer.Ordinal);
@@ -153,7 +153,11 @@ internal static partial class AllBenchmarks
             Summary summary;
             try
             {
-                summary = BenchmarkRunner.Run(suite, config);
+                // The short job only: a suite's own job attribute ([InProcess]) adds its full run beside it,
+                // which would take minutes and print each of its rows twice.
+                var cases = BenchmarkConverter.TypeToBenchmarks(suite, config);
+                summary = BenchmarkRunner.Run(new BenchmarkRunInfo(
+                    cases.BenchmarksCases.Where(benchmark => benchmark.Job.Id == ShortJob).ToArray(), cases.Type, cases.Config));
             }
             catch (Exception e)
             {
