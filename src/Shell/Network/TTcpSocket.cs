@@ -5,8 +5,9 @@ using Assets.Script.Logger;
 namespace Assets.Script.Network;
 
 /// <summary>
-/// A game-server connection over TCP: a blocking socket on the worker thread, frames cut by a
-/// <see cref="StreamReceiver"/>. Sends run on the main thread and are bounded by
+/// A game-server connection over TCP: a non-blocking socket that the worker thread reads as fast as
+/// bytes come (one receive call per read while they flow, a readiness wait only when they do not), frames
+/// cut by a <see cref="StreamReceiver"/>. Sends run on the main thread and are bounded by
 /// <see cref="SendTimeoutMilliseconds"/>; a send that fails or passes it ends the connection, since the
 /// peer would otherwise see a frame cut short followed by the next one.
 /// </summary>
@@ -45,9 +46,18 @@ public sealed class TTcpSocket : TSocket
         try
         {
             var sent = 0;
+            var deadline = Environment.TickCount64 + SendTimeoutMilliseconds;
             while (sent < size)
             {
                 var count = socket.Send(area, sent, size - sent, SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock)
+                {
+                    // The peer's window is full: wait for room until the deadline.
+                    var left = deadline - Environment.TickCount64;
+                    if (left > 0 && socket.Poll((int)left * 1000, SelectMode.SelectWrite))
+                        continue;
+                    error = SocketError.TimedOut;
+                }
                 if (count <= 0 || error != SocketError.Success)
                 {
                     ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send failed:", error, " sent:", sent);
@@ -83,11 +93,7 @@ public sealed class TTcpSocket : TSocket
             };
             _socket = socket;
             ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Connect Address:", ip, ":", port);
-            using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(StopToken))
-            {
-                timeout.CancelAfter(ConnectTimeoutMilliseconds);
-                socket.ConnectAsync(new IPEndPoint(ip, port), timeout.Token).AsTask().GetAwaiter().GetResult();
-            }
+            ConnectWithin(socket, new IPEndPoint(ip, port));
             if (socket.Connected)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Connect Address:", ip, ":", port, " Success");
@@ -110,6 +116,36 @@ public sealed class TTcpSocket : TSocket
         }
     }
 
+    // Connects without the runtime's asynchronous socket engine: a socket that engine has once served
+    // stays registered with it, and every arrival of bytes then wakes its event thread and a pool thread
+    // although nothing waits there. The socket is made non-blocking for good (the receive step and the
+    // send wait for readiness themselves, bounded), the connect is started and its end waited for in
+    // slices, so that a requested stop or the time-out ends it.
+    private void ConnectWithin(Socket socket, IPEndPoint endPoint)
+    {
+        socket.Blocking = false;
+        try
+        {
+            socket.Connect(endPoint);
+            return;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+        }
+        var deadline = Environment.TickCount64 + ConnectTimeoutMilliseconds;
+        while (!socket.Poll(PollMicroseconds, SelectMode.SelectWrite))
+        {
+            StopToken.ThrowIfCancellationRequested();
+            if (Environment.TickCount64 >= deadline)
+                throw new SocketException((int)SocketError.TimedOut);
+        }
+        StopToken.ThrowIfCancellationRequested();
+        // Writable also means failed: the socket's pending error tells which.
+        var error = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        if (error != 0)
+            throw new SocketException(error);
+    }
+
     protected override bool DoReceive()
     {
         var socket = _socket;
@@ -123,16 +159,15 @@ public sealed class TTcpSocket : TSocket
             var need = Receiver.GetReceiveSize();
             if (need <= 0)
                 return false;
-            // The receive is made only when bytes (or the end of the stream) are there. The socket runs
-            // non-blocking since its asynchronous connect, and a receive that has to wait there makes a
-            // wait object each time; asking what is buffered costs one call and allocates nothing.
-            if (socket.Available == 0 && !socket.Poll(PollMicroseconds, SelectMode.SelectRead))
-                return true;
-            if (IsStopped)
-                return false;
+            // The socket does not block (see DoConnect): a flooded connection costs one receive call
+            // per read, and only a quiet one waits for bytes, at most PollMicroseconds at a time so that a
+            // requested stop is seen.
             var count = socket.Receive(Receiver.GetReceiveBuffer(), Receiver.GetBufferOffset(), need, SocketFlags.None, out var error);
-            if (error is SocketError.TimedOut or SocketError.WouldBlock)
-                return true;
+            if (error == SocketError.WouldBlock)
+            {
+                socket.Poll(PollMicroseconds, SelectMode.SelectRead);
+                return !IsStopped;
+            }
             if (count <= 0 || error != SocketError.Success)
                 return false;
             if (Receiver.OnDataReceived(count))
