@@ -201,10 +201,12 @@ internal static class NetworkBenchmark
     private static double RawWebSocketRate(string address, int size, TimeSpan measure) =>
         RawWebSocketRateAsync(address, size, measure).GetAwaiter().GetResult();
 
+    // The runtime's WebSocket over a socket that reads on this thread, as the connections' own does: of
+    // the two clients a raw loop could use it is the one that involves no pool thread per receive (the
+    // runtime's own client measured the same here, within the noise).
     private static async Task<double> RawWebSocketRateAsync(string address, int size, TimeSpan measure)
     {
-        using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri(address), CancellationToken.None).ConfigureAwait(false);
+        using var socket = OpenWebSocket(new Uri(address));
         await socket.SendAsync(FloodRequest(size), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
         var buffer = new byte[ReadSize];
         var walker = new HeaderWalker();
@@ -218,6 +220,15 @@ internal static class NetworkBenchmark
         var rate = (walker.Frames - framesBefore) / clock.Elapsed.TotalSeconds;
         socket.Abort();
         return rate;
+    }
+
+    private static WebSocket OpenWebSocket(Uri uri)
+    {
+        var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        NonBlockingSocket.Connect(raw, new IPEndPoint(IPAddress.Loopback, uri.Port), 10_000, CancellationToken.None);
+        var stream = new NonBlockingSocketStream(raw, CancellationToken.None, 10_000);
+        WebSocketClientHandshake.Run(stream, uri);
+        return WebSocket.CreateFromStream(stream, new WebSocketCreationOptions());
     }
 
     // The local game server's flood request (PROTOCOL.md): endless frames of the given size.

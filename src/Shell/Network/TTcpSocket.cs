@@ -24,9 +24,6 @@ public sealed class TTcpSocket : TSocket
     /// <summary>How long one send may block the main thread before the connection ends.</summary>
     public const int SendTimeoutMilliseconds = 1_000;
 
-    /// <summary>How long one receive step waits for bytes before it looks at the stop flag again (microseconds).</summary>
-    private const int PollMicroseconds = 100_000;
-
     private Socket? _socket;
     private volatile bool _sendFailed;
 
@@ -45,26 +42,12 @@ public sealed class TTcpSocket : TSocket
             return false;
         try
         {
-            var sent = 0;
-            var deadline = Environment.TickCount64 + SendTimeoutMilliseconds;
-            while (sent < size)
+            var error = NonBlockingSocket.SendAll(socket, area.AsSpan(0, size), Environment.TickCount64 + SendTimeoutMilliseconds, out var sent);
+            if (error != SocketError.Success)
             {
-                var count = socket.Send(area, sent, size - sent, SocketFlags.None, out var error);
-                if (error == SocketError.WouldBlock)
-                {
-                    // The peer's window is full: wait for room until the deadline.
-                    var left = deadline - Environment.TickCount64;
-                    if (left > 0 && socket.Poll((int)left * 1000, SelectMode.SelectWrite))
-                        continue;
-                    error = SocketError.TimedOut;
-                }
-                if (count <= 0 || error != SocketError.Success)
-                {
-                    ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send failed:", error, " sent:", sent);
-                    EndAfterFailedSend(socket);
-                    return false;
-                }
-                sent += count;
+                ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send failed:", error, " sent:", sent);
+                EndAfterFailedSend(socket);
+                return false;
             }
             return true;
         }
@@ -93,7 +76,7 @@ public sealed class TTcpSocket : TSocket
             };
             _socket = socket;
             ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Connect Address:", ip, ":", port);
-            ConnectWithin(socket, new IPEndPoint(ip, port));
+            NonBlockingSocket.Connect(socket, new IPEndPoint(ip, port), ConnectTimeoutMilliseconds, StopToken);
             if (socket.Connected)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Connect Address:", ip, ":", port, " Success");
@@ -116,36 +99,6 @@ public sealed class TTcpSocket : TSocket
         }
     }
 
-    // Connects without the runtime's asynchronous socket engine: a socket that engine has once served
-    // stays registered with it, and every arrival of bytes then wakes its event thread and a pool thread
-    // although nothing waits there. The socket is made non-blocking for good (the receive step and the
-    // send wait for readiness themselves, bounded), the connect is started and its end waited for in
-    // slices, so that a requested stop or the time-out ends it.
-    private void ConnectWithin(Socket socket, IPEndPoint endPoint)
-    {
-        socket.Blocking = false;
-        try
-        {
-            socket.Connect(endPoint);
-            return;
-        }
-        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
-        {
-        }
-        var deadline = Environment.TickCount64 + ConnectTimeoutMilliseconds;
-        while (!socket.Poll(PollMicroseconds, SelectMode.SelectWrite))
-        {
-            StopToken.ThrowIfCancellationRequested();
-            if (Environment.TickCount64 >= deadline)
-                throw new SocketException((int)SocketError.TimedOut);
-        }
-        StopToken.ThrowIfCancellationRequested();
-        // Writable also means failed: the socket's pending error tells which.
-        var error = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-        if (error != 0)
-            throw new SocketException(error);
-    }
-
     protected override bool DoReceive()
     {
         var socket = _socket;
@@ -159,13 +112,13 @@ public sealed class TTcpSocket : TSocket
             var need = Receiver.GetReceiveSize();
             if (need <= 0)
                 return false;
-            // The socket does not block (see DoConnect): a flooded connection costs one receive call
-            // per read, and only a quiet one waits for bytes, at most PollMicroseconds at a time so that a
-            // requested stop is seen.
+            // The socket does not block (see NonBlockingSocket): a flooded connection costs one receive
+            // call per read, and only a quiet one waits for bytes, a slice at a time so that a requested
+            // stop is seen.
             var count = socket.Receive(Receiver.GetReceiveBuffer(), Receiver.GetBufferOffset(), need, SocketFlags.None, out var error);
             if (error == SocketError.WouldBlock)
             {
-                socket.Poll(PollMicroseconds, SelectMode.SelectRead);
+                socket.Poll(NonBlockingSocket.SliceMicroseconds, SelectMode.SelectRead);
                 return !IsStopped;
             }
             if (count <= 0 || error != SocketError.Success)
