@@ -15,7 +15,10 @@ public sealed class TTcpSocket : TSocket
 {
     public const int ReceiveTimeoutMilliseconds = 10_000;
 
-    /// <summary>The receive time-out new connections get; tests shorten it to see a quiet peer quickly.</summary>
+    /// <summary>
+    /// The receive time-out new connections' sockets get. Their reads never block, so a quiet peer only
+    /// sends the worker back to waiting whatever it is; tests shorten it to show that.
+    /// </summary>
     internal static int ReceiveTimeout { get; set; } = ReceiveTimeoutMilliseconds;
 
     /// <summary>How long the connect may take before the connection counts as failed.</summary>

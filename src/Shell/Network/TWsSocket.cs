@@ -9,7 +9,10 @@ namespace Assets.Script.Network;
 /// <summary>
 /// A game-server connection over WebSocket: frames travel in binary messages, cut by a
 /// <see cref="PackageReceiver"/> whatever the message boundaries (fragments included). The gateway
-/// scheme "gwp" connects with "ws://". A send must finish within <see cref="SendWindowMilliseconds"/>:
+/// scheme "gwp" connects with "ws://". Plain connections ("ws", "gwp") run the runtime's WebSocket
+/// protocol over a non-blocking socket of their own that the worker reads itself, so receiving involves
+/// no other thread and allocates nothing; "wss" uses the runtime's client for its TLS and its standard
+/// certificate validation. A send must finish within <see cref="SendWindowMilliseconds"/>:
 /// one that does not ends the connection, so it can neither go out late with bytes a later send has
 /// overwritten nor overlap the next send.
 /// </summary>
@@ -21,10 +24,10 @@ public sealed class TWsSocket : TSocket
     public const int SendWindowMilliseconds = 100;
     public static readonly TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(30);
 
-    private readonly object _closeLock = new();
     /// <summary>How long the handshake request may wait for the peer to take it.</summary>
     private const int HandshakeWriteMilliseconds = 5_000;
 
+    private readonly object _closeLock = new();
     private WebSocket? _socket;
     // What a receive is given to end a wait at a stop request: the stop itself for the runtime's client;
     // nothing for a socket of the connection's own, whose stream watches the stop.
