@@ -226,6 +226,58 @@ public sealed class BattleHudScriptTests
         Assert.True(GraphicMgr.Instance.defaultRenderer!.isActive);
     }
 
+    [Fact]
+    public void Scripts_read_keys_by_name_load_bundle_sprites_and_size_graphics_with_plain_numbers()
+    {
+        using var host = new BattleHudHost();
+        host.Backend.NextInput.Keys[(int)Key.Escape] = true;
+        host.Backend.NextInput.Keys[(int)Key.Digit1] = true;
+        host.Frame();
+        host.Run("""
+            keys = ""
+            for _, name in ipairs({ "escape", "Escape", "Digit1", "P", "NoSuchKey", "None" }) do
+                keys = keys .. name .. "=" .. tostring(ScriptKeys.GetKeyDown(name)) .. tostring(ScriptKeys.GetKey(name)) .. " "
+            end
+            """);
+        Assert.Equal("escape=truetrue Escape=truetrue Digit1=truetrue P=falsefalse NoSuchKey=falsefalse None=falsefalse ", host.Text("keys"));
+        host.Frame();
+        host.Run("held = ScriptKeys.GetKeyDown('Escape') or ScriptKeys.GetKey('Escape')");
+        Assert.True(host.Flag("held"));
+        host.Backend.NextInput.Keys[(int)Key.Escape] = false;
+        host.Frame();
+        host.Run("up = ScriptKeys.GetKeyUp('Escape') and not ScriptKeys.GetKey('Escape')");
+        Assert.True(host.Flag("up"));
+
+        host.Run("""
+            quad = HudTextures.LoadSprite("battle_hud_quad")
+            same = HudTextures.LoadSprite("battle_hud_quad") == quad
+            missing = HudTextures.LoadSprite("no_such_sprite") == nil and HudTextures.LoadSprite(nil) == nil
+            target = HudTextures.CreateScreenTexture("Shot", 2)
+            wide = HudTextures.SpriteOf(target)
+            local image = HUDMgr.Instance:GetImage(quad)
+            LuaHelper.SetSize(image, 200, 50)
+            LuaHelper.SetPivot(image, 0, 0)
+            LuaHelper.SetOutlineColor(image, 1, 0, 0, 1)
+            LuaHelper.SetSize(nil, 1, 1)
+            local text = HUDMgr.Instance:GetText("outlined")
+            LuaHelper.SetOutlineColor(text, 1, 0, 0, 1)
+            text.isOutline = true
+            HUDMgr.Instance:GetImage(wide)
+            HudTextures.Release(target)
+            HudTextures.Release(nil)
+            """);
+        Assert.True(host.Flag("same"));
+        Assert.True(host.Flag("missing"));
+        host.Frame();
+        var quad = Assert.Single(host.HudElements(), e => e.Values["_PivotAndSizeScaleAdjust"].Z == 200);
+        // The pivot moved to the bottom-left corner; the image kept its place on screen.
+        Assert.Equal(new Vector4(0.5f, 0.5f, 200, 50), quad.Values["_PivotAndSizeScaleAdjust"]);
+        Assert.Equal(new Vector4(-100, -25, 0, 0), quad.Values["_Position"]);
+        Assert.Contains(host.Glyphs(), g => g.Values["_OutlineColor"] == new Vector4(1, 0, 0, 1));
+        Assert.Contains(host.HudDraws(), d => d.Textures.Values.Contains("Shot"));
+        Assert.Contains("no_such_sprite is no sprite or texture", host.Log);
+    }
+
     private static bool Paused(BattleHudHost host)
     {
         host.Run("paused, closed = Battle.paused, Battle.closed");
