@@ -148,12 +148,15 @@ local function paintFill(plate)
 end
 
 local function place(self, plate, unit)
+    local camera = self.camera
+    if not camera then
+        return
+    end
     local x, y, z = unit.x or 0, (unit.y or 0) + (unit.height or plate.style.head), unit.z or 0
     if x == plate.x and y == plate.y and z == plate.z then
         return
     end
     plate.x, plate.y, plate.z = x, y, z
-    local camera = self.camera
     LuaHelper.SetPositionFromWorldScreen(plate.back, camera, x, y, z, -1)
     LuaHelper.SetPositionFromWorldScreen(plate.fill, camera, x, y, z, -1)
     LuaHelper.SetPositionFromWorldScreen(plate.name, camera, x, y + NAME_LIFT, z, -1)
@@ -224,6 +227,9 @@ end
 
 -- A damage number rising from the unit's head; critical ones are bigger and orange.
 function Hud:Damage(unit, amount, critical)
+    if not self.camera then
+        return
+    end
     local slot = self.damages[self.damageCursor]
     self.damageCursor = self.damageCursor % DAMAGE_POOL + 1
     local text = slot.text
@@ -289,6 +295,13 @@ end
 -- Once a frame after the world moved: plates follow their units, flashes and numbers run out.
 function Hud:Update(dt)
     dt = dt or 0
+    if not self.camera then
+        -- The battle's scene (and its camera) may come after the HUD.
+        self.camera = Camera.Main
+        if self.camera then
+            self.manager:ChangeCamera(self.camera)
+        end
+    end
     self.clock = self.clock + dt
     local plates = self.plates
     for i = 1, #plates do
