@@ -12,7 +12,8 @@ local BattleText = require("battle.battle_text")
 local Hud = {}
 Hud.__index = Hud
 
-local SPRITE = "battle_hud_quad"
+local SPRITE = "battle_hud_quad"         -- the fills
+local SPRITE_UNDER = "battle_hud_under"  -- the dark backs
 local DAMAGE_POOL = 64            -- damage numbers in flight at most; the oldest is reused first
 local DAMAGE_LIFE = 0.9           -- seconds a damage number rises and fades
 local FLASH_TIME = 0.15           -- seconds a hit bar stays white
@@ -46,8 +47,8 @@ local function nameOf(unit)
 end
 
 -- Text graphics share these settings: centred, one line, a dark outline so they read over any ground.
-local function newText(manager, size, width, height)
-    local text = manager:GetText("")
+local function newText(self, size, width, height)
+    local text = self.manager:GetText("", self.textLayer)
     text.fontSize = size
     LuaHelper.SetSize(text, width, height)
     text.alignment = ALIGN_MIDDLE_CENTER
@@ -57,8 +58,8 @@ local function newText(manager, size, width, height)
     return text
 end
 
-local function newImage(manager, sprite, width, height)
-    local image = manager:GetImage(sprite)
+local function newImage(self, layer, sprite, width, height)
+    local image = self.manager:GetImage(sprite, layer)
     LuaHelper.SetSize(image, width, height)
     return image
 end
@@ -72,6 +73,13 @@ function Hud.New(battle)
         self.manager:ChangeCamera(self.camera)
     end
     self.sprite = HudTextures.LoadSprite(SPRITE)
+    self.spriteUnder = HudTextures.LoadSprite(SPRITE_UNDER)
+    -- Three layers: a layer made later is drawn under the ones made before it, so the dark backs go
+    -- under the fills and every text (names, numbers, banners) over both.
+    self.textLayer = self.manager:GetRenderer("BattleHudTexts")
+    self.fillLayer = self.manager:GetRenderer("BattleHudFills")
+    self.backLayer = self.manager:GetRenderer("BattleHudBacks")
+    self.layers = { self.textLayer, self.fillLayer, self.backLayer }
     self.clock = 0
     self.plates = {}       -- active plates, in no particular order
     self.byUnit = {}       -- unit table -> its plate
@@ -80,20 +88,21 @@ function Hud.New(battle)
     self.damages = {}
     self.damageCursor = 1
     for i = 1, DAMAGE_POOL do
-        local text = newText(self.manager, 30, 160, 40)
+        local text = newText(self, 30, 160, 40)
         LuaHelper.SetTweenState(text, true)
         LuaHelper.Hide(text)
         self.damages[i] = { text = text, expires = -1 }
     end
-    self.banner = newText(self.manager, 64, 1000, 90)
+    self.banner = newText(self, 64, 1000, 90)
     LuaHelper.SetOutlineColor(self.banner, 0.15, 0.05, 0, 1)
     LuaHelper.SetTweenState(self.banner, true)
     LuaHelper.Hide(self.banner)
     self.bannerExpires = -1
-    self.killText = newText(self.manager, 30, 320, 40)
+    self.killText = newText(self, 30, 320, 40)
     self.killText.alignment = ALIGN_MIDDLE_LEFT
     self.kills = -1
     self:SetKills(0)
+    self.visible = true
     return self
 end
 
@@ -104,6 +113,24 @@ function Hud:HalfSize()
     return 540, halfHeight
 end
 
+-- A hidden plate: its dark back, its fill and its name.
+function Hud:NewPlate()
+    local plate = {
+        back = newImage(self, self.backLayer, self.spriteUnder, 10, 10),
+        fill = newImage(self, self.fillLayer, self.sprite, 10, 10),
+        name = newText(self, 18, 260, 30),
+    }
+    LuaHelper.SetColor(plate.back, 0.05, 0.05, 0.07, 0.85)
+    plate.fill.type = IMAGE_FILLED
+    plate.fill.fillMethod = FILL_HORIZONTAL
+    plate.fill.fillOrigin = ORIGIN_LEFT
+    LuaHelper.SetOutlineColor(plate.name, 0, 0, 0, 1)
+    LuaHelper.Hide(plate.back)
+    LuaHelper.Hide(plate.fill)
+    LuaHelper.Hide(plate.name)
+    return plate
+end
+
 local function takePlate(self)
     local count = #self.freePlates
     if count > 0 then
@@ -111,17 +138,7 @@ local function takePlate(self)
         self.freePlates[count] = nil
         return plate
     end
-    local plate = {
-        back = newImage(self.manager, self.sprite, 10, 10),
-        fill = newImage(self.manager, self.sprite, 10, 10),
-        name = newText(self.manager, 18, 260, 30),
-    }
-    LuaHelper.SetColor(plate.back, 0.05, 0.05, 0.07, 0.85)
-    plate.fill.type = IMAGE_FILLED
-    plate.fill.fillMethod = FILL_HORIZONTAL
-    plate.fill.fillOrigin = ORIGIN_LEFT
-    LuaHelper.SetOutlineColor(plate.name, 0, 0, 0, 1)
-    return plate
+    return self:NewPlate()
 end
 
 local function showPlate(plate, visible)
@@ -334,6 +351,15 @@ function Hud:Update(dt)
     end
 end
 
+-- Shows or hides the whole HUD (the pause menu hides it over its blurred picture of it).
+function Hud:SetVisible(visible)
+    visible = visible and true or false
+    self.visible = visible
+    for i = 1, #self.layers do
+        self.layers[i].isActive = visible
+    end
+end
+
 -- Number of units with a plate.
 function Hud:UnitCount()
     return #self.plates
@@ -359,6 +385,10 @@ function Hud:Destroy()
     manager:RemoveGraphic(self.banner)
     manager:RemoveGraphic(self.killText)
     self.plates, self.freePlates, self.byUnit, self.damages = {}, {}, {}, {}
+    for i = 1, #self.layers do
+        manager:RecycleRenderer(self.layers[i])
+    end
+    self.layers = {}
 end
 
 return Hud

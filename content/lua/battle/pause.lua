@@ -2,8 +2,8 @@
 -- frame; once the blurred frame is there it fills the screen behind a panel with the buttons "RESUME",
 -- "NIGHT" (day and night) and "QUIT" (leaves the battle). Escape / P or RESUME go back.
 --
--- Everything is drawn on a HUD layer of its own, "Pause"; while the menu is up the battle's own HUD layer
--- is off (its names and bars are in the blurred picture already). Buttons are ScriptButtons, so a player's
+-- Everything is drawn on HUD layers of its own; while the menu is up the battle's HUD (and the default
+-- HUD layer) is off: its names and bars are in the blurred picture already. Buttons are ScriptButtons, so a player's
 -- click and the executable's --press NAME@FRAME press them alike.
 
 local BattleText = require("battle.battle_text")
@@ -11,7 +11,8 @@ local BattleText = require("battle.battle_text")
 local Pause = {}
 Pause.__index = Pause
 
-local SPRITE = "battle_hud_quad"
+local SPRITE = "battle_hud_quad"          -- panel and button faces
+local SPRITE_UNDER = "battle_hud_under"   -- their gold frames
 local BLUR_DOWNSAMPLE = 2             -- the blurred frame is a quarter of the screen each way
 local ALIGN_MIDDLE_CENTER, OVERFLOW = 4, 1
 
@@ -29,7 +30,7 @@ local function tint(image, color)
 end
 
 local function newText(self, size)
-    local text = self.manager:GetText("", self.layer)
+    local text = self.manager:GetText("", self.textLayer)
     text.fontSize = size
     text.alignment = ALIGN_MIDDLE_CENTER
     text.horizontalOverflow = OVERFLOW
@@ -41,8 +42,8 @@ local function newText(self, size)
     return text
 end
 
-local function newImage(self, sprite, color)
-    local image = self.manager:GetImage(sprite, self.layer)
+local function newImage(self, layer, sprite, color)
+    local image = self.manager:GetImage(sprite, layer)
     if color then
         tint(image, color)
     end
@@ -52,22 +53,32 @@ local function newImage(self, sprite, color)
 end
 
 local function newButton(self, name)
-    return { name = name, edge = newImage(self, self.sprite, GOLD), face = newImage(self, self.sprite, BUTTON), label = newText(self, 44) }
+    return {
+        name = name,
+        edge = newImage(self, self.frameLayer, self.spriteUnder, GOLD),
+        face = newImage(self, self.faceLayer, self.sprite, BUTTON),
+        label = newText(self, 44),
+    }
 end
 
 function Pause.New(battle)
     local self = setmetatable({}, Pause)
     self.battle = battle
     self.manager = HUDMgr.Instance
-    self.layer = self.manager:GetRenderer("Pause")
+    -- A layer made later is drawn under the ones made before it: texts over faces over frames over the
+    -- blurred picture.
+    self.textLayer = self.manager:GetRenderer("PauseTexts")
+    self.faceLayer = self.manager:GetRenderer("PauseFaces")
+    self.frameLayer = self.manager:GetRenderer("PauseFrames")
+    self.veilLayer = self.manager:GetRenderer("PauseVeil")
+    self.layers = { self.textLayer, self.faceLayer, self.frameLayer, self.veilLayer }
     self.graphics = {}
     self.sprite = HudTextures.LoadSprite(SPRITE)
-    -- The blurred frame first: its batch is drawn first, under the panel's quads and the texts.
+    self.spriteUnder = HudTextures.LoadSprite(SPRITE_UNDER)
     self.blurTexture = HudTextures.CreateScreenTexture("PauseBlur", BLUR_DOWNSAMPLE)
-    self.background = newImage(self, HudTextures.SpriteOf(self.blurTexture), nil)
-    self.dim = newImage(self, self.sprite, { 0.02, 0.03, 0.06, 0.35 })
-    self.panelEdge = newImage(self, self.sprite, GOLD)
-    self.panel = newImage(self, self.sprite, PANEL)
+    self.background = newImage(self, self.veilLayer, HudTextures.SpriteOf(self.blurTexture), nil)
+    self.panelEdge = newImage(self, self.frameLayer, self.spriteUnder, GOLD)
+    self.panel = newImage(self, self.faceLayer, self.sprite, PANEL)
     self.buttons = { newButton(self, "RESUME"), newButton(self, "NIGHT"), newButton(self, "QUIT") }
     self.pauseButton = newButton(self, "PAUSE")
     self.title = newText(self, 64)
@@ -107,7 +118,6 @@ function Pause:Layout()
     placeBox(self.background, 0, 0, 1080, halfHeight * 2)
     -- Render textures hold their bottom row first; the HUD reads textures top row first.
     LuaHelper.SetScale(self.background, 1, -1)
-    placeBox(self.dim, 0, 0, 1080, halfHeight * 2)
     placeBox(self.panelEdge, 0, 0, PANEL_W + 12, PANEL_H + 12)
     placeBox(self.panel, 0, 0, PANEL_W, PANEL_H)
     LuaHelper.SetPosition(self.title, 0, 290, 0)
@@ -156,16 +166,25 @@ local function nightLabel(self)
     return BattleText.Get("night")
 end
 
--- Shows (or hides) the menu over the blurred frame; `blurred` false puts a darker veil instead.
-function Pause:ShowMenu(visible, blurred)
-    self.shown = visible
+-- The battle's HUD and the default HUD layer on or off.
+local function showBattleHud(self, visible)
     local defaultLayer = self.manager.defaultRenderer
     if defaultLayer then
-        defaultLayer.isActive = not visible
+        defaultLayer.isActive = visible
     end
+    local hud = self.battle and self.battle.hud
+    if hud and hud.SetVisible then
+        hud:SetVisible(visible)
+    end
+end
+
+-- Shows (or hides) the menu over the blurred frame, a little darkened; `blurred` false (no blur
+-- material) makes that picture an almost black veil instead.
+function Pause:ShowMenu(visible, blurred)
+    self.shown = visible
+    showBattleHud(self, not visible)
     if not visible then
         LuaHelper.Hide(self.background)
-        LuaHelper.Hide(self.dim)
         LuaHelper.Hide(self.panelEdge)
         LuaHelper.Hide(self.panel)
         LuaHelper.Hide(self.title)
@@ -174,14 +193,12 @@ function Pause:ShowMenu(visible, blurred)
         end
         return
     end
-    -- Shown back to front: inside one batch the later elements are drawn over the earlier ones.
     if blurred then
-        LuaHelper.Show(self.background)
-        LuaHelper.SetColor(self.dim, 0.02, 0.03, 0.06, 0.35)
+        LuaHelper.SetColor(self.background, 0.72, 0.74, 0.8, 1)
     else
-        LuaHelper.SetColor(self.dim, 0.02, 0.03, 0.06, 0.8)
+        LuaHelper.SetColor(self.background, 0, 0, 0, 0.85)
     end
-    LuaHelper.Show(self.dim)
+    LuaHelper.Show(self.background)
     LuaHelper.Show(self.panelEdge)
     LuaHelper.Show(self.panel)
     self.title.text = BattleText.Get("pause_title")
@@ -280,18 +297,17 @@ end
 
 function Pause:Destroy()
     listen(self, false)
-    local defaultLayer = self.manager.defaultRenderer
-    if defaultLayer then
-        defaultLayer.isActive = true
+    if self.shown then
+        showBattleHud(self, true)
     end
     for i = 1, #self.graphics do
         self.manager:RemoveGraphic(self.graphics[i])
     end
     self.graphics = {}
-    if self.layer then
-        self.manager:RecycleRenderer(self.layer)
-        self.layer = nil
+    for i = 1, #self.layers do
+        self.manager:RecycleRenderer(self.layers[i])
     end
+    self.layers = {}
     HudTextures.Release(self.blurTexture)
     self.blurTexture = nil
     self.open, self.shown = false, false

@@ -55,7 +55,9 @@ internal sealed class BattleHudHost : IDisposable
         SceneEffectHost.RegisterBlurShader();
         Loader.Bundle("battle_hud", [
             LoaderDevice.Texture("battle_hud_white"),
+            LoaderDevice.Texture("battle_hud_white_under"),
             LoaderDevice.Json("battle_hud_quad", AssetKind.Sprite, """{ "texture": "battle_hud_white" }"""),
+            LoaderDevice.Json("battle_hud_under", AssetKind.Sprite, """{ "texture": "battle_hud_white_under" }"""),
             LoaderDevice.Json(RapidBlur.MaterialName, AssetKind.Material, "{ \"shader\": \"" + SceneEffectHost.BlurShaderName + "\" }"),
         ]);
         Loader.UseManifest();

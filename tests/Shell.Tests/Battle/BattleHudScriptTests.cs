@@ -63,6 +63,12 @@ public sealed class BattleHudScriptTests
         Assert.Equal(graphics, GraphicMgr.Instance.Count);
         Assert.Contains(Fills(host), f => Near(f.Position, Over(host, 1, 2.0f, 1)));
         Assert.DoesNotContain(Fills(host), f => Near(f.Position, Over(host, -5, 2.0f, 6)));
+        // Hiding and showing reorders elements inside a batch, never the batches: backs, fills, then texts.
+        var draws = host.HudDraws();
+        var backBatch = draws.FindIndex(d => d.Textures.Values.Contains("battle_hud_white_under"));
+        var fillBatch = draws.FindIndex(d => d.Textures.Values.Contains("battle_hud_white"));
+        var texts = draws.FindIndex(d => d.Keywords.Contains("_TEXT"));
+        Assert.True(backBatch >= 0 && backBatch < fillBatch && fillBatch < texts, string.Join(", ", draws));
     }
 
     [Fact]
@@ -177,6 +183,7 @@ public sealed class BattleHudScriptTests
         using var host = new BattleHudHost();
         host.Run(MakeHud);
         host.Run("""
+            Battle.hud = hud
             Battle.atmosphere = require("battle.atmosphere").New(Battle)
             pause = require("battle.pause").New(Battle)
             FrameEvents.Update:Add(function(dt) hud:Update(dt) pause:Update(dt) Battle.atmosphere:Update(dt, 0, 0) end)
@@ -210,6 +217,7 @@ public sealed class BattleHudScriptTests
         Assert.False(Paused(host));
         Assert.True(ScriptButtons.IsShown("PAUSE"));
         Assert.True(GraphicMgr.Instance.defaultRenderer!.isActive);
+        Assert.Contains(host.HudElements(), e => e.Values["_Color"] == BarBack);
 
         // P opens it again, Escape closes it; QUIT leaves the battle unpaused.
         PressKey(host, Key.P);
