@@ -9,11 +9,11 @@ local Atmosphere = {}
 Atmosphere.__index = Atmosphere
 
 local FADE_TIME = 1.5           -- seconds of a fade
-local DAY_RADIUS = 60           -- a day circle this wide covers the whole arena
+local DAY_RADIUS = 36           -- a day circle this wide covers the whole arena from anywhere in it
 local RANGE = 2.5               -- width of the band between light and dark
 local PAST = 0.001              -- an end time already passed: the shader's circle stays at the radius given
 local FOG_ATTEMPTS = 120        -- frames to retry the fog while the scene has no renderers yet
-local DEFAULT_ROOT = "BattleRoot"
+local DEFAULT_ROOT = "BattleScene"
 
 local NIGHT_COLOR = { 0.2, 0.24, 0.45, 1 }
 local HERO_LIGHT = { 0.95, 0.8, 0.5, 1 }
@@ -37,7 +37,8 @@ function Atmosphere.New(battle)
     local self = setmetatable({}, Atmosphere)
     self.battle = battle
     self.effects = SceneEffectMgr.Instance
-    self.root = battle and battle.sceneRootName or DEFAULT_ROOT
+    -- The scene object whose renderers the fog covers: the battle world's root.
+    self.root = battle and (battle.sceneRootName or (battle.world and battle.world.ROOT)) or DEFAULT_ROOT
     self.night = false
     self.radius = DAY_RADIUS
     self.fading = false
@@ -138,7 +139,7 @@ function Atmosphere:Update(dt, heroX, heroZ)
         self.heroX, self.heroZ = heroX, heroZ
         self.effects:SetCharacterPos(heroX, heroZ)
     end
-    if ScriptKeys.GetKeyDown("N") then
+    if ScriptKeys.WasPressed("N") then
         self:Toggle()
     end
     if not self.fogOn and self.fogAttempts < FOG_ATTEMPTS then

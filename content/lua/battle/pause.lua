@@ -258,7 +258,7 @@ function Pause:OnOpenFrame()
     if self.screenW ~= ScriptCanvas.Width or self.screenH ~= ScriptCanvas.Height then
         self:Layout()
     end
-    if ScriptKeys.GetKeyDown("Escape") or ScriptKeys.GetKeyDown("P") then
+    if ScriptKeys.WasPressed("Escape") or ScriptKeys.WasPressed("P") then
         self:Close()
         return
     end
@@ -290,7 +290,7 @@ function Pause:Update(dt)
     if self.screenW ~= ScriptCanvas.Width or self.screenH ~= ScriptCanvas.Height then
         self:Layout()
     end
-    if pressed(self.pauseButton) or ScriptKeys.GetKeyDown("Escape") or ScriptKeys.GetKeyDown("P") then
+    if pressed(self.pauseButton) or ScriptKeys.WasPressed("Escape") or ScriptKeys.WasPressed("P") then
         self:Open()
     end
 end

@@ -23,7 +23,7 @@ namespace Shell.Tests.Battle;
 /// The demo battle's HUD, atmosphere and pause scripts (content/lua/battle) on the real Lua host and the
 /// recording backend: the demo's config tables built into the device, a bundle with the HUD's quad
 /// sprite and the blur material, the HUD shader, a Latin and a Han font, a main camera looking down at
-/// the origin and a scene root "BattleRoot" with one drawn cube (what the fog covers). The test's own
+/// the origin and a scene root "BattleScene" with one drawn cube (what the fog covers). The test's own
 /// "main" script makes a fake battle: a Lua table with units the test moves. Disposing forgets it all.
 /// </summary>
 internal sealed class BattleHudHost : IDisposable
@@ -75,7 +75,7 @@ internal sealed class BattleHudHost : IDisposable
         Camera.IsMainCamera = true;
         Camera.Transform.Position = new Vector3(0, 12, -12);
         Camera.Transform.EulerAngles = new Vector3(45, 0, 0);
-        var root = new SceneObject("BattleRoot");
+        var root = new SceneObject("BattleScene");
         SceneEffectHost.Drawn("Ground", Vector3.Zero, new Vector3(40, 0.1f, 40), root.Transform);
 
         foreach (var module in Modules)

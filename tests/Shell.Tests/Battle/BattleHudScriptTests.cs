@@ -243,18 +243,14 @@ public sealed class BattleHudScriptTests
         host.Frame();
         host.Run("""
             keys = ""
-            for _, name in ipairs({ "escape", "Escape", "Digit1", "P", "NoSuchKey", "None" }) do
-                keys = keys .. name .. "=" .. tostring(ScriptKeys.GetKeyDown(name)) .. tostring(ScriptKeys.GetKey(name)) .. " "
+            for _, name in ipairs({ "Escape", "Digit1", "P", "escape", "NoSuchKey", "None" }) do
+                keys = keys .. name .. "=" .. tostring(ScriptKeys.WasPressed(name)) .. tostring(ScriptKeys.IsDown(name)) .. " "
             end
             """);
-        Assert.Equal("escape=truetrue Escape=truetrue Digit1=truetrue P=falsefalse NoSuchKey=falsefalse None=falsefalse ", host.Text("keys"));
+        Assert.Equal("Escape=truetrue Digit1=truetrue P=falsefalse escape=falsefalse NoSuchKey=falsefalse None=falsefalse ", host.Text("keys"));
         host.Frame();
-        host.Run("held = ScriptKeys.GetKeyDown('Escape') or ScriptKeys.GetKey('Escape')");
+        host.Run("held = not ScriptKeys.WasPressed('Escape') and ScriptKeys.IsDown('Escape')");
         Assert.True(host.Flag("held"));
-        host.Backend.NextInput.Keys[(int)Key.Escape] = false;
-        host.Frame();
-        host.Run("up = ScriptKeys.GetKeyUp('Escape') and not ScriptKeys.GetKey('Escape')");
-        Assert.True(host.Flag("up"));
 
         host.Run("""
             quad = HudTextures.LoadSprite("battle_hud_quad")
