@@ -99,13 +99,15 @@ function Lobby:Handle(message)
         self.status = "Logging in"
         frames.send(self.connection, frames.LOGIN, { protocol = frames.PROTOCOL, name = "Demo Player" })
     elseif message.sys == frames.SYS_DISCONNECTED then
-        self:ConnectionLost("disconnected")
+        self:ConnectionLost("lobby")
     elseif message.id == frames.LOGIN_REPLY and message.body then
         self.name = message.body.name
         self.server = message.body.server
         self.loggedIn = true
+        self.logins = (self.logins or 0) + 1
         self.status = "Logged in as " .. tostring(self.name)
-        print("Lobby: logged in as " .. tostring(self.name) .. ", protocol " .. tostring(message.body.protocol))
+        print("Lobby: logged in as " .. tostring(self.name) .. ", protocol " .. tostring(message.body.protocol)
+            .. ", login " .. self.logins)
     elseif message.id == frames.LOBBY and message.body then
         self.online = tonumber(message.body.online) or 0
         self.players = type(message.body.players) == "table" and message.body.players or {}
@@ -127,9 +129,9 @@ end
 -- lobby's own text view of the session.
 function Lobby:StartBattle(body)
     local session = BattleNet.New(self.connection, body)
-    session.lostHandler = function(lost, reason)
+    session.lostHandler = function(lost)
         if lost == Lobby.session then
-            Lobby:ConnectionLost(reason)
+            Lobby:ConnectionLost("battle")
         end
     end
     self.session = session
@@ -192,30 +194,35 @@ function Lobby:BattleClosed()
     if session == nil then
         return
     end
+    if session.lost then
+        -- The box's answer brings the lobby back (and logs in again).
+        return
+    end
     self.session, self.battle, self.view = nil, nil, nil
     if session:IsActive() then
         session:Leave()
     end
     print("Lobby: back from battle " .. tostring(session.battleId))
-    if session.lost then
-        return
-    end
     self:Open()
 end
 
--- The connection ended: the box, whose answer closes the battle (if one is up) and logs in again.
-function Lobby:ConnectionLost(reason)
+-- The connection ended ("where": "lobby" or "battle"): the box, whose answer closes the battle (if one is
+-- up) and logs in again.
+function Lobby:ConnectionLost(where)
     self.failed, self.loggedIn = true, false
     self.status = "Connection to the game server lost"
-    print("Lobby: disconnected (" .. tostring(reason) .. ")")
+    print("Lobby: connection lost (" .. where .. ")")
     local text = Lobby.BattleText("connection_lost") or Lobby.LOST_FALLBACK
     Box:Show(text, function()
-        local battle = Lobby.battle
+        local battle, session = Lobby.battle, Lobby.session
         if battle and type(battle.Close) == "function" then
             local ok, err = pcall(battle.Close, battle)
             if not ok then
                 print("Lobby: closing the battle failed: " .. tostring(err))
             end
+        end
+        if session then
+            print("Lobby: back from battle " .. tostring(session.battleId) .. " (connection lost)")
         end
         Lobby.session, Lobby.battle, Lobby.view = nil, nil, nil
         Lobby:Open()

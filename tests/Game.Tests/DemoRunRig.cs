@@ -56,14 +56,17 @@ internal sealed class DemoRunRig : IDisposable
     /// <summary>The game server's web port ("http://127.0.0.1:PORT"), where its records are served.</summary>
     public string GameWebUrl => "http://" + Servers.Address("game-ws")["ws://".Length..];
 
-    /// <summary>Runs the game with <paramref name="args"/> for at most <paramref name="frames"/> frames; its console log file and output.</summary>
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> for at most <paramref name="frames"/> frames: its exit
+    /// code, its console log (the --log copy) and, on a failure, what it printed.
+    /// </summary>
     public (int ExitCode, string Log) RunGame(int frames, params string[] args)
     {
         var logFile = Path.Combine(_folder, "game-" + Guid.NewGuid().ToString("N") + ".log");
         var (exitCode, output) = GameProcess.RunGame(["--package", PackageDir, "--data-dir", DataDir,
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--log", logFile, .. args]);
         var log = File.Exists(logFile) ? File.ReadAllText(logFile) : "";
-        return (exitCode, log + "\n" + output);
+        return (exitCode, exitCode == 0 ? log : log + "\n" + output);
     }
 
     /// <summary>The step records the log server received for <paramref name="stepCode"/>.</summary>
@@ -76,10 +79,22 @@ internal sealed class DemoRunRig : IDisposable
     /// <summary>The game server's battle records, from its records endpoint.</summary>
     public JsonElement Records()
     {
-        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var text = client.GetStringAsync(GameWebUrl + "/game/records").GetAwaiter().GetResult();
-        using var document = JsonDocument.Parse(text);
+        using var document = JsonDocument.Parse(Request(HttpMethod.Get, GameWebUrl + "/game/records"));
         return document.RootElement.GetProperty("battles").Clone();
+    }
+
+    /// <summary>Switches the fault of every open game connection, or with <paramref name="next"/> plans it for the next connections.</summary>
+    public void SwitchGameFault(string fault, int next = 0) =>
+        Request(HttpMethod.Post, GameWebUrl + "/game/fault?fault=" + fault + (next > 0 ? "&next=" + next.ToString(CultureInfo.InvariantCulture) : ""));
+
+    private static string Request(HttpMethod method, string url)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var response = client.Send(new HttpRequestMessage(method, url));
+        using var reader = new StreamReader(response.Content.ReadAsStream());
+        var text = reader.ReadToEnd();
+        Assert.True(response.IsSuccessStatusCode, method + " " + url + ": " + (int)response.StatusCode + " " + text);
+        return text;
     }
 
     public void Dispose()

@@ -16,6 +16,7 @@ internal sealed class LocalServersProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _errorLines = new();
     private readonly Dictionary<string, List<string>> _addresses = new(StringComparer.Ordinal);
+    private int _disposed;
 
     private LocalServersProcess(Process process)
     {
@@ -98,6 +99,8 @@ internal sealed class LocalServersProcess : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
         try
         {
             if (!_process.HasExited)

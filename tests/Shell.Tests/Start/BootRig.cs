@@ -269,7 +269,7 @@ internal sealed class BootRig : IAsyncDisposable
         return Path.Combine(RepositoryRoot(), area, project, "bin", configuration.Name, framework.Name);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var folder = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(folder, "Shell.slnx")))

@@ -15,7 +15,10 @@ public sealed partial class GameServerModule
     /// <summary>Path of the records: GET answers every battle's record as JSON.</summary>
     public const string RecordsPath = "/game/records";
 
-    /// <summary>Path of the live fault switch: POST ?fault=NAME switches every open connection.</summary>
+    /// <summary>
+    /// Path of the fault switch: POST ?fault=NAME switches every open connection (answered with how many);
+    /// with &amp;next=N the next N connections meet the fault instead.
+    /// </summary>
     public const string FaultPath = "/game/fault";
 
     private readonly object _roomsLock = new();
@@ -113,10 +116,23 @@ public sealed partial class GameServerModule
         endpoints.MapPost(FaultPath, (HttpContext context) =>
         {
             var name = context.Request.Query["fault"].ToString();
-            if (!Enum.TryParse<GameFault>(name, ignoreCase: false, out var fault) || !Enum.IsDefined(fault) || fault == GameFault.Refuse)
+            var nextText = context.Request.Query["next"].ToString();
+            var next = 0;
+            if (!Enum.TryParse<GameFault>(name, ignoreCase: false, out var fault) || !Enum.IsDefined(fault) || char.IsDigit(name.FirstOrDefault())
+                || (nextText.Length > 0 && (!int.TryParse(nextText, NumberStyles.None, CultureInfo.InvariantCulture, out next) || next is < 1 or > 1000)))
             {
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return context.Response.WriteAsync("fault=NAME of a fault a live connection can meet\n");
+                return context.Response.WriteAsync("fault=NAME (a fault's name) and optionally next=N (1 to 1000)\n");
+            }
+            if (next > 0)
+            {
+                Faults.FirstConnections(next, fault);
+                return context.Response.WriteAsync(next.ToString(CultureInfo.InvariantCulture) + "\n");
+            }
+            if (fault == GameFault.Refuse)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return context.Response.WriteAsync("Refuse is met by new connections only (next=N)\n");
             }
             var sessions = Sessions;
             foreach (var session in sessions)
