@@ -4,6 +4,7 @@
 -- fetches the messages while the battle runs. Leaving the battle, or its end, comes back here. A lost
 -- connection, here or in the battle, shows a message box; answering it closes the battle and logs in again.
 
+local cjson = require("cjson")
 local frames = require("net_frames")
 local style = require("screen_style")
 local BattleNet = require("battle.net")
@@ -30,6 +31,35 @@ local function button(name, label, x, y, w, h)
     local width = ScriptCanvas.MeasureText(label, size)
     ScriptCanvas.Text(label, x + math.floor((w - width) / 2), y + math.floor((h - size) / 2), size, WHITE)
     return ScriptButtons.Button(name, x, y, w, h)
+end
+
+-- Client event log steps of the battle (after the boot's): its start, its end and a lost connection.
+Lobby.STEP_BATTLE_START = 20100
+Lobby.STEP_BATTLE_END = 20200
+Lobby.STEP_BATTLE_LOST = 20300
+
+-- Sends step record "code" with the text fields "fields" to the client event log; a failure only prints.
+function Lobby.LogStep(code, sequence, fields)
+    local ok, err = pcall(function()
+        ClientLogMgr.Instance:SendStartStepLog(code, sequence, cjson.encode(fields))
+    end)
+    if not ok then
+        print("Lobby: step " .. code .. " not logged: " .. tostring(err))
+    end
+end
+
+local function battleFields(session, extra)
+    local fields = {
+        battle_id = tostring(session.battleId),
+        seed = tostring(session.seed),
+        hits = tostring(session.sentHits),
+        kills = tostring(session.sentKills),
+        moves = tostring(session.sentMoves),
+    }
+    for key, value in pairs(extra or {}) do
+        fields[key] = tostring(value)
+    end
+    return fields
 end
 
 -- The text of "key" in the battle texts table of the current language, or nil.
@@ -135,6 +165,7 @@ function Lobby:StartBattle(body)
         end
     end
     self.session = session
+    Lobby.LogStep("battle_start", Lobby.STEP_BATTLE_START, { battle_id = tostring(body.battleId), seed = tostring(body.seed) })
     self.status = "Battle " .. tostring(body.battleId) .. " started"
     print("Lobby: battle " .. tostring(body.battleId) .. " started, seed " .. tostring(body.seed)
         .. ", peer " .. tostring(session.peer.name))
@@ -202,6 +233,7 @@ function Lobby:BattleClosed()
     if session:IsActive() then
         session:Leave()
     end
+    Lobby.LogStep("battle_end", Lobby.STEP_BATTLE_END, battleFields(session, { result = session.result or "left" }))
     print("Lobby: back from battle " .. tostring(session.battleId))
     self:Open()
 end
@@ -222,6 +254,7 @@ function Lobby:ConnectionLost(where)
             end
         end
         if session then
+            Lobby.LogStep("battle_lost", Lobby.STEP_BATTLE_LOST, battleFields(session))
             print("Lobby: back from battle " .. tostring(session.battleId) .. " (connection lost)")
         end
         Lobby.session, Lobby.battle, Lobby.view = nil, nil, nil

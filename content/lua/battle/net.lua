@@ -56,6 +56,7 @@ function BattleNet.New(connection, battleStart)
         waveCount = battleStart.waves,
         peer = copyPeer({}, type(battleStart.peer) == "table" and battleStart.peer or {}),
         wave = nil,
+        result = nil,
         ended = false,
         lost = false,
         left = false,
@@ -137,6 +138,7 @@ function BattleNet:_Handle(message)
         self.ended = true
         local result = self._endInfo
         result.result, result.kills, result.waves = tostring(body.result), tonumber(body.kills) or 0, tonumber(body.waves) or 0
+        self.result = result.result
         print("BattleNet: battle " .. tostring(self.battleId) .. " ended: " .. result.result)
         if self.onEnd then
             self.onEnd(result)
