@@ -1,3 +1,5 @@
+using Shell.Testing;
+
 namespace Game.Tests;
 
 /// <summary>
@@ -20,9 +22,9 @@ public sealed class BattleEndToEndTests(DemoContentFixture content) : IClassFixt
         Assert.Contains("Lobby: battle 1 started, seed 7, peer Sparring Bot", log);
         Assert.Contains("BattleNet: left battle 1", log);
         // The log server has the boot's steps and the battle's.
-        Assert.Equal("0", StepValue(Assert.Single(rig.Steps("patch_download_result")), "result"));
-        Assert.Equal("7", StepValue(Assert.Single(WaitForSteps(rig, "battle_start")), "seed"));
-        Assert.Equal("left", StepValue(Assert.Single(WaitForSteps(rig, "battle_end")), "result"));
+        Assert.Equal("0", StepRecord.Value(Assert.Single(rig.Steps("patch_download_result")), "result"));
+        Assert.Equal("7", StepRecord.Value(Assert.Single(WaitForSteps(rig, "battle_start")), "seed"));
+        Assert.Equal("left", StepRecord.Value(Assert.Single(WaitForSteps(rig, "battle_end")), "result"));
         // The game server saw the player join and the battle end with nobody left in it.
         var battle = Assert.Single(rig.Records().EnumerateArray());
         Assert.Equal(("Demo Player", "abandoned"), (battle.GetProperty("players")[0].GetProperty("name").GetString(), battle.GetProperty("result").GetString()));
@@ -35,17 +37,5 @@ public sealed class BattleEndToEndTests(DemoContentFixture content) : IClassFixt
         while (rig.Steps(code).Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
             Thread.Sleep(20);
         return rig.Steps(code);
-    }
-
-    /// <summary>The value of <paramref name="key"/> in a step record's statistics ("key:value" joined by "#").</summary>
-    private static string? StepValue(string record, string key)
-    {
-        var marker = "#" + key + ":";
-        var start = record.IndexOf(marker, StringComparison.Ordinal);
-        if (start < 0)
-            return null;
-        start += marker.Length;
-        var end = record.IndexOfAny(['#', '|'], start);
-        return record[start..(end < 0 ? record.Length : end)];
     }
 }

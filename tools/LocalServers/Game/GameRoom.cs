@@ -186,20 +186,13 @@ public sealed class GameRoom
     {
         if (!TryEntries(body, "hits", out var entries, out var shapeReason))
             return (1, shapeReason);
-        var refused = 0;
-        string? reason = null;
-        foreach (var entry in entries)
+        return Each(entries, entry =>
         {
             var why = CheckHit(member, entry, out var monsterId, out var damage);
             if (why == null)
-            {
                 Record.AddHit(member.Id, monsterId, damage);
-                continue;
-            }
-            refused++;
-            reason ??= why;
-        }
-        return (refused, reason);
+            return why;
+        });
     }
 
     /// <summary>A kill report: records every acceptable kill; the reason and count of the refused ones.</summary>
@@ -207,9 +200,7 @@ public sealed class GameRoom
     {
         if (!TryEntries(body, "kills", out var entries, out var shapeReason))
             return (1, shapeReason);
-        var refused = 0;
-        string? reason = null;
-        foreach (var entry in entries)
+        return Each(entries, entry =>
         {
             string? why;
             int monsterId;
@@ -224,12 +215,23 @@ public sealed class GameRoom
                 }
             }
             if (why == null)
-            {
                 Record.AddKill(member.Id, monsterId, kind);
-                continue;
+            return why;
+        });
+    }
+
+    // Takes every entry ("take" gives null when it took one, else why not): how many were refused and the first reason.
+    private static (int Refused, string? Reason) Each(List<JsonElement> entries, Func<JsonElement, string?> take)
+    {
+        var refused = 0;
+        string? reason = null;
+        foreach (var entry in entries)
+        {
+            if (take(entry) is { } why)
+            {
+                refused++;
+                reason ??= why;
             }
-            refused++;
-            reason ??= why;
         }
         return (refused, reason);
     }
