@@ -62,24 +62,18 @@ local function battleFields(session, extra)
     return fields
 end
 
--- The text of "key" in the battle texts table of the current language, or nil.
+-- The text of "key" in the battle texts (BattleTextConfig of the game's language), or nil when there is none.
 function Lobby.BattleText(key)
-    local ok, text = pcall(function()
-        local loader = ConfigLoader.Instance
-        local names = { "BattleTextConfig_" .. tostring(GameSetting.LangShortName), "BattleTextConfig" }
-        for _, name in ipairs(names) do
-            local rows = loader:GetAllConfigItems(name, nil)
-            if rows then
-                for _, row in pairs(rows) do
-                    if type(row) == "table" and (row.Key == key or row.Name == key) and type(row.Text) == "string" then
-                        return row.Text
-                    end
-                end
-            end
-        end
+    local found, texts = pcall(require, "battle.battle_text")
+    if not found or type(texts) ~= "table" or type(texts.Get) ~= "function" then
         return nil
-    end)
-    return ok and text or nil
+    end
+    local ok, text = pcall(texts.Get, key)
+    -- The texts give the key itself for a key they do not know.
+    if ok and type(text) == "string" and text ~= key and text ~= "" then
+        return text
+    end
+    return nil
 end
 
 -- Connects and logs in; when the connection is still up and logged in, only asks for the lobby again.
@@ -145,7 +139,7 @@ function Lobby:Handle(message)
         print("Lobby: " .. self.online .. " players online")
     elseif message.id == frames.BATTLE_START and message.body then
         self:StartBattle(message.body)
-        return self.battle ~= nil
+        return self.session ~= nil
     elseif message.id == frames.BATTLE_END and message.body then
         self.status = "Battle over: " .. tostring(message.body.result or message.body.winner)
     elseif message.id == frames.ERROR and message.body then
@@ -171,14 +165,22 @@ function Lobby:StartBattle(body)
         .. ", peer " .. tostring(session.peer.name))
     local found, Battle = pcall(require, "battle.battle")
     if found and type(Battle) == "table" and type(Battle.Open) == "function" then
-        self:HookClose(Battle)
+        -- The battle screen calls onClose once it has closed, whoever closed it.
+        Battle.onClose = function()
+            Lobby:BattleClosed()
+        end
+        session.endHandler = function()
+            Lobby:HoldThenClose()
+        end
         self.battle = Battle
         self:Quiet()
-        local opened, err = pcall(Battle.Open, Battle, session)
-        if opened then
+        local called, opened = pcall(Battle.Open, Battle, session)
+        if called and opened ~= false then
             return
         end
-        print("Lobby: the battle screen did not open: " .. tostring(err))
+        print("Lobby: the battle screen did not open: " .. tostring(opened))
+        Battle.onClose = nil
+        session.endHandler = nil
         self.battle = nil
         self:Listen()
     elseif not found then
@@ -203,19 +205,36 @@ function Lobby:TextView(session)
     end
 end
 
--- Makes the battle screen's Close come back to the lobby (once per module; later calls pass through).
-function Lobby:HookClose(Battle)
-    if Battle.__lobbyClose ~= nil or type(Battle.Close) ~= "function" then
+-- Seconds the battle screen stays up (with its victory banner) after the server ended the battle.
+Lobby.END_HOLD = 3
+
+-- The server ended the battle: the screen holds for END_HOLD seconds, then closes back to the lobby.
+function Lobby:HoldThenClose()
+    self.holdLeft = Lobby.END_HOLD
+    if not self.holding then
+        self.holding = true
+        FrameEvents.Update:Add(Lobby.OnHold, Lobby)
+    end
+end
+
+function Lobby:OnHold(dt)
+    self.holdLeft = self.holdLeft - dt
+    if self.holdLeft > 0 and self.battle then
         return
     end
-    local close = Battle.Close
-    Battle.__lobbyClose = close
-    Battle.Close = function(battle, ...)
-        local ok, err = pcall(close, battle, ...)
-        if not ok then
-            print("Lobby: closing the battle failed: " .. tostring(err))
-        end
-        Lobby:BattleClosed()
+    FrameEvents.Update:Remove(Lobby.OnHold, Lobby)
+    self.holding = false
+    local battle = self.battle
+    if battle and not (self.session and self.session.lost) then
+        self:CloseBattle(battle)
+    end
+end
+
+-- Closes the battle screen; its onClose brings the lobby back.
+function Lobby:CloseBattle(battle)
+    local ok, err = pcall(battle.Close, battle)
+    if not ok then
+        print("Lobby: closing the battle failed: " .. tostring(err))
     end
 end
 
@@ -247,11 +266,8 @@ function Lobby:ConnectionLost(where)
     local text = Lobby.BattleText("connection_lost") or Lobby.LOST_FALLBACK
     Box:Show(text, function()
         local battle, session = Lobby.battle, Lobby.session
-        if battle and type(battle.Close) == "function" then
-            local ok, err = pcall(battle.Close, battle)
-            if not ok then
-                print("Lobby: closing the battle failed: " .. tostring(err))
-            end
+        if battle then
+            Lobby:CloseBattle(battle)
         end
         if session then
             Lobby.LogStep("battle_lost", Lobby.STEP_BATTLE_LOST, battleFields(session))

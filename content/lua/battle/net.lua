@@ -143,6 +143,9 @@ function BattleNet:_Handle(message)
         if self.onEnd then
             self.onEnd(result)
         end
+        if self.endHandler then
+            self.endHandler(self, result)
+        end
     elseif id == frames.LOBBY then
         self.lobby = body
     elseif id == frames.ERROR then
