@@ -17,7 +17,7 @@ public sealed class ConnectionLostRunTests(DemoContentFixture content) : IClassF
         var (exitCode, log) = rig.RunGame(1500, "--press", "START@1", "--press", "OK@1", "--until", "login 1");
 
         Assert.True(exitCode == 0, log);
-        AssertInOrder(log, "Lobby: connection lost (lobby)", "ConnectionBox: ", "Scripted press:OK", "ConnectionBox: answered",
+        AssertInOrder(log, "Lobby: connection lost (lobby)", "ConnectionBox: " + LostText(), "Scripted press:OK", "ConnectionBox: answered",
             "Lobby: Connecting to " + rig.Gateway, "Lobby: logged in as Demo Player, protocol 2, login 1");
     }
 
@@ -55,6 +55,15 @@ public sealed class ConnectionLostRunTests(DemoContentFixture content) : IClassF
         Assert.True(exitCode == 0, log);
         AssertInOrder(log, "Lobby: connection lost (battle)", "Scripted press:OK", "Lobby: Connecting to " + rig.Gateway,
             "Lobby: connection lost (lobby)");
+    }
+
+    // The box's text: the row "connection_lost" of the English battle texts.
+    private static string LostText()
+    {
+        var path = Path.Combine(GameProcess.RepositoryRoot(), "content", "tables", "language", "BattleTextConfig_En.json");
+        using var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        return table.RootElement.EnumerateObject().Select(row => row.Value)
+            .Single(row => row.GetProperty("Key").GetString() == "connection_lost").GetProperty("Text").GetString()!;
     }
 
     private static void AssertInOrder(string log, params string[] texts)
