@@ -132,10 +132,11 @@ function Atmosphere:Toggle()
     self:SetNight(not self.night)
 end
 
--- Once a frame: the hero's light (and the day circle) follow it; N toggles; the fog is retried while
--- the scene had nothing to cover.
+-- Once a frame, after the frame's object batch: the hero's light (and the day circle) follow it; N
+-- toggles; the fog is retried while the scene had nothing to cover. The light is placed every frame, not
+-- only when the hero moved: every object moved by a batch's position key moves the light as well.
 function Atmosphere:Update(dt, heroX, heroZ)
-    if heroX and heroZ and (heroX ~= self.heroX or heroZ ~= self.heroZ) then
+    if heroX and heroZ then
         self.heroX, self.heroZ = heroX, heroZ
         self.effects:SetCharacterPos(heroX, heroZ)
     end

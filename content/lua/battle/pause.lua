@@ -65,20 +65,22 @@ function Pause.New(battle)
     local self = setmetatable({}, Pause)
     self.battle = battle
     self.manager = HUDMgr.Instance
-    -- A layer made later is drawn under the ones made before it: texts over faces over frames over the
-    -- blurred picture.
+    -- A layer made later is drawn under the ones made before it: texts over button faces over their
+    -- frames over the panel over its frame over the blurred picture.
     self.textLayer = self.manager:GetRenderer("PauseTexts")
-    self.faceLayer = self.manager:GetRenderer("PauseFaces")
-    self.frameLayer = self.manager:GetRenderer("PauseFrames")
+    self.faceLayer = self.manager:GetRenderer("PauseButtonFaces")
+    self.frameLayer = self.manager:GetRenderer("PauseButtonFrames")
+    self.panelLayer = self.manager:GetRenderer("PausePanel")
+    self.panelFrameLayer = self.manager:GetRenderer("PausePanelFrame")
     self.veilLayer = self.manager:GetRenderer("PauseVeil")
-    self.layers = { self.textLayer, self.faceLayer, self.frameLayer, self.veilLayer }
+    self.layers = { self.textLayer, self.faceLayer, self.frameLayer, self.panelLayer, self.panelFrameLayer, self.veilLayer }
     self.graphics = {}
     self.sprite = HudTextures.LoadSprite(SPRITE)
     self.spriteUnder = HudTextures.LoadSprite(SPRITE_UNDER)
     self.blurTexture = HudTextures.CreateScreenTexture("PauseBlur", BLUR_DOWNSAMPLE)
     self.background = newImage(self, self.veilLayer, HudTextures.SpriteOf(self.blurTexture), nil)
-    self.panelEdge = newImage(self, self.frameLayer, self.spriteUnder, GOLD)
-    self.panel = newImage(self, self.faceLayer, self.sprite, PANEL)
+    self.panelEdge = newImage(self, self.panelFrameLayer, self.spriteUnder, GOLD)
+    self.panel = newImage(self, self.panelLayer, self.sprite, PANEL)
     self.buttons = { newButton(self, "RESUME"), newButton(self, "NIGHT"), newButton(self, "QUIT") }
     self.pauseButton = newButton(self, "PAUSE")
     self.title = newText(self, 64)
@@ -105,7 +107,7 @@ local function placeBox(graphic, x, y, width, height)
 end
 
 local function placeButton(button, x, y, width, height)
-    placeBox(button.edge, x, y, width + 8, height + 8)
+    placeBox(button.edge, x, y, width + 12, height + 12)
     placeBox(button.face, x, y, width, height)
     LuaHelper.SetPosition(button.label, x, y, 0)
     button.x, button.y, button.width, button.height = x, y, width, height

@@ -148,9 +148,10 @@ public sealed class BattleHudScriptTests
         using var host = new BattleHudHost();
         host.Run("""
             atmosphere = require("battle.atmosphere").New(Battle)
-            FrameEvents.Update:Add(function(dt) atmosphere:Update(dt, 3, 4) end)
+            -- Each frame an object batch moves something first, which moves the light as well.
+            FrameEvents.Update:Add(function(dt) SceneEffectMgr.Instance:SetCharacterPos(9, 9) atmosphere:Update(dt, 3, 4) end)
             """);
-        host.Frame();
+        host.Frame(2);
         Assert.Equal([SE_ShaderKeywardDefine.Day], DayNight());
         Assert.True(Shader.IsKeywordEnabled(SE_ShaderKeywardDefine.ExponentialHeightFog));
         var dayFog = Shader.GetGlobalVector(SE_ShaderPropertyDefine.ExponentialFogColorParameter);
