@@ -297,7 +297,7 @@ function Hud:Banner(key, ...)
     end
 end
 
--- The kill counter (the battle may also just keep `battle.kills` up to date).
+-- The kill counter (or the battle keeps `battle.monsters.killed` or `battle.kills` up to date).
 function Hud:SetKills(count)
     count = count or 0
     if count == self.kills then
@@ -346,8 +346,13 @@ function Hud:Update(dt)
         LuaHelper.Hide(self.banner)
     end
     local battle = self.battle
-    if battle and type(battle.kills) == "number" then
-        self:SetKills(battle.kills)
+    if battle then
+        -- The battle's count: its monsters' kills, or a plain `kills` it keeps itself.
+        local monsters = battle.monsters
+        local kills = type(monsters) == "table" and monsters.killed or battle.kills
+        if type(kills) == "number" then
+            self:SetKills(kills)
+        end
     end
 end
 

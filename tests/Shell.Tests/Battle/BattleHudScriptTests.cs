@@ -110,14 +110,18 @@ public sealed class BattleHudScriptTests
         using var host = new BattleHudHost(language);
         host.Run(MakeHud);
         host.Run("""
-            Battle.kills = 7
+            Battle.monsters = { killed = 7 }
             hud:Banner("wave_start", 3)
             hud:Update(0.016)
             waveText, killText = hud.banner.text, hud.killText.text
+            Battle.monsters, Battle.kills = nil, 70
+            hud:Update(0.016)
+            ownCount = hud.killText.text
             gruntName = hud.byUnit[grunt].name.text
             """);
         host.Frame();
         Assert.Equal((wave, kills, grunt), (host.Text("waveText"), host.Text("killText"), host.Text("gruntName")));
+        Assert.Equal(kills + "0", host.Text("ownCount"));
         // Every glyph of the banner was found in a font (the Han ones in the Han font).
         host.Run("waveGlyphs = hud.banner.characterCount");
         Assert.Equal(new System.Globalization.StringInfo(wave).LengthInTextElements, host.Number("waveGlyphs"));
