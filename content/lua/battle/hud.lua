@@ -12,6 +12,10 @@ local BattleText = require("battle.battle_text")
 local Hud = {}
 Hud.__index = Hud
 
+-- Digits and Latin letters for every language: the Han font of the Chinese texts has none, and a text
+-- takes a glyph its own font lacks from any registered font that has it.
+local LATIN_FONT, LATIN_ALIAS = "DemoSans", "BattleHudLatin"
+
 local SPRITE = "battle_hud_quad"         -- the fills
 local SPRITE_UNDER = "battle_hud_under"  -- the dark backs
 local DAMAGE_POOL = 64            -- damage numbers in flight at most; the oldest is reused first
@@ -27,9 +31,9 @@ local IMAGE_FILLED, FILL_HORIZONTAL, ORIGIN_LEFT = 3, 0, 0 -- Image.Type, Image.
 
 -- Per kind: bar width and height (design units), head height (world units), fill colour, name size.
 local STYLES = {
-    hero = { width = 120, height = 14, head = 2.3, r = 0.35, g = 0.9, b = 0.4, nameSize = 24, nameR = 1, nameG = 1, nameB = 0.85 },
-    peer = { width = 110, height = 12, head = 2.3, r = 0.35, g = 0.65, b = 1, nameSize = 22, nameR = 0.8, nameG = 0.9, nameB = 1 },
-    monster = { width = 84, height = 10, head = 2.0, r = 0.92, g = 0.26, b = 0.2, nameSize = 18, nameR = 0.95, nameG = 0.9, nameB = 0.85 },
+    hero = { width = 120, height = 14, head = 2.3, r = 0.35, g = 0.9, b = 0.4, nameSize = 28, nameR = 1, nameG = 1, nameB = 0.85 },
+    peer = { width = 110, height = 12, head = 2.3, r = 0.35, g = 0.65, b = 1, nameSize = 26, nameR = 0.8, nameG = 0.9, nameB = 1 },
+    monster = { width = 84, height = 10, head = 2.0, r = 0.92, g = 0.26, b = 0.2, nameSize = 22, nameR = 0.95, nameG = 0.9, nameB = 0.85 },
 }
 
 local function styleOf(unit)
@@ -72,6 +76,7 @@ function Hud.New(battle)
     if self.camera then
         self.manager:ChangeCamera(self.camera)
     end
+    FontLoader.RegisterFont(LATIN_FONT, LATIN_ALIAS)
     self.sprite = HudTextures.LoadSprite(SPRITE)
     self.spriteUnder = HudTextures.LoadSprite(SPRITE_UNDER)
     -- Three layers: a layer made later is drawn under the ones made before it, so the dark backs go

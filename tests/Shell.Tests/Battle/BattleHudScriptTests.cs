@@ -122,9 +122,10 @@ public sealed class BattleHudScriptTests
         host.Frame();
         Assert.Equal((wave, kills, grunt), (host.Text("waveText"), host.Text("killText"), host.Text("gruntName")));
         Assert.Equal(kills + "0", host.Text("ownCount"));
-        // Every glyph of the banner was found in a font (the Han ones in the Han font).
-        host.Run("waveGlyphs = hud.banner.characterCount");
-        Assert.Equal(new System.Globalization.StringInfo(wave).LengthInTextElements, host.Number("waveGlyphs"));
+        // Every glyph was found in a font: the Han ones in the Han font, digits in the HUD's Latin one.
+        host.Run("waveGlyphs, killGlyphs = hud.banner.characterCount, hud.killText.characterCount");
+        Assert.Equal(wave.Length, host.Number("waveGlyphs"));
+        Assert.Equal((kills + "0").Length, host.Number("killGlyphs"));
 
         // A wave banner goes after a while; victory stays. Every key the battle uses has a text of its own.
         host.Run("""
