@@ -8,6 +8,7 @@
 -- through LuaHelper.SetPositionFromWorldScreen with the battle's camera.
 
 local BattleText = require("battle.battle_text")
+local Layers = require("battle.hud_layers")
 
 local Hud = {}
 Hud.__index = Hud
@@ -79,11 +80,11 @@ function Hud.New(battle)
     FontLoader.RegisterFont(LATIN_FONT, LATIN_ALIAS)
     self.sprite = HudTextures.LoadSprite(SPRITE)
     self.spriteUnder = HudTextures.LoadSprite(SPRITE_UNDER)
-    -- Three layers: a layer made later is drawn under the ones made before it, so the dark backs go
-    -- under the fills and every text (names, numbers, banners) over both.
-    self.textLayer = self.manager:GetRenderer("BattleHudTexts")
-    self.fillLayer = self.manager:GetRenderer("BattleHudFills")
-    self.backLayer = self.manager:GetRenderer("BattleHudBacks")
+    -- The dark backs under the fills, every text (names, numbers, banners) over both.
+    local layers = Layers.Acquire(self)
+    self.textLayer = layers.BattleHudTexts
+    self.fillLayer = layers.BattleHudFills
+    self.backLayer = layers.BattleHudBacks
     self.layers = { self.textLayer, self.fillLayer, self.backLayer }
     self.clock = 0
     self.plates = {}       -- active plates, in no particular order
@@ -395,9 +396,7 @@ function Hud:Destroy()
     manager:RemoveGraphic(self.banner)
     manager:RemoveGraphic(self.killText)
     self.plates, self.freePlates, self.byUnit, self.damages = {}, {}, {}, {}
-    for i = 1, #self.layers do
-        manager:RecycleRenderer(self.layers[i])
-    end
+    Layers.Release(self)
     self.layers = {}
 end
 

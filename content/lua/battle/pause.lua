@@ -2,11 +2,13 @@
 -- frame; once the blurred frame is there it fills the screen behind a panel with the buttons "RESUME",
 -- "NIGHT" (day and night) and "QUIT" (leaves the battle). Escape / P or RESUME go back.
 --
--- Everything is drawn on HUD layers of its own; while the menu is up the battle's HUD (and the default
--- HUD layer) is off: its names and bars are in the blurred picture already. Buttons are ScriptButtons, so a player's
+-- Everything is drawn on HUD layers of its own (battle.hud_layers), over the battle's HUD; while the menu
+-- is up the battle's HUD (and the default HUD layer) is off: its names and bars are in the blurred
+-- picture already. Buttons are ScriptButtons, so a player's
 -- click and the executable's --press NAME@FRAME press them alike.
 
 local BattleText = require("battle.battle_text")
+local Layers = require("battle.hud_layers")
 
 local Pause = {}
 Pause.__index = Pause
@@ -65,15 +67,15 @@ function Pause.New(battle)
     local self = setmetatable({}, Pause)
     self.battle = battle
     self.manager = HUDMgr.Instance
-    -- A layer made later is drawn under the ones made before it: texts over button faces over their
-    -- frames over the panel over its frame over the blurred picture.
-    self.textLayer = self.manager:GetRenderer("PauseTexts")
-    self.faceLayer = self.manager:GetRenderer("PauseButtonFaces")
-    self.frameLayer = self.manager:GetRenderer("PauseButtonFrames")
-    self.panelLayer = self.manager:GetRenderer("PausePanel")
-    self.panelFrameLayer = self.manager:GetRenderer("PausePanelFrame")
-    self.veilLayer = self.manager:GetRenderer("PauseVeil")
-    self.layers = { self.textLayer, self.faceLayer, self.frameLayer, self.panelLayer, self.panelFrameLayer, self.veilLayer }
+    -- Texts over button faces over their frames over the panel over its frame over the blurred picture,
+    -- all over the battle's HUD.
+    local layers = Layers.Acquire(self)
+    self.textLayer = layers.PauseTexts
+    self.faceLayer = layers.PauseButtonFaces
+    self.frameLayer = layers.PauseButtonFrames
+    self.panelLayer = layers.PausePanel
+    self.panelFrameLayer = layers.PausePanelFrame
+    self.veilLayer = layers.PauseVeil
     self.graphics = {}
     self.sprite = HudTextures.LoadSprite(SPRITE)
     self.spriteUnder = HudTextures.LoadSprite(SPRITE_UNDER)
@@ -306,10 +308,7 @@ function Pause:Destroy()
         self.manager:RemoveGraphic(self.graphics[i])
     end
     self.graphics = {}
-    for i = 1, #self.layers do
-        self.manager:RecycleRenderer(self.layers[i])
-    end
-    self.layers = {}
+    Layers.Release(self)
     HudTextures.Release(self.blurTexture)
     self.blurTexture = nil
     self.open, self.shown = false, false

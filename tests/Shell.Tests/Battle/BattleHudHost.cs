@@ -29,7 +29,7 @@ namespace Shell.Tests.Battle;
 internal sealed class BattleHudHost : IDisposable
 {
     /// <summary>The battle's scripts under test, as the content ships them.</summary>
-    public static readonly string[] Modules = ["battle_text", "hud", "atmosphere", "pause"];
+    public static readonly string[] Modules = ["battle_text", "hud_layers", "hud", "atmosphere", "pause"];
 
     // A stand-in battle: units as the battle keeps them, a pause flag, a close that is counted.
     private const string FakeBattle = """

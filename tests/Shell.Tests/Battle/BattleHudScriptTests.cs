@@ -13,6 +13,7 @@ public sealed class BattleHudScriptTests
 {
     private static readonly Vector4 BarBack = new(0.05f, 0.05f, 0.07f, 0.85f);
     private static readonly Vector4 MonsterFill = new(0.92f, 0.26f, 0.2f, 1);
+    private static readonly Vector4 ButtonFace = new(0.2f, 0.26f, 0.4f, 1);
 
     private const string MakeHud = """
         Hud = require("battle.hud")
@@ -197,6 +198,10 @@ public sealed class BattleHudScriptTests
         host.Frame(2);
         Assert.True(ScriptButtons.IsShown("PAUSE"));
         Assert.True(GraphicMgr.Instance.defaultRenderer!.isActive);
+        // The PAUSE button is drawn over the names and bars.
+        var draws = host.HudDraws();
+        var button = draws.FindIndex(d => d.Elements().Any(e => e.Values["_Color"] == ButtonFace));
+        Assert.True(button > draws.FindLastIndex(d => d.Elements().Any(e => e.Values["_Color"] == BarBack)), string.Join(", ", draws));
 
         Assert.True(ScriptButtons.Press("PAUSE"));
         host.Frame();
@@ -238,6 +243,12 @@ public sealed class BattleHudScriptTests
         Assert.Equal((false, 1), (Paused(host), (int)host.Number("closed")));
         host.Run("pause:Destroy()");
         Assert.True(GraphicMgr.Instance.defaultRenderer!.isActive);
+        // The last of the two gives the layers back; a next battle gets them anew, in order.
+        var layers = RendererMgr.Instance.Count;
+        host.Run("hud:Destroy()");
+        Assert.Equal((layers - 9, 0), (RendererMgr.Instance.Count, GraphicMgr.Instance.Count));
+        host.Run("hud = Hud.New(Battle) pause = require('battle.pause').New(Battle)");
+        Assert.Equal(layers, RendererMgr.Instance.Count);
     }
 
     [Fact]
