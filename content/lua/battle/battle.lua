@@ -62,13 +62,16 @@ function NoPause.New(battle) return setmetatable({ battle = battle, shown = fals
 function NoPause:Open() self.shown = true; self.battle:SetPaused(true) end
 function NoPause:Close() self.shown = false; self.battle:SetPaused(false) end
 function NoPause:IsOpen() return self.shown end
-function NoPause:Update() end
+function NoPause:Update()
+    if ScriptKeys.WasPressed("Escape") or ScriptKeys.WasPressed("P") then
+        if self.shown then self:Close() else self:Open() end
+    end
+end
 function NoPause:Destroy() end
 
 Battle.FIRE_EVERY = 0.07     -- seconds between two shots of a player
 Battle.FIRE_SPREAD = 3       -- bullets a shot
 Battle.FIRE_RANGE = 13
-Battle.MOVE_REPORTS = 0.1    -- seconds between two move reports to the session
 Battle.END_HOLD = 4          -- seconds the victory or defeat banner shows before the battle closes (offline)
 
 local random, sin, cos, atan2 = math.random, math.sin, math.cos, math.atan2
@@ -82,11 +85,12 @@ function Battle:Open(session)
     self.time, self.frames, self.score, self.kills = 0, 0, 0, 0
     self.paused, self.finished, self.endTimer = false, false, nil
     self.units, self.players, self.peers = {}, {}, {}
-    self.moveTimer, self.fireTimer = 0, 0
+    self.fireTimer = 0
     self.world = World
     if not World:Open() then
         return false
     end
+    self.camera = Camera.Main
     self.batch = Batch.New()
     local Hud = module("battle.hud", NoHud)
     local Atmosphere = module("battle.atmosphere", NoAtmosphere)
@@ -222,7 +226,7 @@ end
 
 function Battle:OnUpdate(dt)
     if self.session then
-        self.session:Update()
+        self.session:Update(dt)
     end
     if not self.open then
         return
@@ -241,7 +245,7 @@ function Battle:OnUpdate(dt)
             self:UpdateFire(dt)
         end
         self.monsters:Update(dt, batch)
-        self:ReportMove(dt)
+        self:ReportMove()
     end
     self.bullets:Update(dt, batch, paused)
     self.laser:Update(dt, batch, paused or self.finished)
@@ -253,9 +257,6 @@ function Battle:OnUpdate(dt)
     end
     self.hud:Update(dt)
     self.pause:Update(dt)
-    if not self.pause:IsOpen() and (ScriptKeys.WasPressed("Escape") or ScriptKeys.WasPressed("P")) then
-        self.pause:Open()
-    end
     if self.endTimer and not paused then
         self.endTimer = self.endTimer - dt
         if self.endTimer <= 0 then
@@ -280,22 +281,14 @@ function Battle:UpdateFire(dt)
     end
 end
 
--- At most ten move reports a second, and only while the hero walks or just stopped.
-function Battle:ReportMove(dt)
+-- The hero's place, heading and health for the session, which sends them at most ten times a second.
+function Battle:ReportMove()
     local session, hero = self.session, self.hero
     if session == nil or hero == nil then
         return
     end
-    self.moveTimer = self.moveTimer - dt
-    if self.moveTimer > 0 then
-        return
-    end
-    local dx, dz = hero.dirX or 0, hero.dirZ or 0
-    if hero.moving or self.reportedMoving then
-        self.moveTimer = Battle.MOVE_REPORTS
-        session:SendMove(hero.unit.x, hero.unit.z, dx, dz)
-    end
-    self.reportedMoving = hero.moving
+    local u = hero.unit
+    session:SendMove(u.x, u.z, hero.dirX or 0, hero.dirZ or 0, u.hp, u.maxHp, hero.aimX ~= nil)
 end
 
 --- Unloads everything of the battle and returns to the caller through Battle.onClose.
