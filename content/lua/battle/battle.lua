@@ -72,16 +72,22 @@ function NoPause:Destroy() end
 Battle.FIRE_EVERY = 0.07     -- seconds between two shots of a player
 Battle.FIRE_SPREAD = 3       -- bullets a shot
 Battle.FIRE_RANGE = 13
+Battle.STRESS_SPREAD = 6     -- bullets a shot in the stress mode, every frame: enough to keep all 300 flying
 Battle.END_HOLD = 4          -- seconds the victory or defeat banner shows before the battle closes (offline)
 
 local random, sin, cos, atan2 = math.random, math.sin, math.cos, math.atan2
 
 --- Opens the battle screen; `session` is the battle's session (nil: offline). False when the arena could not be loaded.
-function Battle:Open(session)
+--- `options` (optional): `stress = true` keeps the arena at its fullest for measurements: 200 monsters at
+--- all times, every bullet in the air, a hero that takes no damage; offline only.
+function Battle:Open(session, options)
     if self.open then
         self:Close()
     end
     self.session = session
+    self.stress = session == nil and type(options) == "table" and options.stress == true
+    self.fireEvery = self.stress and 0 or Battle.FIRE_EVERY
+    self.fireSpread = self.stress and Battle.STRESS_SPREAD or Battle.FIRE_SPREAD
     self.time, self.frames, self.score, self.kills = 0, 0, 0, 0
     self.paused, self.finished, self.endTimer = false, false, nil
     self.units, self.players, self.peers = {}, {}, {}
@@ -110,7 +116,10 @@ function Battle:Open(session)
     self.markers = Markers.New(self)
     self.atmosphere = Atmosphere.New(self)
     self.pause = Pause.New(self)
-    self.waves = Waves.New(self, session == nil)
+    self.waves = Waves.New(self, session == nil and not self.stress)
+    if self.stress then
+        self.waves:Fill({ "grunt", "runner", "grunt", "brute" })
+    end
     if session then
         session.onWave = function(wave) self.waves:Start(wave) end
         session.onPeer = function(peer) self:OnPeer(peer) end
@@ -197,7 +206,7 @@ end
 
 --- A monster's blow on a player.
 function Battle:HurtPlayer(unit, damage)
-    if unit.hp <= 0 then
+    if unit.hp <= 0 or self.stress then
         return
     end
     unit.hp = math.max(0, unit.hp - damage)
@@ -216,8 +225,9 @@ function Battle:Fire(unit)
         return nil
     end
     local base = atan2(target.x - unit.x, target.z - unit.z)
-    for k = 1, Battle.FIRE_SPREAD do
-        local a = base + (k - (Battle.FIRE_SPREAD + 1) / 2) * 0.07 + (random() - 0.5) * 0.04
+    local spread = self.fireSpread
+    for k = 1, spread do
+        local a = base + (k - (spread + 1) / 2) * 0.07 + (random() - 0.5) * 0.04
         self.bullets:Fire(unit.x, unit.z, sin(a), cos(a))
     end
     self.sound:Shot(unit.x, unit.z)
@@ -270,7 +280,7 @@ function Battle:UpdateFire(dt)
     if self.fireTimer > 0 then
         return
     end
-    self.fireTimer = Battle.FIRE_EVERY
+    self.fireTimer = self.fireEvery
     local hero = self.hero and self.hero.unit
     if hero and hero.hp > 0 then
         local target = self:Fire(hero)

@@ -100,6 +100,15 @@ function Waves:Update(dt)
     end
 end
 
+--- Keeps the arena full: a spawner per kind of `kinds` that never runs out (one monster a frame each at most).
+function Waves:Fill(kinds)
+    self.spawners = {}
+    for i, kind in ipairs(kinds) do
+        self.spawners[i] = { kind = kind, left = math.huge, interval = 0, timer = 0 }
+    end
+    self.wave, self.rest = 1, nil
+end
+
 --- True while a spawner still has monsters to bring.
 function Waves:Pending()
     for i = 1, #self.spawners do
