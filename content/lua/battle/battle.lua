@@ -72,7 +72,8 @@ function NoPause:Destroy() end
 Battle.FIRE_EVERY = 0.07     -- seconds between two shots of a player
 Battle.FIRE_SPREAD = 3       -- bullets a shot
 Battle.FIRE_RANGE = 13
-Battle.STRESS_SPREAD = 6     -- bullets a shot in the stress mode, every frame: enough to keep all 300 flying
+Battle.STRESS_SPREAD = 6     -- bullets a shot in the stress mode, every frame
+Battle.STRESS_VOLLEYS = 50   -- shots a frame at most in the stress mode
 Battle.END_HOLD = 4          -- seconds the victory or defeat banner shows before the battle closes (offline)
 
 local random, sin, cos, atan2 = math.random, math.sin, math.cos, math.atan2
@@ -251,10 +252,13 @@ function Battle:OnUpdate(dt)
         if hero then hero:Update(dt) end
         for _, peer in pairs(self.peers) do peer:Update(dt) end
         if not self.finished then
-            self.waves:Update(dt)
             self:UpdateFire(dt)
         end
         self.monsters:Update(dt, batch)
+        -- After the monsters: a place freed this frame is filled in the same frame.
+        if not self.finished then
+            self.waves:Update(dt)
+        end
         self:ReportMove()
     end
     self.bullets:Update(dt, batch, paused)
@@ -284,6 +288,12 @@ function Battle:UpdateFire(dt)
     local hero = self.hero and self.hero.unit
     if hero and hero.hp > 0 then
         local target = self:Fire(hero)
+        -- The stress mode fires until every bullet is in the air, whatever the frame rate.
+        local volleys = 1
+        while self.stress and target and self.bullets.freeCount >= self.fireSpread and volleys < Battle.STRESS_VOLLEYS do
+            self:Fire(hero)
+            volleys = volleys + 1
+        end
         self.hero.aimX, self.hero.aimZ = target and target.x, target and target.z
     end
     for _, peer in pairs(self.peers) do

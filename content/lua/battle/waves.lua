@@ -74,7 +74,7 @@ function Waves:Update(dt)
                 if monsters:Spawn(s.kind) == nil then
                     -- Full (or an unknown kind: then it gives up on this spawner).
                     if monsters.kinds[s.kind] == nil then s.left = 0 end
-                    s.timer = 0.1
+                    s.timer = math.min(0.1, s.interval)
                     break
                 end
                 s.left = s.left - 1
