@@ -8,7 +8,7 @@ namespace Shell.Bench;
 /// "Shell.Bench battle [--frames N] [--warm-up N]", on the real backend (run it under Xvfb without a
 /// display; needs the content built into build/package and build/cdn): the full battle frame through the
 /// real Lua host and its frame driver. With the battle's scripts in the content, the battle itself
-/// (offline, `Battle:Open(nil)`); without them, <see cref="SyntheticBattle"/> through the same managers.
+/// (offline and at its fullest, `Battle:Open(nil, { stress = true })`); without them, <see cref="SyntheticBattle"/> through the same managers.
 /// After the warm-up, N frames with the instanced paths, then N frames of the same battle with every
 /// instanced path switched to its per-element fallback (<see cref="Graphics.InstancingEnabled"/> off:
 /// decorations, drawn meshes and HUD batches draw one element per call), in the same run. For each: the
@@ -36,7 +36,7 @@ public static class BattleFrameBenchmark
         var real = File.Exists(Path.Combine(BootBenchmark.RepositoryRoot(), "content", "lua", "battle", "battle.lua"));
         using var device = new BattleBenchDevice(built);
         if (real)
-            device.Run("require(\"battle.battle\"):Open(nil)");
+            device.Run("require(\"battle.battle\"):Open(nil, { stress = true })");
         else
             new SceneObject("SyntheticBattle").AddComponent<SyntheticBattle>();
         for (var i = 0; i < options["--warm-up"]; i++)

@@ -11,9 +11,9 @@ public sealed class BattleEndToEndTests(DemoContentFixture content) : IClassFixt
     [Fact]
     public void Boots_with_the_patch_logs_in_enters_the_battle_and_leaves_it()
     {
-        using var rig = new DemoRunRig(content.Folder, "--game-waves", "grunt:6", "--game-first-wave", "0.2", "--game-seed", "7");
+        using var rig = new DemoRunRig(content.Folder, "--game-waves", "grunt:60", "--game-first-wave", "0.2", "--game-seed", "7");
 
-        var (exitCode, log) = rig.RunGame(1500, "--press", "START@1", "--press", "battle@1", "--press", "LEAVE@240",
+        var (exitCode, log) = rig.RunGame(1500, "--press", "START@1", "--press", "battle@1", "--press", "PAUSE@240", "--press", "QUIT@241",
             "--until", "Lobby: back from battle 1");
 
         Assert.True(exitCode == 0, log);

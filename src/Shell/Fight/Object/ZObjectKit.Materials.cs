@@ -26,10 +26,17 @@ public static partial class ZObjectKit
         if (GetObject(id) is not { } found || string.IsNullOrEmpty(name))
             return;
         var color = new Vector4(r, g, b, a);
-        foreach (var renderer in ActiveRenderers<SkinnedMeshRenderer>(found.Tr))
-            renderer.Material?.SetColor(name, color);
-        foreach (var renderer in ActiveRenderers<MeshRenderer>(found.Tr))
-            renderer.Material?.SetColor(name, color);
+        var renderers = ActiveRenderers(found.Tr);
+        foreach (var renderer in renderers)
+        {
+            if (renderer is SkinnedMeshRenderer { Enabled: true })
+                renderer.Material?.SetColor(name, color);
+        }
+        foreach (var renderer in renderers)
+        {
+            if (renderer is MeshRenderer { Enabled: true })
+                renderer.Material?.SetColor(name, color);
+        }
         TempRenderers.Clear();
     }
 
@@ -38,9 +45,9 @@ public static partial class ZObjectKit
     {
         if (GetObject(id) is not { } found)
             return;
-        foreach (var renderer in ActiveRenderers<T>(found.Tr))
+        foreach (var renderer in ActiveRenderers(found.Tr))
         {
-            if (renderer.Material is not { } material)
+            if (renderer is not T { Enabled: true } || renderer.Material is not { } material)
                 continue;
             material.SetColor("_NewColor", new Vector4(1, 1, 1, colorAlpha));
             if (enabled)
@@ -66,16 +73,13 @@ public static partial class ZObjectKit
         TempRenderers.Clear();
     }
 
-    // The active renderers of type T at or below the node, gathered into the reused list.
-    private static IEnumerable<T> ActiveRenderers<T>(Transform root) where T : Renderer
+    // Every renderer on the active objects at or below the node, gathered into the reused list (the
+    // callers pick the enabled ones of their kind): a hit flash or a fade every frame allocates nothing.
+    private static List<Renderer> ActiveRenderers(Transform root)
     {
         TempRenderers.Clear();
         Gather(root);
-        foreach (var renderer in TempRenderers)
-        {
-            if (renderer is T match && match.Enabled)
-                yield return match;
-        }
+        return TempRenderers;
 
         static void Gather(Transform node)
         {
