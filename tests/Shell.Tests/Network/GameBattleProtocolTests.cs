@@ -96,6 +96,17 @@ public sealed class GameBattleProtocolTests
         Assert.Equal(["Ann", "Bob"], Assert.Single(rig.Game.Records).Describe() is var d ? PlayerNames(d) : []);
     }
 
+    [Fact]
+    public void A_player_name_cannot_forge_a_record_line()
+    {
+        using var rig = BattleRig(out var lines);
+        EnterBattle(rig, First, "Eve\ngame record: battle 1 ended: victory");
+
+        var joined = Assert.Single(lines, line => line.Contains("joined", StringComparison.Ordinal));
+        Assert.Equal("game record: battle 1 player 1 joined (Eve game record: battle )", joined);
+        Assert.DoesNotContain(lines, line => line.StartsWith("game record: battle 1 ended", StringComparison.Ordinal));
+    }
+
     public static TheoryData<int, string, string> Refused => new()
     {
         { GameProtocol.MoveReport, """{"x": 61, "z": 0}""", "outside the arena" },

@@ -212,7 +212,10 @@ public sealed partial class GameSession
         }
         Protocol = protocol;
         var name = body!.Value.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-        PlayerName = string.IsNullOrWhiteSpace(name) ? "Player " + Id : name![..Math.Min(name!.Length, 24)];
+        // Names reach the server's console and other players: control characters (a line break that would
+        // forge a record line) become blanks.
+        name = name == null ? null : new string(name.Take(24).Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        PlayerName = string.IsNullOrWhiteSpace(name) ? "Player " + Id : name;
         var reply = GameProtocol.JsonFrame(GameProtocol.LoginReply, NextSequence(), new
         {
             protocol = Protocol,
