@@ -177,7 +177,7 @@ public sealed class GameRoom
                 member.MaxHp = maxHp.Value;
             member.Attacking |= body.TryGetProperty("attacking", out var a) && a.ValueKind == JsonValueKind.True;
         }
-        Record.AddMove(member.Id);
+        Record.AddMove(member.Id, (float)x, (float)z);
         return null;
     }
 
