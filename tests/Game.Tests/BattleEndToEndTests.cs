@@ -71,6 +71,21 @@ public sealed class BattleEndToEndTests(DemoContentFixture content) : IClassFixt
             && line.EndsWith(" grunt", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void Quitting_from_the_pause_menu_leaves_the_battle_on_the_server_and_returns_to_the_lobby()
+    {
+        using var rig = new DemoRunRig(content.Folder, "--game-waves", "grunt:30", "--game-first-wave", "0.2");
+
+        var (exitCode, log) = rig.RunGame(3000, "--fixed-step", "0.016667", "--press", "START@1", "--press", "battle@1",
+            "--press", "PAUSE@1", "--press", "QUIT@1", "--until", "Lobby: back from battle 1");
+
+        Assert.True(exitCode == 0, log);
+        AssertInOrder(log, "Lobby: battle 1 started", "Scripted press:PAUSE", "Scripted press:QUIT", "Battle: closed",
+            "BattleNet: left battle 1", "Lobby: back from battle 1");
+        Assert.Equal("left", StepRecord.Value(Assert.Single(WaitForSteps(rig, "battle_end")), "result"));
+        Assert.Equal("abandoned", Assert.Single(rig.Records().EnumerateArray()).GetProperty("result").GetString());
+    }
+
     // The client event log posts a record shortly after the game logs it.
     private static string[] WaitForSteps(DemoRunRig rig, string code)
     {

@@ -91,6 +91,10 @@ end
 -- throttle lets out. Call once per frame.
 function BattleNet:Update(dt)
     self._clock = self._clock + (tonumber(dt) or (1 / 60))
+    if self.lost then
+        -- Whatever comes now belongs to the lobby's next connection.
+        return
+    end
     local message = frames.fetch(self._message)
     while message do
         self:_Handle(message)
