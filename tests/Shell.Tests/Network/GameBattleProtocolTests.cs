@@ -61,7 +61,7 @@ public sealed class GameBattleProtocolTests
         using var rig = BattleRig(out _);
         var got = EnterBattle(rig, First);
         Assert.True(rig.SendJson(First, GameProtocol.MoveReport, new { x = 20.0, z = -10.0, dirX = 1.0, dirZ = 0.0 }));
-        // 2.5 units a step-second: the bot starts 3 units from the centre and walks toward the report.
+        // The bot starts 3 units from the centre and walks toward the reported place at 3.5 units a second.
         rig.FetchUntil(f => Peers(f, First).Count(p => p.GetProperty("attacking").GetBoolean()) >= 2, got);
 
         var peers = Peers(got, First);
