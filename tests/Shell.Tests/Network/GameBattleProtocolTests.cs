@@ -90,7 +90,8 @@ public sealed class GameBattleProtocolTests
         // Bob leaves: his BattleEnd says so, and Ann has the bot beside her again.
         Assert.True(rig.SendJson(Second, GameProtocol.LeaveBattle, new { }));
         Assert.Equal("left", WaitFor(rig, got, Second, GameProtocol.BattleEnd).Body.GetProperty("result").GetString());
-        WaitFor(rig, got, Second, GameProtocol.Lobby, skip: 1);
+        // One battle runs on: Ann's, whatever the number of its players was.
+        Assert.Equal(1, WaitFor(rig, got, Second, GameProtocol.Lobby, skip: 1).Body.GetProperty("battles").GetInt32());
         var before = Peers(got, First).Count;
         rig.FetchUntil(f => Peers(f, First).Skip(before).Any(p => p.GetProperty("bot").GetBoolean()), got);
         Assert.Equal(["Ann", "Bob"], Assert.Single(rig.Game.Records).Describe() is var d ? PlayerNames(d) : []);

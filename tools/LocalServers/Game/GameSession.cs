@@ -70,6 +70,9 @@ public sealed partial class GameSession
 
     public bool InBattle => _battle != null || _room != null;
 
+    /// <summary>In a version-1 battle (the snapshot battle).</summary>
+    public bool InSnapshotBattle => _battle != null;
+
     /// <summary>Frames received from the client so far.</summary>
     public int FramesReceived => Volatile.Read(ref _framesReceived);
 
