@@ -56,6 +56,25 @@ public sealed class GameBattleProtocolTests
     }
 
     [Fact]
+    public void A_battle_whose_players_are_all_down_ends_in_a_defeat()
+    {
+        using var rig = BattleRig(out _);
+        var got = EnterBattle(rig, First, "Ann");
+        EnterBattle(rig, Second, "Bob", got);
+        Assert.True(rig.SendJson(First, GameProtocol.MoveReport, new { x = 0.0, z = 0.0, hp = 0 }));
+        // One player down is no defeat while the other stands: the battle runs on.
+        WaitFor(rig, got, Second, GameProtocol.WaveStart);
+        rig.FetchUntil(f => Peers(f, Second).Any(p => p.GetProperty("hp").GetDouble() == 0), got);
+        Assert.Null(rig.Game.Records[0].Result);
+
+        Assert.True(rig.SendJson(Second, GameProtocol.MoveReport, new { x = 1.0, z = 0.0, hp = 0 }));
+        var ends = new[] { WaitFor(rig, got, First, GameProtocol.BattleEnd), WaitFor(rig, got, Second, GameProtocol.BattleEnd) };
+
+        Assert.All(ends, end => Assert.Equal("defeat", end.Body.GetProperty("result").GetString()));
+        Assert.Equal("defeat", rig.Game.Records[0].Result);
+    }
+
+    [Fact]
     public void The_bot_follows_a_player_alone_and_strikes_now_and_then()
     {
         using var rig = BattleRig(out _);

@@ -64,7 +64,7 @@ public sealed class GameBattleRecord
         }
     }
 
-    /// <summary>"victory" or "abandoned" once over; null while it runs.</summary>
+    /// <summary>"victory", "defeat" or "abandoned" once over; null while it runs.</summary>
     public string? Result
     {
         get
