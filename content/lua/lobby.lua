@@ -206,7 +206,7 @@ function Lobby:TextView(session)
 end
 
 -- Seconds the battle screen stays up (with its victory banner) after the server ended the battle.
-Lobby.END_HOLD = 3
+Lobby.END_HOLD = 2
 
 -- The server ended the battle: the screen holds for END_HOLD seconds, then closes back to the lobby.
 function Lobby:HoldThenClose()
