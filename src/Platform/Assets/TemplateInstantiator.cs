@@ -46,7 +46,12 @@ internal static class TemplateInstantiator
     private static void AddModel(SceneObject sceneObject, TemplateNode node, TemplateAssets assets)
     {
         if (node.Primitive is { } shape)
-            Platform.Models.Primitives.AddTo(sceneObject, shape);
+        {
+            var material = node.Material == null ? null : assets.Material(node.Material);
+            if (node.Material != null && material == null)
+                EngineLog.Warning("Template object \"" + sceneObject.Name + "\": material \"" + node.Material + "\" is not usable; the default is drawn");
+            Platform.Models.Primitives.AddTo(sceneObject, shape, material);
+        }
         if (node.Model != null)
         {
             if (assets.Model(node.Model) is { } model)
