@@ -86,11 +86,14 @@ public static class BattleFrameBenchmark
         for (var i = 0; i < options["--warm-up"]; i++)
             FrameLoop.RunFrame();
 
+        using var sampler = new AllocationSampler();
+        sampler.Start();
         var instanced = Measure(device.Backend, frames);
         Graphics.InstancingEnabled = false;
         for (var i = 0; i < SettleFrames; i++)
             FrameLoop.RunFrame();
         var perElement = Measure(device.Backend, frames);
+        sampler.Stop();
         Graphics.InstancingEnabled = true;
         if (screenshot != null)
         {
@@ -105,6 +108,7 @@ public static class BattleFrameBenchmark
         Console.WriteLine((real ? "battle frame (the battle's scripts, offline)" : "battle frame (synthetic: no battle scripts in the content)")
             + ", " + frames + " frames each after " + options["--warm-up"] + " warm-up frames, 1/60 s fixed step, unpaced");
         Print(instanced, perElement);
+        Console.WriteLine("  allocation samples while measuring (about one per 100 KB, any thread): " + sampler.Summary());
         return 0;
     }
 
