@@ -60,18 +60,8 @@ public static class BattleFrameBenchmark
     public static int Run(string[] args)
     {
         const string usage = "usage: Shell.Bench battle [--frames N] [--warm-up N] [--screenshot FILE]";
-        string? screenshot = null;
-        var shot = Array.IndexOf(args, "--screenshot");
-        if (shot >= 0)
-        {
-            if (shot + 1 >= args.Length)
-            {
-                Console.Error.WriteLine(usage);
-                return 2;
-            }
-            screenshot = Path.GetFullPath(args[shot + 1]);
-            args = [.. args[..shot], .. args[(shot + 2)..]];
-        }
+        if (!BenchServers.TryTakePathOption(ref args, "--screenshot", usage, out var screenshot))
+            return 2;
         var options = new Dictionary<string, int> { ["--frames"] = DefaultFrames, ["--warm-up"] = DefaultWarmUp };
         if (!BenchServers.TryParseOptions(args, options, usage))
             return 2;
