@@ -206,7 +206,7 @@ function Lobby:TextView(session)
 end
 
 -- Seconds the battle screen stays up (with its victory banner) after the server ended the battle.
-Lobby.END_HOLD = 3
+Lobby.END_HOLD = 2
 
 -- The server ended the battle: the screen holds for END_HOLD seconds, then closes back to the lobby.
 function Lobby:HoldThenClose()
@@ -263,6 +263,11 @@ function Lobby:ConnectionLost(where)
     self.failed, self.loggedIn = true, false
     self.status = "Connection to the game server lost"
     print("Lobby: connection lost (" .. where .. ")")
+    -- The battle stands still behind the box.
+    local battle = self.battle
+    if battle and type(battle.SetPaused) == "function" then
+        pcall(battle.SetPaused, battle, true)
+    end
     local text = Lobby.BattleText("connection_lost") or Lobby.LOST_FALLBACK
     Box:Show(text, function()
         local battle, session = Lobby.battle, Lobby.session

@@ -1,33 +1,89 @@
+using System.Text.Json;
 using Shell.Testing;
 
 namespace Game.Tests;
 
 /// <summary>
-/// The demo from a clean data folder against the real local servers: boot with the patch, log in,
-/// enter the battle, and what the console, the log server and the game server saw of it.
+/// The demo from a clean data folder against the real local servers: boot with the 1.0.1 patch, log in,
+/// enter the battle, walk a scripted path at a fixed time step while the hero shoots the server's wave
+/// down, and what the console, the log server and the game server saw of it.
 /// </summary>
 public sealed class BattleEndToEndTests(DemoContentFixture content) : IClassFixture<DemoContentFixture>
 {
-    [Fact]
-    public void Boots_with_the_patch_logs_in_enters_the_battle_and_leaves_it()
-    {
-        using var rig = new DemoRunRig(content.Folder, "--game-waves", "grunt:60", "--game-first-wave", "0.2", "--game-seed", "7");
+    private const int Grunts = 4;
 
-        var (exitCode, log) = rig.RunGame(1500, "--press", "START@1", "--press", "battle@1", "--press", "PAUSE@240", "--press", "QUIT@241",
-            "--until", "Lobby: back from battle 1");
+    // A walk in small squares around the hero's start, from the first frame on: the battle starts at a
+    // frame that depends on how fast the boot went, and the hero walks whenever it is there.
+    private static string WalkPath()
+    {
+        var lines = new List<string> { "# frame action" };
+        string[] directions = ["0.0 1.0", "1.0 0.0", "0.0 -1.0", "-1.0 0.0"];
+        for (var step = 0; step < 40; step++)
+            lines.Add((1 + step * 30).ToString(System.Globalization.CultureInfo.InvariantCulture) + " joystick " + directions[step % 4]);
+        lines.Add("1250 release");
+        return string.Join("\n", lines) + "\n";
+    }
+
+    [Fact]
+    public void Boots_with_the_patch_plays_a_wave_to_victory_and_every_server_saw_it()
+    {
+        using var rig = new DemoRunRig(content.Folder, "--game-waves", "grunt:" + Grunts, "--game-first-wave", "0.2", "--game-seed", "7");
+        var input = System.IO.Path.Combine(rig.Folder, "path.txt");
+        File.WriteAllText(input, WalkPath());
+
+        var (exitCode, log) = rig.RunGame(4000, "--fixed-step", "0.016667", "--input", input,
+            "--press", "START@1", "--press", "battle@1", "--until", "Lobby: back from battle 1");
 
         Assert.True(exitCode == 0, log);
-        Assert.Contains("Unzip file:run_patch Success", log);
-        Assert.Contains("Lobby: logged in as Demo Player, protocol 2, login 1", log);
-        Assert.Contains("Lobby: battle 1 started, seed 7, peer Sparring Bot", log);
-        Assert.Contains("BattleNet: left battle 1", log);
-        // The log server has the boot's steps and the battle's.
+        AssertInOrder(log,
+            "Unzip file:run_patch Success",
+            "Lobby: logged in as Demo Player, protocol 2, login 1",
+            "Lobby: battle 1 started, seed 7, peer Sparring Bot",
+            // The patch raises the grunt's hit points from 60 to 80: the battle plays the patched table.
+            "Battle: open, online, grunt hp 80",
+            "BattleNet: wave 1 of 1: " + Grunts + " grunt",
+            "BattleNet: battle 1 ended: victory",
+            "Battle: victory, kills " + Grunts,
+            "Lobby: back from battle 1");
+        Assert.DoesNotContain("the server refused a report", log);
+        Assert.Contains("Scripted input:line 2 Joystick at frame 1", log);
+
+        // The log server: the boot's steps and the battle's.
         Assert.Equal("0", StepRecord.Value(Assert.Single(rig.Steps("patch_download_result")), "result"));
+        Assert.Single(rig.Steps("lua_init_success"));
         Assert.Equal("7", StepRecord.Value(Assert.Single(WaitForSteps(rig, "battle_start")), "seed"));
-        Assert.Equal("left", StepRecord.Value(Assert.Single(WaitForSteps(rig, "battle_end")), "result"));
-        // The game server saw the player join and the battle end with nobody left in it.
+        var end = Assert.Single(WaitForSteps(rig, "battle_end"));
+        Assert.Equal(("victory", Grunts.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            (StepRecord.Value(end, "result"), StepRecord.Value(end, "kills")));
+
+        // The game server: every kill, with at least the patched hit points of damage each, nothing refused,
+        // and the hero's moves away from where it started.
         var battle = Assert.Single(rig.Records().EnumerateArray());
-        Assert.Equal(("Demo Player", "abandoned"), (battle.GetProperty("players")[0].GetProperty("name").GetString(), battle.GetProperty("result").GetString()));
+        Assert.Equal(("victory", 1, Grunts, 0), (battle.GetProperty("result").GetString(), battle.GetProperty("wavesStarted").GetInt32(),
+            battle.GetProperty("kills").GetProperty("grunt").GetInt32(), battle.GetProperty("refused").GetInt32()));
+        Assert.True(battle.GetProperty("hits").GetInt32() >= Grunts);
+        Assert.True(battle.GetProperty("damage").GetDouble() >= Grunts * 80, "damage " + battle.GetProperty("damage"));
+        var player = Assert.Single(battle.GetProperty("players").EnumerateArray());
+        Assert.Equal("Demo Player", player.GetProperty("name").GetString());
+        Assert.True(player.GetProperty("moves").GetInt32() >= 5, "moves " + player.GetProperty("moves"));
+        Assert.True(Math.Abs(player.GetProperty("x").GetDouble()) + Math.Abs(player.GetProperty("z").GetDouble()) > 0.5, player.ToString());
+        Assert.Equal(Grunts, rig.Servers.ErrorLines.Count(line => line.StartsWith("game record: battle 1 player 1 kill monster ", StringComparison.Ordinal)
+            && line.EndsWith(" grunt", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Quitting_from_the_pause_menu_leaves_the_battle_on_the_server_and_returns_to_the_lobby()
+    {
+        using var rig = new DemoRunRig(content.Folder, "--game-waves", "grunt:30", "--game-first-wave", "0.2");
+
+        var (exitCode, log) = rig.RunGame(3000, "--fixed-step", "0.016667", "--press", "START@1", "--press", "battle@1",
+            "--press", "PAUSE@1", "--press", "QUIT@1", "--until", "Lobby: back from battle 1");
+
+        Assert.True(exitCode == 0, log);
+        AssertInOrder(log, "Lobby: battle 1 started", "Scripted press:PAUSE", "Scripted press:QUIT", "Battle: closed",
+            "BattleNet: left battle 1", "Lobby: back from battle 1");
+        Assert.Equal("left", StepRecord.Value(Assert.Single(WaitForSteps(rig, "battle_end")), "result"));
+        Assert.Equal("abandoned", Assert.Single(rig.Records().EnumerateArray()).GetProperty("result").GetString());
     }
 
     // The client event log posts a record shortly after the game logs it.
@@ -37,5 +93,16 @@ public sealed class BattleEndToEndTests(DemoContentFixture content) : IClassFixt
         while (rig.Steps(code).Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
             Thread.Sleep(20);
         return rig.Steps(code);
+    }
+
+    internal static void AssertInOrder(string log, params string[] texts)
+    {
+        var at = 0;
+        foreach (var text in texts)
+        {
+            var found = log.IndexOf(text, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, "\"" + text + "\" not found after position " + at + " of the log:\n" + log);
+            at = found + text.Length;
+        }
     }
 }

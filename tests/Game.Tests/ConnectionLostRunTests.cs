@@ -17,7 +17,7 @@ public sealed class ConnectionLostRunTests(DemoContentFixture content) : IClassF
         var (exitCode, log) = rig.RunGame(1500, "--press", "START@1", "--press", "OK@1", "--until", "login 1");
 
         Assert.True(exitCode == 0, log);
-        AssertInOrder(log, "Lobby: connection lost (lobby)", "ConnectionBox: ", "Scripted press:OK", "ConnectionBox: answered",
+        BattleEndToEndTests.AssertInOrder(log, "Lobby: connection lost (lobby)", "ConnectionBox: " + LostText(), "Scripted press:OK", "ConnectionBox: answered",
             "Lobby: Connecting to " + rig.Gateway, "Lobby: logged in as Demo Player, protocol 2, login 1");
     }
 
@@ -35,7 +35,7 @@ public sealed class ConnectionLostRunTests(DemoContentFixture content) : IClassF
         var (exitCode, log) = await run;
 
         Assert.True(exitCode == 0, log);
-        AssertInOrder(log, "Lobby: battle 1 started", "BattleNet: connection lost (disconnected)", "Lobby: connection lost (battle)",
+        BattleEndToEndTests.AssertInOrder(log, "Lobby: battle 1 started", "BattleNet: connection lost (disconnected)", "Lobby: connection lost (battle)",
             "Scripted press:OK", "Lobby: back from battle 1 (connection lost)", "Lobby: logged in as Demo Player, protocol 2, login 2");
         Assert.Equal("abandoned", rig.Records()[0].GetProperty("result").GetString());
     }
@@ -53,18 +53,16 @@ public sealed class ConnectionLostRunTests(DemoContentFixture content) : IClassF
 
         // The box's answer tries the gateway again; with nothing there the box comes back.
         Assert.True(exitCode == 0, log);
-        AssertInOrder(log, "Lobby: connection lost (battle)", "Scripted press:OK", "Lobby: Connecting to " + rig.Gateway,
+        BattleEndToEndTests.AssertInOrder(log, "Lobby: connection lost (battle)", "Scripted press:OK", "Lobby: Connecting to " + rig.Gateway,
             "Lobby: connection lost (lobby)");
     }
 
-    private static void AssertInOrder(string log, params string[] texts)
+    // The box's text: the row "connection_lost" of the English battle texts.
+    private static string LostText()
     {
-        var at = 0;
-        foreach (var text in texts)
-        {
-            var found = log.IndexOf(text, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, "\"" + text + "\" not found after position " + at + " of the log:\n" + log);
-            at = found + text.Length;
-        }
+        var path = Path.Combine(GameProcess.RepositoryRoot(), "content", "tables", "language", "BattleTextConfig_En.json");
+        using var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        return table.RootElement.EnumerateObject().Select(row => row.Value)
+            .Single(row => row.GetProperty("Key").GetString() == "connection_lost").GetProperty("Text").GetString()!;
     }
 }

@@ -6,10 +6,11 @@
 --   local session = BattleNet.New(connection, battleStart)   -- battleStart: the BattleStart body
 --   session.onWave = function(wave) end     -- { wave, kind, count, waves, last }
 --   session.onPeer = function(peer) end     -- { id, name, bot, x, z, dirX, dirZ, hp, maxHp, attacking } (one table, updated in place)
---   session.onEnd = function(result) end    -- { result = "victory" | "left", kills, waves }
+--   session.onEnd = function(result) end    -- { result = "victory" | "defeat" | "left", kills, waves }
 --   session.onLost = function(reason) end   -- the connection ended; the lobby's box follows
 --   session:Update(dt)                      -- once per frame; dt defaults to 1/60
---   session:SendMove(x, z, dirX, dirZ, hp, maxHp, attacking)  -- the last three optional
+--   session:SendMove(x, z, dirX, dirZ, hp, maxHp, attacking)  -- the last three optional; when every player
+--                                           -- has reported hp 0 the server ends the battle in a "defeat"
 --   session:ReportHit(monsterId, damage); session:ReportKill(monsterId, monsterKind); session:Leave()
 
 local frames = require("net_frames")
@@ -91,6 +92,10 @@ end
 -- throttle lets out. Call once per frame.
 function BattleNet:Update(dt)
     self._clock = self._clock + (tonumber(dt) or (1 / 60))
+    if self.lost then
+        -- Whatever comes now belongs to the lobby's next connection.
+        return
+    end
     local message = frames.fetch(self._message)
     while message do
         self:_Handle(message)
@@ -177,12 +182,13 @@ function BattleNet:SendMove(x, z, dirX, dirZ, hp, maxHp, attacking)
     if not x or not z or x ~= x or z ~= z then
         return
     end
-    if self._moveKnown and move.x == x and move.z == z and not attacking and not self._movePending then
+    hp, maxHp = tonumber(hp), tonumber(maxHp)
+    if self._moveKnown and move.x == x and move.z == z and move.hp == hp and not attacking and not self._movePending then
         return
     end
     move.x, move.z = x, z
     move.dirX, move.dirZ = tonumber(dirX) or 0, tonumber(dirZ) or 0
-    move.hp, move.maxHp = tonumber(hp), tonumber(maxHp)
+    move.hp, move.maxHp = hp, maxHp
     move.attacking = (attacking == true) or (self._movePending and move.attacking) or false
     self._movePending = true
     self._moveKnown = true

@@ -97,6 +97,19 @@ public sealed class BattleNetLuaTests
         Assert.True(player.GetProperty("moves").GetInt32() >= moves, "the server saw fewer moves than were sent");
     }
 
+    [Fact]
+    public void A_hero_down_where_it_stood_still_reports_it_and_the_battle_ends_in_a_defeat()
+    {
+        using var rig = SessionRig();
+        StepUntil(rig, "Has('wave 1 grunt 2')");
+        Run(rig, "session:SendMove(2, 3, 0, 1, 40, 100); session:Update(0.2)");
+        // The same place again, now with no hit points left: that must still go out.
+        Run(rig, "session:SendMove(2, 3, 0, 1, 0, 100); session:Update(0.2)");
+        StepUntil(rig, "Has('end defeat 0')");
+
+        Assert.Equal("defeat", WaitForResult(rig));
+    }
+
     [Theory]
     [InlineData("tcp")]
     [InlineData("ws")]

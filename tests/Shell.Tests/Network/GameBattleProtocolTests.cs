@@ -56,12 +56,31 @@ public sealed class GameBattleProtocolTests
     }
 
     [Fact]
+    public void A_battle_whose_players_are_all_down_ends_in_a_defeat()
+    {
+        using var rig = BattleRig(out _);
+        var got = EnterBattle(rig, First, "Ann");
+        EnterBattle(rig, Second, "Bob", got);
+        Assert.True(rig.SendJson(First, GameProtocol.MoveReport, new { x = 0.0, z = 0.0, hp = 0 }));
+        // One player down is no defeat while the other stands: the battle runs on.
+        WaitFor(rig, got, Second, GameProtocol.WaveStart);
+        rig.FetchUntil(f => Peers(f, Second).Any(p => p.GetProperty("hp").GetDouble() == 0), got);
+        Assert.Null(rig.Game.Records[0].Result);
+
+        Assert.True(rig.SendJson(Second, GameProtocol.MoveReport, new { x = 1.0, z = 0.0, hp = 0 }));
+        var ends = new[] { WaitFor(rig, got, First, GameProtocol.BattleEnd), WaitFor(rig, got, Second, GameProtocol.BattleEnd) };
+
+        Assert.All(ends, end => Assert.Equal("defeat", end.Body.GetProperty("result").GetString()));
+        Assert.Equal("defeat", rig.Game.Records[0].Result);
+    }
+
+    [Fact]
     public void The_bot_follows_a_player_alone_and_strikes_now_and_then()
     {
         using var rig = BattleRig(out _);
         var got = EnterBattle(rig, First);
         Assert.True(rig.SendJson(First, GameProtocol.MoveReport, new { x = 20.0, z = -10.0, dirX = 1.0, dirZ = 0.0 }));
-        // 2.5 units a step-second: the bot starts 3 units from the centre and walks toward the report.
+        // The bot starts 3 units from the centre and walks toward the reported place at 3.5 units a second.
         rig.FetchUntil(f => Peers(f, First).Count(p => p.GetProperty("attacking").GetBoolean()) >= 2, got);
 
         var peers = Peers(got, First);
@@ -90,10 +109,22 @@ public sealed class GameBattleProtocolTests
         // Bob leaves: his BattleEnd says so, and Ann has the bot beside her again.
         Assert.True(rig.SendJson(Second, GameProtocol.LeaveBattle, new { }));
         Assert.Equal("left", WaitFor(rig, got, Second, GameProtocol.BattleEnd).Body.GetProperty("result").GetString());
-        WaitFor(rig, got, Second, GameProtocol.Lobby, skip: 1);
+        // One battle runs on: Ann's, whatever the number of its players was.
+        Assert.Equal(1, WaitFor(rig, got, Second, GameProtocol.Lobby, skip: 1).Body.GetProperty("battles").GetInt32());
         var before = Peers(got, First).Count;
         rig.FetchUntil(f => Peers(f, First).Skip(before).Any(p => p.GetProperty("bot").GetBoolean()), got);
         Assert.Equal(["Ann", "Bob"], Assert.Single(rig.Game.Records).Describe() is var d ? PlayerNames(d) : []);
+    }
+
+    [Fact]
+    public void A_player_name_cannot_forge_a_record_line()
+    {
+        using var rig = BattleRig(out var lines);
+        EnterBattle(rig, First, "Eve\ngame record: battle 1 ended: victory");
+
+        var joined = Assert.Single(lines, line => line.Contains("joined", StringComparison.Ordinal));
+        Assert.Equal("game record: battle 1 player 1 joined (Eve game record: battle )", joined);
+        Assert.DoesNotContain(lines, line => line.StartsWith("game record: battle 1 ended", StringComparison.Ordinal));
     }
 
     public static TheoryData<int, string, string> Refused => new()

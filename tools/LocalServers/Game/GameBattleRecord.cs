@@ -64,7 +64,7 @@ public sealed class GameBattleRecord
         }
     }
 
-    /// <summary>"victory" or "abandoned" once over; null while it runs.</summary>
+    /// <summary>"victory", "defeat" or "abandoned" once over; null while it runs.</summary>
     public string? Result
     {
         get
@@ -129,10 +129,15 @@ public sealed class GameBattleRecord
         _log("game record: battle " + BattleId + " player " + playerId + " kill monster " + monsterId + " " + kind);
     }
 
-    internal void AddMove(int playerId)
+    internal void AddMove(int playerId, float x, float z)
     {
         lock (_lock)
-            _players[playerId].Moves++;
+        {
+            var player = _players[playerId];
+            player.Moves++;
+            player.X = x;
+            player.Z = z;
+        }
     }
 
     internal void AddRefused(int playerId, int count, string reason)
@@ -180,6 +185,8 @@ public sealed class GameBattleRecord
                     id = p.Id,
                     name = p.Name,
                     moves = p.Moves,
+                    x = Math.Round(p.X, 2),
+                    z = Math.Round(p.Z, 2),
                     hits = p.Hits,
                     damage = Math.Round(p.Damage, 2),
                     kills = new SortedDictionary<string, int>(p.Kills, StringComparer.Ordinal),
@@ -193,6 +200,8 @@ public sealed class GameBattleRecord
         public int Id { get; } = id;
         public string Name { get; } = name;
         public int Moves { get; set; }
+        public float X { get; set; }
+        public float Z { get; set; }
         public int Hits { get; set; }
         public double Damage { get; set; }
         public SortedDictionary<string, int> Kills { get; } = new(StringComparer.Ordinal);

@@ -67,7 +67,7 @@ public sealed class GameRoom
 
     public int Step { get; private set; }
 
-    /// <summary>True once the battle is over or everyone has left.</summary>
+    /// <summary>True once the battle is over (won, or lost: every player reported 0 hit points) or everyone has left.</summary>
     public bool Ended { get; private set; }
 
     /// <summary>Players in the room now.</summary>
@@ -177,7 +177,7 @@ public sealed class GameRoom
                 member.MaxHp = maxHp.Value;
             member.Attacking |= body.TryGetProperty("attacking", out var a) && a.ValueKind == JsonValueKind.True;
         }
-        Record.AddMove(member.Id);
+        Record.AddMove(member.Id, (float)x, (float)z);
         return null;
     }
 
@@ -307,8 +307,12 @@ public sealed class GameRoom
             Step++;
             StepBot();
             var startWave = 0;
-            var victory = false;
-            if (_wave == 0)
+            string? result = null;
+            if (AllDown())
+            {
+                result = "defeat";
+            }
+            else if (_wave == 0)
             {
                 if (Step >= _firstWaveStep)
                     startWave = 1;
@@ -318,7 +322,7 @@ public sealed class GameRoom
                 if (_wave < _waves.Count)
                     startWave = _wave + 1;
                 else
-                    victory = true;
+                    result = "victory";
             }
             else if (_wave < _waves.Count && Step - _waveStartedStep >= _waveIntervalSteps)
             {
@@ -337,12 +341,12 @@ public sealed class GameRoom
                 var frames = new List<(int Id, object Body)> { (GameProtocol.PeerState, PeerOf(member)) };
                 if (member.WaveAnnounced < _wave)
                     frames.Add((GameProtocol.WaveStart, Announce(member, _wave)));
-                if (victory)
+                if (result != null)
                 {
                     frames.Add((GameProtocol.BattleEnd, new
                     {
                         battleId = BattleId,
-                        result = "victory",
+                        result,
                         waves = _waves.Count,
                         kills = member.Killed.Values.Sum(),
                     }));
@@ -350,13 +354,24 @@ public sealed class GameRoom
                 member.Attacking = false;
                 outgoing.Add((member, frames));
             }
-            if (victory)
+            if (result != null)
             {
                 Ended = true;
-                Record.End("victory");
+                Record.End(result);
             }
-            return victory;
+            return result != null;
         }
+    }
+
+    // Every player of the battle has reported 0 hit points.
+    private bool AllDown()
+    {
+        foreach (var member in _members)
+        {
+            if (!member.Started || member.Hp > 0)
+                return false;
+        }
+        return _members.Count > 0;
     }
 
     // A player cleared the running wave: every monster announced to it is reported killed.

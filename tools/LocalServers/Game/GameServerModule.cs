@@ -67,7 +67,8 @@ public sealed partial class GameServerModule : ILocalServerModule
     /// <summary>Players online: the logged-in connections and the simulated player.</summary>
     public int OnlineCount => _sessions.Values.Count(s => s.LoggedIn) + 1;
 
-    public int BattleCount => _sessions.Values.Count(s => s.InBattle);
+    /// <summary>Battles running now: each version-1 battle (one player each) and each version-2 battle (one or two).</summary>
+    public int BattleCount => _sessions.Values.Count(s => s.InSnapshotBattle) + Rooms.Count;
 
     public string[] OnlineNames() =>
         _sessions.Values.Where(s => s.LoggedIn).OrderBy(s => s.Id).Select(s => s.PlayerName!).Append(BotName).ToArray();

@@ -70,6 +70,9 @@ public sealed partial class GameSession
 
     public bool InBattle => _battle != null || _room != null;
 
+    /// <summary>In a version-1 battle (the snapshot battle).</summary>
+    public bool InSnapshotBattle => _battle != null;
+
     /// <summary>Frames received from the client so far.</summary>
     public int FramesReceived => Volatile.Read(ref _framesReceived);
 
@@ -212,7 +215,10 @@ public sealed partial class GameSession
         }
         Protocol = protocol;
         var name = body!.Value.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-        PlayerName = string.IsNullOrWhiteSpace(name) ? "Player " + Id : name![..Math.Min(name!.Length, 24)];
+        // Names reach the server's console and other players: control characters (a line break that would
+        // forge a record line) become blanks.
+        name = name == null ? null : new string(name.Take(24).Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        PlayerName = string.IsNullOrWhiteSpace(name) ? "Player " + Id : name;
         var reply = GameProtocol.JsonFrame(GameProtocol.LoginReply, NextSequence(), new
         {
             protocol = Protocol,
