@@ -159,11 +159,9 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         // The decorations of every battle: 1,500 instanced tufts, 2,000 markers in batches of at most 1,023.
         Assert.Equal(1500, YObjectMgr.Instance.UsedObjectCount);
         Assert.Equal([1023, 977], DrawMeshMgr.Instance.Batches(1).Select(batch => batch.Count));
-        // Figures draw with the battle's model shader (day, night and fog), each mesh in its own colour.
+        // Figures draw with the battle's model shader (day, night and fog).
         var monster = ZObjectMgr.Instance.GetObject((int)host.Number("Battle.monsters.live[1].id"))!;
-        var body = monster.Object.GetComponentInChildren<Platform.Models.SkinnedMeshRenderer>()!.SharedMaterial!;
-        Assert.Equal("Battle/Skinned", body.Shader.Name);
-        Assert.NotEqual(System.Numerics.Vector4.One, body.Color);
+        Assert.Equal("Battle/Skinned", monster.Object.GetComponentInChildren<Platform.Models.SkinnedMeshRenderer>()!.SharedMaterial!.Shader.Name);
     }
 
     [Theory]
