@@ -49,6 +49,21 @@ internal static class GameProcess
         return count;
     }
 
+    /// <summary>Mean of (R + G + B) / 3 over the rectangle [left, right) × [top, bottom).</summary>
+    public static int Brightness(Image image, int left, int right, int top, int bottom)
+    {
+        long sum = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                sum += (c.R + c.G + c.B) / 3;
+            }
+        }
+        return (int)(sum / ((right - left) * (bottom - top)));
+    }
+
     public static string RepositoryRoot()
     {
         var folder = AppContext.BaseDirectory;

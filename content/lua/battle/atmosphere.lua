@@ -18,8 +18,8 @@ local DEFAULT_ROOT = "BattleScene"
 local NIGHT_COLOR = { 0.2, 0.24, 0.45, 1 }
 local HERO_LIGHT = { 0.95, 0.8, 0.5, 1 }
 local HERO_LIGHT_RADIUS, HERO_LIGHT_HEIGHT = 4.5, 1
-local DAY_FOG = { 0.72, 0.78, 0.86 }
-local NIGHT_FOG = { 0.1, 0.12, 0.22 }
+local DAY_FOG = { 0.78, 0.84, 0.92 }
+local NIGHT_FOG = { 0.16, 0.2, 0.34 }
 
 -- The fog table of SceneEffectMgr: opacity, start, cut-off, colour, base height, layer count, then per
 -- layer: height offset, density x 1000, fall-off x 10.
@@ -28,8 +28,8 @@ local function fogTable(color)
         0.85, 3, 0,
         color[1], color[2], color[3], 1,
         0, 2,
-        0, 90, 2.5,
-        4, 10, 1,
+        0, 150, 2.5,
+        4, 12, 1,
     }
 end
 
@@ -132,10 +132,11 @@ function Atmosphere:Toggle()
     self:SetNight(not self.night)
 end
 
--- Once a frame: the hero's light (and the day circle) follow it; N toggles; the fog is retried while
--- the scene had nothing to cover.
+-- Once a frame, after the frame's object batch: the hero's light (and the day circle) follow it; N
+-- toggles; the fog is retried while the scene had nothing to cover. The light is placed every frame, not
+-- only when the hero moved: every object moved by a batch's position key moves the light as well.
 function Atmosphere:Update(dt, heroX, heroZ)
-    if heroX and heroZ and (heroX ~= self.heroX or heroZ ~= self.heroZ) then
+    if heroX and heroZ then
         self.heroX, self.heroZ = heroX, heroZ
         self.effects:SetCharacterPos(heroX, heroZ)
     end

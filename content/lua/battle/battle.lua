@@ -72,16 +72,23 @@ function NoPause:Destroy() end
 Battle.FIRE_EVERY = 0.07     -- seconds between two shots of a player
 Battle.FIRE_SPREAD = 3       -- bullets a shot
 Battle.FIRE_RANGE = 13
+Battle.STRESS_SPREAD = 6     -- bullets a shot in the stress mode, every frame
+Battle.STRESS_VOLLEYS = 50   -- shots a frame at most in the stress mode
 Battle.END_HOLD = 4          -- seconds the victory or defeat banner shows before the battle closes (offline)
 
 local random, sin, cos, atan2 = math.random, math.sin, math.cos, math.atan2
 
 --- Opens the battle screen; `session` is the battle's session (nil: offline). False when the arena could not be loaded.
-function Battle:Open(session)
+--- `options` (optional): `stress = true` keeps the arena at its fullest for measurements: 200 monsters at
+--- all times, every bullet in the air, a hero that takes no damage; offline only.
+function Battle:Open(session, options)
     if self.open then
         self:Close()
     end
     self.session = session
+    self.stress = session == nil and type(options) == "table" and options.stress == true
+    self.fireEvery = self.stress and 0 or Battle.FIRE_EVERY
+    self.fireSpread = self.stress and Battle.STRESS_SPREAD or Battle.FIRE_SPREAD
     self.time, self.frames, self.score, self.kills = 0, 0, 0, 0
     self.paused, self.finished, self.endTimer = false, false, nil
     self.units, self.players, self.peers = {}, {}, {}
@@ -110,7 +117,10 @@ function Battle:Open(session)
     self.markers = Markers.New(self)
     self.atmosphere = Atmosphere.New(self)
     self.pause = Pause.New(self)
-    self.waves = Waves.New(self, session == nil)
+    self.waves = Waves.New(self, session == nil and not self.stress)
+    if self.stress then
+        self.waves:Fill({ "grunt", "runner", "grunt", "brute" })
+    end
     if session then
         session.onWave = function(wave) self.waves:Start(wave) end
         session.onPeer = function(peer) self:OnPeer(peer) end
@@ -197,7 +207,7 @@ end
 
 --- A monster's blow on a player.
 function Battle:HurtPlayer(unit, damage)
-    if unit.hp <= 0 then
+    if unit.hp <= 0 or self.stress then
         return
     end
     unit.hp = math.max(0, unit.hp - damage)
@@ -216,8 +226,9 @@ function Battle:Fire(unit)
         return nil
     end
     local base = atan2(target.x - unit.x, target.z - unit.z)
-    for k = 1, Battle.FIRE_SPREAD do
-        local a = base + (k - (Battle.FIRE_SPREAD + 1) / 2) * 0.07 + (random() - 0.5) * 0.04
+    local spread = self.fireSpread
+    for k = 1, spread do
+        local a = base + (k - (spread + 1) / 2) * 0.07 + (random() - 0.5) * 0.04
         self.bullets:Fire(unit.x, unit.z, sin(a), cos(a))
     end
     self.sound:Shot(unit.x, unit.z)
@@ -241,10 +252,13 @@ function Battle:OnUpdate(dt)
         if hero then hero:Update(dt) end
         for _, peer in pairs(self.peers) do peer:Update(dt) end
         if not self.finished then
-            self.waves:Update(dt)
             self:UpdateFire(dt)
         end
         self.monsters:Update(dt, batch)
+        -- After the monsters: a place freed this frame is filled in the same frame.
+        if not self.finished then
+            self.waves:Update(dt)
+        end
         self:ReportMove()
     end
     self.bullets:Update(dt, batch, paused)
@@ -270,10 +284,16 @@ function Battle:UpdateFire(dt)
     if self.fireTimer > 0 then
         return
     end
-    self.fireTimer = Battle.FIRE_EVERY
+    self.fireTimer = self.fireEvery
     local hero = self.hero and self.hero.unit
     if hero and hero.hp > 0 then
         local target = self:Fire(hero)
+        -- The stress mode fires until every bullet is in the air, whatever the frame rate.
+        local volleys = 1
+        while self.stress and target and self.bullets.freeCount >= self.fireSpread and volleys < Battle.STRESS_VOLLEYS do
+            self:Fire(hero)
+            volleys = volleys + 1
+        end
         self.hero.aimX, self.hero.aimZ = target and target.x, target and target.z
     end
     for _, peer in pairs(self.peers) do

@@ -10,7 +10,7 @@ Hero.__index = Hero
 Hero.RES = "battle_hero_object"
 Hero.PEER_RES = "battle_peer_object"
 Hero.SPEED = 6.5
-Hero.MAX_HP = 1000
+Hero.MAX_HP = 4000
 Hero.RADIUS = 0.45
 
 local sqrt, atan2, deg = math.sqrt, math.atan2, math.deg

@@ -8,9 +8,14 @@
 -- through LuaHelper.SetPositionFromWorldScreen with the battle's camera.
 
 local BattleText = require("battle.battle_text")
+local Layers = require("battle.hud_layers")
 
 local Hud = {}
 Hud.__index = Hud
+
+-- Digits and Latin letters for every language: the Han font of the Chinese texts has none, and a text
+-- takes a glyph its own font lacks from any registered font that has it.
+local LATIN_FONT, LATIN_ALIAS = "DemoSans", "BattleHudLatin"
 
 local SPRITE = "battle_hud_quad"         -- the fills
 local SPRITE_UNDER = "battle_hud_under"  -- the dark backs
@@ -27,9 +32,9 @@ local IMAGE_FILLED, FILL_HORIZONTAL, ORIGIN_LEFT = 3, 0, 0 -- Image.Type, Image.
 
 -- Per kind: bar width and height (design units), head height (world units), fill colour, name size.
 local STYLES = {
-    hero = { width = 120, height = 14, head = 2.3, r = 0.35, g = 0.9, b = 0.4, nameSize = 24, nameR = 1, nameG = 1, nameB = 0.85 },
-    peer = { width = 110, height = 12, head = 2.3, r = 0.35, g = 0.65, b = 1, nameSize = 22, nameR = 0.8, nameG = 0.9, nameB = 1 },
-    monster = { width = 84, height = 10, head = 2.0, r = 0.92, g = 0.26, b = 0.2, nameSize = 18, nameR = 0.95, nameG = 0.9, nameB = 0.85 },
+    hero = { width = 120, height = 14, head = 2.3, r = 0.35, g = 0.9, b = 0.4, nameSize = 28, nameR = 1, nameG = 1, nameB = 0.85 },
+    peer = { width = 110, height = 12, head = 2.3, r = 0.35, g = 0.65, b = 1, nameSize = 26, nameR = 0.8, nameG = 0.9, nameB = 1 },
+    monster = { width = 84, height = 10, head = 2.0, r = 0.92, g = 0.26, b = 0.2, nameSize = 22, nameR = 0.95, nameG = 0.9, nameB = 0.85 },
 }
 
 local function styleOf(unit)
@@ -72,13 +77,14 @@ function Hud.New(battle)
     if self.camera then
         self.manager:ChangeCamera(self.camera)
     end
+    FontLoader.RegisterFont(LATIN_FONT, LATIN_ALIAS)
     self.sprite = HudTextures.LoadSprite(SPRITE)
     self.spriteUnder = HudTextures.LoadSprite(SPRITE_UNDER)
-    -- Three layers: a layer made later is drawn under the ones made before it, so the dark backs go
-    -- under the fills and every text (names, numbers, banners) over both.
-    self.textLayer = self.manager:GetRenderer("BattleHudTexts")
-    self.fillLayer = self.manager:GetRenderer("BattleHudFills")
-    self.backLayer = self.manager:GetRenderer("BattleHudBacks")
+    -- The dark backs under the fills, every text (names, numbers, banners) over both.
+    local layers = Layers.Acquire(self)
+    self.textLayer = layers.BattleHudTexts
+    self.fillLayer = layers.BattleHudFills
+    self.backLayer = layers.BattleHudBacks
     self.layers = { self.textLayer, self.fillLayer, self.backLayer }
     self.clock = 0
     self.plates = {}       -- active plates, in no particular order
@@ -297,7 +303,7 @@ function Hud:Banner(key, ...)
     end
 end
 
--- The kill counter (the battle may also just keep `battle.kills` up to date).
+-- The kill counter (or the battle keeps `battle.monsters.killed` or `battle.kills` up to date).
 function Hud:SetKills(count)
     count = count or 0
     if count == self.kills then
@@ -346,8 +352,13 @@ function Hud:Update(dt)
         LuaHelper.Hide(self.banner)
     end
     local battle = self.battle
-    if battle and type(battle.kills) == "number" then
-        self:SetKills(battle.kills)
+    if battle then
+        -- The battle's count: its monsters' kills, or a plain `kills` it keeps itself.
+        local monsters = battle.monsters
+        local kills = type(monsters) == "table" and monsters.killed or battle.kills
+        if type(kills) == "number" then
+            self:SetKills(kills)
+        end
     end
 end
 
@@ -385,9 +396,7 @@ function Hud:Destroy()
     manager:RemoveGraphic(self.banner)
     manager:RemoveGraphic(self.killText)
     self.plates, self.freePlates, self.byUnit, self.damages = {}, {}, {}, {}
-    for i = 1, #self.layers do
-        manager:RecycleRenderer(self.layers[i])
-    end
+    Layers.Release(self)
     self.layers = {}
 end
 

@@ -14,6 +14,7 @@ Laser.REACH = 11
 Laser.DPS = 70
 Laser.WIDTH = 0.35
 Laser.HEIGHT = 1.1
+Laser.TICK = 0.15   -- seconds between two burns: each a whole number of damage, not a sliver every frame
 
 local sqrt, deg, atan2 = math.sqrt, math.deg, math.atan2
 
@@ -67,9 +68,14 @@ function Laser:Burn(hero, target, dt, batch)
     batch:Vector3(World.KEY_EULER, 0, deg(atan2(dx, dz)), 0)
     batch:Vector3(World.KEY_SCALE, 1, 1, length)
     self.shown = true
+    self.tick = (self.tick or 0) + dt
+    if self.tick < Laser.TICK then
+        return
+    end
+    local damage = math.floor(Laser.DPS * self.tick + 0.5)
+    self.tick = 0
     local monsters = self.battle.monsters
     local ux, uz = dx / length, dz / length
-    local damage = Laser.DPS * dt
     for i = monsters.count, 1, -1 do
         local u = monsters.live[i]
         if u and u.state ~= "dying" then

@@ -145,6 +145,7 @@ function Monsters:Kill(u)
     World.Flag(u, World.NAV_ENABLE)
     self.killed = self.killed + 1
     local battle = self.battle
+    battle.kills = self.killed
     battle.score = battle.score + (u.def.score or 0)
     if battle.session then battle.session:ReportKill(u.id, u.monsterKind) end
     battle:RemoveUnit(u)

@@ -2,11 +2,13 @@
 -- frame; once the blurred frame is there it fills the screen behind a panel with the buttons "RESUME",
 -- "NIGHT" (day and night) and "QUIT" (leaves the battle). Escape / P or RESUME go back.
 --
--- Everything is drawn on HUD layers of its own; while the menu is up the battle's HUD (and the default
--- HUD layer) is off: its names and bars are in the blurred picture already. Buttons are ScriptButtons, so a player's
+-- Everything is drawn on HUD layers of its own (battle.hud_layers), over the battle's HUD; while the menu
+-- is up the battle's HUD (and the default HUD layer) is off: its names and bars are in the blurred
+-- picture already. Buttons are ScriptButtons, so a player's
 -- click and the executable's --press NAME@FRAME press them alike.
 
 local BattleText = require("battle.battle_text")
+local Layers = require("battle.hud_layers")
 
 local Pause = {}
 Pause.__index = Pause
@@ -65,20 +67,22 @@ function Pause.New(battle)
     local self = setmetatable({}, Pause)
     self.battle = battle
     self.manager = HUDMgr.Instance
-    -- A layer made later is drawn under the ones made before it: texts over faces over frames over the
-    -- blurred picture.
-    self.textLayer = self.manager:GetRenderer("PauseTexts")
-    self.faceLayer = self.manager:GetRenderer("PauseFaces")
-    self.frameLayer = self.manager:GetRenderer("PauseFrames")
-    self.veilLayer = self.manager:GetRenderer("PauseVeil")
-    self.layers = { self.textLayer, self.faceLayer, self.frameLayer, self.veilLayer }
+    -- Texts over button faces over their frames over the panel over its frame over the blurred picture,
+    -- all over the battle's HUD.
+    local layers = Layers.Acquire(self)
+    self.textLayer = layers.PauseTexts
+    self.faceLayer = layers.PauseButtonFaces
+    self.frameLayer = layers.PauseButtonFrames
+    self.panelLayer = layers.PausePanel
+    self.panelFrameLayer = layers.PausePanelFrame
+    self.veilLayer = layers.PauseVeil
     self.graphics = {}
     self.sprite = HudTextures.LoadSprite(SPRITE)
     self.spriteUnder = HudTextures.LoadSprite(SPRITE_UNDER)
     self.blurTexture = HudTextures.CreateScreenTexture("PauseBlur", BLUR_DOWNSAMPLE)
     self.background = newImage(self, self.veilLayer, HudTextures.SpriteOf(self.blurTexture), nil)
-    self.panelEdge = newImage(self, self.frameLayer, self.spriteUnder, GOLD)
-    self.panel = newImage(self, self.faceLayer, self.sprite, PANEL)
+    self.panelEdge = newImage(self, self.panelFrameLayer, self.spriteUnder, GOLD)
+    self.panel = newImage(self, self.panelLayer, self.sprite, PANEL)
     self.buttons = { newButton(self, "RESUME"), newButton(self, "NIGHT"), newButton(self, "QUIT") }
     self.pauseButton = newButton(self, "PAUSE")
     self.title = newText(self, 64)
@@ -105,7 +109,7 @@ local function placeBox(graphic, x, y, width, height)
 end
 
 local function placeButton(button, x, y, width, height)
-    placeBox(button.edge, x, y, width + 8, height + 8)
+    placeBox(button.edge, x, y, width + 12, height + 12)
     placeBox(button.face, x, y, width, height)
     LuaHelper.SetPosition(button.label, x, y, 0)
     button.x, button.y, button.width, button.height = x, y, width, height
@@ -304,10 +308,7 @@ function Pause:Destroy()
         self.manager:RemoveGraphic(self.graphics[i])
     end
     self.graphics = {}
-    for i = 1, #self.layers do
-        self.manager:RecycleRenderer(self.layers[i])
-    end
-    self.layers = {}
+    Layers.Release(self)
     HudTextures.Release(self.blurTexture)
     self.blurTexture = nil
     self.open, self.shown = false, false

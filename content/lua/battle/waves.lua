@@ -74,7 +74,7 @@ function Waves:Update(dt)
                 if monsters:Spawn(s.kind) == nil then
                     -- Full (or an unknown kind: then it gives up on this spawner).
                     if monsters.kinds[s.kind] == nil then s.left = 0 end
-                    s.timer = 0.1
+                    s.timer = math.min(0.1, s.interval)
                     break
                 end
                 s.left = s.left - 1
@@ -98,6 +98,15 @@ function Waves:Update(dt)
     elseif not pending and monsters:Alive() == 0 then
         self.rest = Waves.PAUSE_BETWEEN
     end
+end
+
+--- Keeps the arena full: a spawner per kind of `kinds` that never runs out (one monster a frame each at most).
+function Waves:Fill(kinds)
+    self.spawners = {}
+    for i, kind in ipairs(kinds) do
+        self.spawners[i] = { kind = kind, left = math.huge, interval = 0, timer = 0 }
+    end
+    self.wave, self.rest = 1, nil
 end
 
 --- True while a spawner still has monsters to bring.

@@ -22,14 +22,14 @@ namespace Shell.Tests.Battle;
 /// <summary>
 /// The demo battle's HUD, atmosphere and pause scripts (content/lua/battle) on the real Lua host and the
 /// recording backend: the demo's config tables built into the device, a bundle with the HUD's quad
-/// sprite and the blur material, the HUD shader, a Latin and a Han font, a main camera looking down at
+/// sprite and the blur material, the HUD shader, the language's fonts as the boot registers them (the Latin "DemoSans" in the bundle), a main camera looking down at
 /// the origin and a scene root "BattleScene" with one drawn cube (what the fog covers). The test's own
 /// "main" script makes a fake battle: a Lua table with units the test moves. Disposing forgets it all.
 /// </summary>
 internal sealed class BattleHudHost : IDisposable
 {
     /// <summary>The battle's scripts under test, as the content ships them.</summary>
-    public static readonly string[] Modules = ["battle_text", "hud", "atmosphere", "pause"];
+    public static readonly string[] Modules = ["battle_text", "hud_layers", "hud", "atmosphere", "pause"];
 
     // A stand-in battle: units as the battle keeps them, a pause flag, a close that is counted.
     private const string FakeBattle = """
@@ -59,17 +59,27 @@ internal sealed class BattleHudHost : IDisposable
             LoaderDevice.Json("battle_hud_quad", AssetKind.Sprite, """{ "texture": "battle_hud_white" }"""),
             LoaderDevice.Json("battle_hud_under", AssetKind.Sprite, """{ "texture": "battle_hud_white_under" }"""),
             LoaderDevice.Json(RapidBlur.MaterialName, AssetKind.Material, "{ \"shader\": \"" + SceneEffectHost.BlurShaderName + "\" }"),
+            ("DemoSans", AssetKind.Font, File.ReadAllBytes(HudFixture.FontFile)),
         ]);
         Loader.UseManifest();
         Assert.Null(ConfigTableBuilder.Build(ContentFolder("tables"), ZBundlePath.CacheDataPath, ConfigTableBuilder.PackageKind, [], _ => { }));
         Assert.True(ConfigLoader.Instance.LoadConfig());
         GameSetting.LangShortName = language;
 
-        Assert.True(UiFont.TryLoadFile("DejaVuSans", HudFixture.FontFile, out var latin, out var reason), reason);
-        Assert.True(UiFont.TryLoadFile("DroidSansFallback", HudFixture.FallbackFontFile, out var han, out reason), reason);
-        UiFonts.Register(latin, "LumethTxt");
-        UiFonts.Register(han, "SourceHanSansCNHeavy");
-        UiFonts.DefaultFontName = language == "Cn" ? "SourceHanSansCNHeavy" : "LumethTxt";
+        // The fonts as the boot leaves them: the language's normal and bold fonts under the UI's aliases,
+        // "LumethTxt" (bold) the default. The Chinese row names a bold font the content does not ship.
+        UiFonts.DefaultFontName = "LumethTxt";
+        if (language == "Cn")
+        {
+            Assert.True(UiFont.TryLoadFile("DroidSansFallback", HudFixture.FallbackFontFile, out var han, out var reason), reason);
+            UiFonts.Register(han, "SourceHanSansCNHeavy");
+        }
+        else
+        {
+            Assert.True(UiFont.TryLoadFile("DejaVuSans", HudFixture.FontFile, out var latin, out var reason), reason);
+            UiFonts.Register(latin, "SourceHanSansCNHeavy");
+            UiFonts.Register(latin, "LumethTxt");
+        }
 
         Camera = new SceneObject("MainCamera").AddComponent<Camera>();
         Camera.IsMainCamera = true;

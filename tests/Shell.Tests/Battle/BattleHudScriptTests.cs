@@ -13,6 +13,7 @@ public sealed class BattleHudScriptTests
 {
     private static readonly Vector4 BarBack = new(0.05f, 0.05f, 0.07f, 0.85f);
     private static readonly Vector4 MonsterFill = new(0.92f, 0.26f, 0.2f, 1);
+    private static readonly Vector4 ButtonFace = new(0.2f, 0.26f, 0.4f, 1);
 
     private const string MakeHud = """
         Hud = require("battle.hud")
@@ -110,17 +111,22 @@ public sealed class BattleHudScriptTests
         using var host = new BattleHudHost(language);
         host.Run(MakeHud);
         host.Run("""
-            Battle.kills = 7
+            Battle.monsters = { killed = 7 }
             hud:Banner("wave_start", 3)
             hud:Update(0.016)
             waveText, killText = hud.banner.text, hud.killText.text
+            Battle.monsters, Battle.kills = nil, 70
+            hud:Update(0.016)
+            ownCount = hud.killText.text
             gruntName = hud.byUnit[grunt].name.text
             """);
         host.Frame();
         Assert.Equal((wave, kills, grunt), (host.Text("waveText"), host.Text("killText"), host.Text("gruntName")));
-        // Every glyph of the banner was found in a font (the Han ones in the Han font).
-        host.Run("waveGlyphs = hud.banner.characterCount");
-        Assert.Equal(new System.Globalization.StringInfo(wave).LengthInTextElements, host.Number("waveGlyphs"));
+        Assert.Equal(kills + "0", host.Text("ownCount"));
+        // Every glyph was found in a font: the Han ones in the Han font, digits in the HUD's Latin one.
+        host.Run("waveGlyphs, killGlyphs = hud.banner.characterCount, hud.killText.characterCount");
+        Assert.Equal(wave.Length, host.Number("waveGlyphs"));
+        Assert.Equal((kills + "0").Length, host.Number("killGlyphs"));
 
         // A wave banner goes after a while; victory stays. Every key the battle uses has a text of its own.
         host.Run("""
@@ -148,9 +154,10 @@ public sealed class BattleHudScriptTests
         using var host = new BattleHudHost();
         host.Run("""
             atmosphere = require("battle.atmosphere").New(Battle)
-            FrameEvents.Update:Add(function(dt) atmosphere:Update(dt, 3, 4) end)
+            -- Each frame an object batch moves something first, which moves the light as well.
+            FrameEvents.Update:Add(function(dt) SceneEffectMgr.Instance:SetCharacterPos(9, 9) atmosphere:Update(dt, 3, 4) end)
             """);
-        host.Frame();
+        host.Frame(2);
         Assert.Equal([SE_ShaderKeywardDefine.Day], DayNight());
         Assert.True(Shader.IsKeywordEnabled(SE_ShaderKeywardDefine.ExponentialHeightFog));
         var dayFog = Shader.GetGlobalVector(SE_ShaderPropertyDefine.ExponentialFogColorParameter);
@@ -191,6 +198,10 @@ public sealed class BattleHudScriptTests
         host.Frame(2);
         Assert.True(ScriptButtons.IsShown("PAUSE"));
         Assert.True(GraphicMgr.Instance.defaultRenderer!.isActive);
+        // The PAUSE button is drawn over the names and bars.
+        var draws = host.HudDraws();
+        var button = draws.FindIndex(d => d.Elements().Any(e => e.Values["_Color"] == ButtonFace));
+        Assert.True(button > draws.FindLastIndex(d => d.Elements().Any(e => e.Values["_Color"] == BarBack)), string.Join(", ", draws));
 
         Assert.True(ScriptButtons.Press("PAUSE"));
         host.Frame();
@@ -232,6 +243,12 @@ public sealed class BattleHudScriptTests
         Assert.Equal((false, 1), (Paused(host), (int)host.Number("closed")));
         host.Run("pause:Destroy()");
         Assert.True(GraphicMgr.Instance.defaultRenderer!.isActive);
+        // The last of the two gives the layers back; a next battle gets them anew, in order.
+        var layers = RendererMgr.Instance.Count;
+        host.Run("hud:Destroy()");
+        Assert.Equal((layers - 9, 0), (RendererMgr.Instance.Count, GraphicMgr.Instance.Count));
+        host.Run("hud = Hud.New(Battle) pause = require('battle.pause').New(Battle)");
+        Assert.Equal(layers, RendererMgr.Instance.Count);
     }
 
     [Fact]

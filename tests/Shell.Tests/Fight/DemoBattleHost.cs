@@ -70,6 +70,14 @@ internal sealed class DemoBattleHost : IDisposable
         return globals.GetNumber("__test_value");
     }
 
+    /// <summary>The value of a Lua expression, as text (null for nil).</summary>
+    public string? Text(string expression)
+    {
+        Run("__test_text = (" + expression + ")");
+        using var globals = State.Globals;
+        return globals.GetString("__test_text");
+    }
+
     public void Frames(int count) => Session.Frames(count, FrameSeconds);
 
     /// <summary>Frames until the Lua condition holds; fails after <paramref name="limitFrames"/>.</summary>

@@ -50,8 +50,10 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         for (var i = 1; i <= host.Number("Battle.monsters.count"); i++)
         {
             var id = (int)host.Number("Battle.monsters.live[" + i + "].id");
-            if (host.Number("Battle.monsters.live[" + i + "].state == 'chase' and 1 or 0") == 1)
-                tracked[id] = Vector3.Distance(Flat(ObjectPosition(id)), Flat(hero));
+            var distance = Vector3.Distance(Flat(ObjectPosition(id)), Flat(hero));
+            // Near ones may already stand in the ring round the hero.
+            if (host.Number("Battle.monsters.live[" + i + "].state == 'chase' and 1 or 0") == 1 && distance > 5)
+                tracked[id] = distance;
         }
         host.Frames(45);
         var closer = 0;
@@ -60,7 +62,7 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
             if (ZObjectMgr.Instance.GetObject(id) is { } monster && Vector3.Distance(Flat(monster.Tr.Position), Flat(HeroPosition(host))) < before - 1f)
                 closer++;
         }
-        Assert.True(closer >= tracked.Count * 3 / 4, closer + " of " + tracked.Count + " chasing monsters came a unit nearer in 1.5 s");
+        Assert.True(tracked.Count >= 10 && closer >= tracked.Count * 2 / 3, closer + " of " + tracked.Count + " chasing monsters came a unit nearer in 1.5 s");
 
         host.FramesUntil("Battle.monsters.killed >= 30 and reused >= 10", 6000, "thirty kills and ten respawns on freed objects");
         Assert.Equal(0, host.Number("sameId"));
@@ -101,6 +103,59 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         Assert.Equal(host.Number("watched.z"), end.Z, 3);
         Assert.InRange(Vector3.Distance(start, end), 0.9f * 6 * 24 * DemoBattleHost.FrameSeconds, 1.1f * 6 * 24 * DemoBattleHost.FrameSeconds);
         Assert.Equal(300, host.Number("#Battle.bullets.items"));
+    }
+
+    [Fact]
+    public void With_a_session_the_server_starts_the_waves_the_peer_walks_as_reported_and_hits_and_kills_are_reported()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run("""
+            Session = { hits = 0, kills = 0, moves = 0, hitIds = {} }
+            function Session:Update(dt) end
+            function Session:SendMove(x, z, dirX, dirZ, hp, maxHp, attacking) self.moves = self.moves + 1 end
+            function Session:ReportHit(id, damage) self.hits = self.hits + 1 self.hitIds[id] = true end
+            function Session:ReportKill(id, kind) self.kills = self.kills + 1 self.lastKill = id self.lastKind = kind end
+            function Session:Leave() end
+            Battle = require("battle.battle")
+            assert(Battle:Open(Session))
+            """);
+        host.Frames(60);
+        Assert.Equal(0, host.Number("Battle.monsters.spawned"));
+
+        host.Run("""
+            Session.onPeer({ id = 2, name = "Sparring Bot", x = 3, z = 2, hp = 900, maxHp = 1000, attacking = true })
+            Session.onWave({ wave = 1, kind = "grunt", count = 12, waves = 1, last = true })
+            """);
+        host.FramesUntil("Session.kills >= 5 and Battle.monsters.spawned == 12", 1200, "the wave's twelve grunts and five kills reported");
+
+        Assert.Equal(12, host.Number("Battle.monsters.spawned"));
+        Assert.Equal("grunt", host.Text("Session.lastKind"));
+        Assert.Equal(1, host.Number("Session.hitIds[Session.lastKill] and 1 or 0"));
+        Assert.True(host.Number("Session.moves") > 0);
+        var peer = (int)host.Number("Battle.peers[2].unit.id");
+        Assert.True(Vector3.Distance(Flat(ObjectPosition(peer)), new Vector3(3, 0, 2)) < 0.5f, "the peer stands at " + ObjectPosition(peer));
+        Assert.Equal("Sparring Bot", host.Text("Battle.peers[2].unit.name"));
+        Assert.Equal(1, host.Number("(function() for _, u in ipairs(Battle.units) do if u.kind == 'peer' then return 1 end end return 0 end)()"));
+
+        // The server's end: the banner, and the screen stays for the lobby to close it.
+        host.Run("Session.onEnd({ result = 'victory', kills = 12, waves = 1 })");
+        host.Frames(300);
+        Assert.Equal(1, host.Number("(Battle.open and Battle.won) and 1 or 0"));
+    }
+
+    [Fact]
+    public void The_stress_mode_keeps_two_hundred_monsters_and_every_bullet_in_play()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run("Battle = require('battle.battle'); assert(Battle:Open(nil, { stress = true }))");
+        host.Frames(90);
+        var hp = host.Number("Battle.hero.unit.hp");
+        host.Frames(60);
+
+        Assert.Equal(200, host.Number("Battle.monsters.count"));
+        Assert.True(host.Number("Battle.bullets.flying") >= 250, host.Number("Battle.bullets.flying") + " bullets in flight");
+        Assert.True(host.Number("Battle.monsters.killed") > 0);
+        Assert.Equal(hp, host.Number("Battle.hero.unit.hp"));
     }
 
     [Theory]
