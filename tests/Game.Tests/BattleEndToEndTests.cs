@@ -67,7 +67,7 @@ public sealed class BattleEndToEndTests(DemoContentFixture content) : IClassFixt
         var player = Assert.Single(battle.GetProperty("players").EnumerateArray());
         Assert.Equal("Demo Player", player.GetProperty("name").GetString());
         Assert.True(player.GetProperty("moves").GetInt32() >= 5, "moves " + player.GetProperty("moves"));
-        Assert.True(Math.Abs(player.GetProperty("x").GetDouble()) + Math.Abs(player.GetProperty("z").GetDouble()) > 0.5, player.ToString());
+        Assert.True(player.GetProperty("walked").GetDouble() > 2, player.ToString());
         Assert.Equal(Grunts, rig.Servers.ErrorLines.Count(line => line.StartsWith("game record: battle 1 player 1 kill monster ", StringComparison.Ordinal)
             && line.EndsWith(" grunt", StringComparison.Ordinal)));
     }
