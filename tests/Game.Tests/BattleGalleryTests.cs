@@ -62,16 +62,7 @@ public sealed class BattleGalleryTests : IDisposable
         var text = File.ReadAllText(log);
         Assert.DoesNotContain("does not compile", text);
         Assert.Contains("Gallery battle scene ready:" + state, text);
-        var image = Raylib.LoadImage(screenshot);
-        try
-        {
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            check(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        GameProcess.CheckWindowShot(screenshot, check);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

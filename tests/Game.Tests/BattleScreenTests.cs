@@ -44,16 +44,7 @@ public sealed class BattleScreenTests(DemoContentFixture content) : IClassFixtur
         Assert.True(exitCode == 0, log);
         Assert.Contains("Battle: open", log);
         Assert.Contains(logged, log);
-        var image = Raylib.LoadImage(screenshot);
-        try
-        {
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            check(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        GameProcess.CheckWindowShot(screenshot, check);
     }
 
     /// <summary>Mean colour step between horizontal neighbours over the rectangle (sum of the three channels).</summary>
