@@ -5,10 +5,10 @@ using Platform.Rendering;
 namespace Shell.Bench;
 
 /// <summary>
-/// "Shell.Bench battle [--frames N] [--warm-up N]", on the real backend (run it under Xvfb without a
+/// "Shell.Bench battle [--frames N] [--warm-up N] [--screenshot FILE]", on the real backend (run it under Xvfb without a
 /// display; needs the content built into build/package and build/cdn): the full battle frame through the
 /// real Lua host and its frame driver. With the battle's scripts in the content, the battle itself
-/// (offline and at its fullest, `Battle:Open(nil, { stress = true })`); without them, <see cref="SyntheticBattle"/> through the same managers.
+/// (offline, `Battle:Open(nil)`); without them, <see cref="SyntheticBattle"/> through the same managers.
 /// After the warm-up, N frames with the instanced paths, then N frames of the same battle with every
 /// instanced path switched to its per-element fallback (<see cref="Graphics.InstancingEnabled"/> off:
 /// decorations, drawn meshes and HUD batches draw one element per call), in the same run. For each: the
@@ -16,7 +16,7 @@ namespace Shell.Bench;
 /// single), the live objects and HUD elements, and the bytes the main thread allocated per frame (target:
 /// 0). The draw pass is also shown less the time inside the driver's draw entry points, where the
 /// software rasteriser of a virtual display shades; the ratio compares the frames' work up to the swap
-/// less that driver time.
+/// less that driver time. With --screenshot, a last frame with the overlay on is saved after the measure.
 /// </summary>
 public static class BattleFrameBenchmark
 {
@@ -26,32 +26,64 @@ public static class BattleFrameBenchmark
     // Frames after a switch of the instancing path before measuring: batches and lists settle.
     private const int SettleFrames = 60;
 
+    /// <summary>
+    /// Takes the title screen away and opens the battle offline in its stress mode, which keeps it at full
+    /// strength for the measure: 200 monsters at all times, every bullet in the air, a hero that takes no
+    /// damage (so no wave ends and no defeat comes). Everything else is the battle's own.
+    /// </summary>
+    private const string OpenBattle = """
+        -- The title screen steps aside as its START button would make it (the lobby is not wanted offline).
+        for i = 1, 64 do
+          local name, title = debug.getupvalue(GameStart, i)
+          if name == nil then break end
+          if name == "Title" then FrameEvents.Update:Remove(title.OnUpdate, title) end
+        end
+        local Battle = require("battle.battle")
+        assert(Battle:Open(nil, { stress = true }), "the battle did not open")
+        """;
+
     public static int Run(string[] args)
     {
+        const string usage = "usage: Shell.Bench battle [--frames N] [--warm-up N] [--screenshot FILE]";
+        if (!BenchServers.TryTakePathOption(ref args, "--screenshot", usage, out var screenshot))
+            return 2;
         var options = new Dictionary<string, int> { ["--frames"] = DefaultFrames, ["--warm-up"] = DefaultWarmUp };
-        if (!BenchServers.TryParseOptions(args, options, "usage: Shell.Bench battle [--frames N] [--warm-up N]"))
+        if (!BenchServers.TryParseOptions(args, options, usage))
             return 2;
         var frames = Math.Max(1, options["--frames"]);
         var built = Path.Combine(BootBenchmark.RepositoryRoot(), "build");
         var real = File.Exists(Path.Combine(BootBenchmark.RepositoryRoot(), "content", "lua", "battle", "battle.lua"));
         using var device = new BattleBenchDevice(built);
         if (real)
-            device.Run("require(\"battle.battle\"):Open(nil, { stress = true })");
+            device.Run(OpenBattle);
         else
             new SceneObject("SyntheticBattle").AddComponent<SyntheticBattle>();
         for (var i = 0; i < options["--warm-up"]; i++)
             FrameLoop.RunFrame();
 
+        using var sampler = new AllocationSampler();
+        sampler.Start();
         var instanced = Measure(device.Backend, frames);
         Graphics.InstancingEnabled = false;
         for (var i = 0; i < SettleFrames; i++)
             FrameLoop.RunFrame();
         var perElement = Measure(device.Backend, frames);
+        sampler.Stop();
         Graphics.InstancingEnabled = true;
+        if (screenshot != null)
+        {
+            // One more instanced frame, with the overlay, saved as the picture of what was measured.
+            DiagnosticsOverlay.Instance.Visible = true;
+            for (var i = 0; i < SettleFrames; i++)
+                FrameLoop.RunFrame();
+            ScreenCapture.Request(screenshot);
+            FrameLoop.RunFrame();
+        }
 
         Console.WriteLine((real ? "battle frame (the battle's scripts, offline)" : "battle frame (synthetic: no battle scripts in the content)")
             + ", " + frames + " frames each after " + options["--warm-up"] + " warm-up frames, 1/60 s fixed step, unpaced");
         Print(instanced, perElement);
+        Console.WriteLine("  allocation samples while measuring (about one per 100 KB, any thread): " + sampler.Summary());
         return 0;
     }
 
@@ -59,6 +91,7 @@ public static class BattleFrameBenchmark
     private sealed class Totals
     {
         public readonly long[] PassTicks = new long[FrameStats.PassCount];
+        public readonly long[] PassBytes = new long[FrameStats.PassCount];
         public long FrameTicks;
         public double DriverSeconds;
         public long Bytes;
@@ -76,7 +109,10 @@ public static class BattleFrameBenchmark
             FrameLoop.RunFrame();
             var stats = FrameProfiler.Last;
             for (var p = 0; p < FrameStats.PassCount; p++)
+            {
                 totals.PassTicks[p] += stats.Ticks((FramePass)p);
+                totals.PassBytes[p] += stats.Bytes((FramePass)p);
+            }
             totals.FrameTicks += stats.FrameTicks;
             totals.DriverSeconds += backend.DrawCallSeconds;
             totals.Bytes += stats.AllocatedBytes;
@@ -91,11 +127,12 @@ public static class BattleFrameBenchmark
 
     private static void Print(Totals instanced, Totals perElement)
     {
-        Console.WriteLine("  ms per frame (CPU, main thread)       instanced   per element   per element / instanced");
+        Console.WriteLine("  ms per frame (CPU, main thread)       instanced   per element           ratio    B/frame inst.  B/frame per el.");
         for (var p = 0; p < FrameStats.PassCount; p++)
         {
             var pass = (FramePass)p;
-            Row(Label(pass), Milliseconds(instanced.PassTicks[p], instanced.Frames), Milliseconds(perElement.PassTicks[p], perElement.Frames));
+            Row(Label(pass), Milliseconds(instanced.PassTicks[p], instanced.Frames), Milliseconds(perElement.PassTicks[p], perElement.Frames),
+                string.Create(CultureInfo.InvariantCulture, $"{instanced.PassBytes[p] / (double)instanced.Frames,17:F1}{perElement.PassBytes[p] / (double)perElement.Frames,17:F1}"));
         }
         var instancedDriver = instanced.DriverSeconds * 1000 / instanced.Frames;
         var perElementDriver = perElement.DriverSeconds * 1000 / perElement.Frames;
@@ -117,9 +154,9 @@ public static class BattleFrameBenchmark
     private static double Work(Totals totals) =>
         Milliseconds(totals.FrameTicks - totals.PassTicks[(int)FramePass.Swap], totals.Frames);
 
-    private static void Row(string label, double instanced, double perElement) =>
+    private static void Row(string label, double instanced, double perElement, string after = "") =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {label,-38}{instanced,10:F3}{perElement,14:F3}{(instanced > 0 ? perElement / instanced : 0),16:F2}x"));
+            $"  {label,-38}{instanced,10:F3}{perElement,14:F3}{(instanced > 0 ? perElement / instanced : 0),15:F2}x{after}"));
 
     private static string Label(FramePass pass) => pass switch
     {

@@ -18,7 +18,7 @@ public sealed class DiagnosticsOverlay : IDrawer
     private const int FontSize = 16;
     private const int LineHeight = 19;
     private const int Margin = 8;
-    private const int FigureLineCount = 6;
+    private const int FigureLineCount = 5;
     private static readonly Color32 _panel = new(0, 0, 0, 170);
     private static readonly Color32 _heading = new(120, 230, 140, 255);
     private static readonly Color32 _text = new(235, 235, 235, 255);
@@ -58,7 +58,7 @@ public sealed class DiagnosticsOverlay : IDrawer
             _refreshedAt = frame;
         }
 
-        var headings = FigureLineCount + 1;
+        var headings = FigureLineCount;
         var maxLines = Math.Max(1, (height - 2 * Margin) / LineHeight - headings);
         var tailCount = EngineLog.CopyTail(_tail);
         var shown = Math.Min(Math.Min(tailCount, maxLines), Math.Max(0, MaxLogLines));
@@ -70,8 +70,6 @@ public sealed class DiagnosticsOverlay : IDrawer
             Graphics.DrawText(_figures[i], Margin, y, FontSize, _heading);
             y += LineHeight;
         }
-        Graphics.DrawText("log (F3 hides)", Margin, y, FontSize, _heading);
-        y += LineHeight;
         for (var i = tailCount - shown; i < tailCount; i++)
         {
             Graphics.DrawText(Fitted(i, width - 2 * Margin), Margin, y, FontSize, _text);
@@ -84,14 +82,14 @@ public sealed class DiagnosticsOverlay : IDrawer
     {
         var average = FrameProfiler.Smoothed;
         var last = FrameProfiler.Last;
-        var delta = GameTime.UnscaledDeltaTime;
         var work = average.FrameMilliseconds - average.Milliseconds(FramePass.Swap);
-        _figures[0] = string.Create(CultureInfo.InvariantCulture, $"frame {average.FrameMilliseconds:F2} ms (work {work:F2})  fps {(delta > 0 ? 1f / delta : 0f):F0}  #{last.Frame}");
-        _figures[1] = string.Create(CultureInfo.InvariantCulture, $"draw calls {average.DrawCalls}: {average.InstancedDrawCalls} instanced, {average.SingleDrawCalls} single");
-        _figures[2] = string.Create(CultureInfo.InvariantCulture, $"objects {average.BattleObjects} battle, {average.InstancedMembers} instanced  HUD {average.HudElements}  scene {SceneWorld.ObjectCount}");
-        _figures[3] = string.Create(CultureInfo.InvariantCulture, $"alloc {average.AllocatedBytes} B/frame (last {last.AllocatedBytes})  Lua {last.LuaMemoryBytes / 1024.0:F0} KB");
-        _figures[4] = string.Create(CultureInfo.InvariantCulture, $"ms pre {average.Milliseconds(FramePass.ObjectsPreUpdate):F2} lua {average.Milliseconds(FramePass.Scripts):F2} obj {average.Milliseconds(FramePass.ObjectsUpdate):F2} grp {average.Milliseconds(FramePass.InstancedGroups):F2} mesh {average.Milliseconds(FramePass.DrawMeshes):F2}");
-        _figures[5] = string.Create(CultureInfo.InvariantCulture, $"ms late {average.Milliseconds(FramePass.LateScripts):F2} hud {average.Milliseconds(FramePass.Hud):F2} draw {average.Milliseconds(FramePass.Draw):F2} swap {average.Milliseconds(FramePass.Swap):F2} other {average.OtherMilliseconds:F2}");
+        // Frames per wall-clock second, from the frames' own length (a fixed step would always say its own rate).
+        var fps = average.FrameMilliseconds > 0 ? 1000.0 / average.FrameMilliseconds : 0;
+        _figures[0] = string.Create(CultureInfo.InvariantCulture, $"frame {average.FrameMilliseconds:F2} ms  work {work:F2}  fps {fps:F0}  #{last.Frame}  Lua {last.LuaMemoryBytes / 1024.0:F0} KB");
+        _figures[1] = string.Create(CultureInfo.InvariantCulture, $"draws {average.DrawCalls}: {average.InstancedDrawCalls} instanced, {average.SingleDrawCalls} single  alloc {average.AllocatedBytes} B (last {last.AllocatedBytes})");
+        _figures[2] = string.Create(CultureInfo.InvariantCulture, $"objects {average.BattleObjects} battle, {average.InstancedMembers} grouped  HUD {average.HudElements}  scene {SceneWorld.ObjectCount}");
+        _figures[3] = string.Create(CultureInfo.InvariantCulture, $"ms pre {average.Milliseconds(FramePass.ObjectsPreUpdate):F2} lua {average.Milliseconds(FramePass.Scripts):F2} obj {average.Milliseconds(FramePass.ObjectsUpdate):F2} grp {average.Milliseconds(FramePass.InstancedGroups):F2} mesh {average.Milliseconds(FramePass.DrawMeshes):F2} late {average.Milliseconds(FramePass.LateScripts):F2}");
+        _figures[4] = string.Create(CultureInfo.InvariantCulture, $"ms hud {average.Milliseconds(FramePass.Hud):F2} draw {average.Milliseconds(FramePass.Draw):F2} swap {average.Milliseconds(FramePass.Swap):F2} other {average.OtherMilliseconds:F2}   log (F3 hides)");
     }
 
     /// <summary>Log line <paramref name="index"/> of the tail cut to <paramref name="width"/>, kept while the line stays.</summary>

@@ -5,7 +5,8 @@ namespace Platform.Engine;
 
 /// <summary>
 /// Keeps the figures of every frame: the frame loop opens and closes each frame; the passes time
-/// themselves with <see cref="Begin"/> and <see cref="End"/> (Stopwatch ticks, nothing allocated); the
+/// themselves with <see cref="Begin"/> and <see cref="End"/> (Stopwatch ticks and the main thread's
+/// allocated bytes, nothing allocated); the
 /// managers report their counts as they run. The last <see cref="RingSize"/> frames stay in a ring for
 /// <see cref="Smoothed"/>. Main thread only.
 /// </summary>
@@ -39,6 +40,7 @@ public static class FrameProfiler
                 return average;
             long drawCalls = 0, instanced = 0, objects = 0, members = 0, hud = 0, bytes = 0, lua = 0, frame = 0;
             Span<long> passes = stackalloc long[FrameStats.PassCount];
+            Span<long> passBytes = stackalloc long[FrameStats.PassCount];
             for (var i = 0; i < _ringCount; i++)
             {
                 ref readonly var stats = ref _ring[i];
@@ -51,7 +53,10 @@ public static class FrameProfiler
                 lua += stats.LuaMemoryBytes;
                 frame += stats.FrameTicks;
                 for (var p = 0; p < FrameStats.PassCount; p++)
+                {
                     passes[p] += stats.PassTicks[p];
+                    passBytes[p] += stats.PassBytes[p];
+                }
             }
             var n = _ringCount;
             average.Frame = _last.Frame;
@@ -64,19 +69,24 @@ public static class FrameProfiler
             average.LuaMemoryBytes = lua / n;
             average.FrameTicks = frame / n;
             for (var p = 0; p < FrameStats.PassCount; p++)
+            {
                 average.PassTicks[p] = passes[p] / n;
+                average.PassBytes[p] = passBytes[p] / n;
+            }
             return average;
         }
     }
 
     /// <summary>The start of a timed pass: hand the result to <see cref="End"/>.</summary>
-    public static long Begin() => Stopwatch.GetTimestamp();
+    public static FramePassStart Begin() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
 
-    /// <summary>Adds the time since <paramref name="started"/> to <paramref name="pass"/> of the current frame.</summary>
-    public static void End(FramePass pass, long started)
+    /// <summary>Adds the time and the bytes allocated since <paramref name="started"/> to <paramref name="pass"/> of the current frame.</summary>
+    public static void End(FramePass pass, FramePassStart started)
     {
-        if ((uint)pass < FrameStats.PassCount)
-            _current.PassTicks[(int)pass] += Stopwatch.GetTimestamp() - started;
+        if ((uint)pass >= FrameStats.PassCount)
+            return;
+        _current.PassTicks[(int)pass] += Stopwatch.GetTimestamp() - started.Timestamp;
+        _current.PassBytes[(int)pass] += GC.GetAllocatedBytesForCurrentThread() - started.AllocatedBytes;
     }
 
     /// <summary>The battle objects and instanced decoration members alive now (kept until the next report).</summary>
@@ -96,7 +106,10 @@ public static class FrameProfiler
     internal static void BeginFrame()
     {
         for (var p = 0; p < FrameStats.PassCount; p++)
+        {
             _current.PassTicks[p] = 0;
+            _current.PassBytes[p] = 0;
+        }
         _current.Frame = GameTime.FrameCount;
         _inFrame = true;
         _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();

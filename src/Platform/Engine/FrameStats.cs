@@ -12,7 +12,8 @@ public struct FrameStats
     /// <summary>Number of <see cref="FramePass"/> values.</summary>
     public const int PassCount = (int)FramePass.Swap + 1;
 
-    internal FramePassTimes PassTicks;
+    internal FramePassValues PassTicks;
+    internal FramePassValues PassBytes;
 
     /// <summary>The frame these figures belong to (<see cref="GameTime.FrameCount"/>); for an average, the newest one.</summary>
     public int Frame { get; internal set; }
@@ -50,6 +51,9 @@ public struct FrameStats
     public readonly long Ticks(FramePass pass) => PassTicks[(int)pass];
 
     public readonly double Milliseconds(FramePass pass) => ToMilliseconds(PassTicks[(int)pass]);
+
+    /// <summary>Bytes the main thread allocated inside <paramref name="pass"/>.</summary>
+    public readonly long Bytes(FramePass pass) => PassBytes[(int)pass];
 
     /// <summary>The frame's time outside every timed pass (input, the components' own frames, clean-up).</summary>
     public readonly double OtherMilliseconds

@@ -26,16 +26,17 @@ public static partial class ZObjectKit
         if (GetObject(id) is not { } found || string.IsNullOrEmpty(name))
             return;
         var color = new Vector4(r, g, b, a);
-        var renderers = ActiveRenderers(found.Tr);
-        foreach (var renderer in renderers)
+        GatherRenderers(found.Tr);
+        // Skinned ones first, then plain mesh renderers; a flash per hit, so nothing is allocated here.
+        for (var i = 0; i < TempRenderers.Count; i++)
         {
-            if (renderer is SkinnedMeshRenderer { Enabled: true })
-                renderer.Material?.SetColor(name, color);
+            if (TempRenderers[i] is SkinnedMeshRenderer { Enabled: true } skinned)
+                skinned.Material?.SetColor(name, color);
         }
-        foreach (var renderer in renderers)
+        for (var i = 0; i < TempRenderers.Count; i++)
         {
-            if (renderer is MeshRenderer { Enabled: true })
-                renderer.Material?.SetColor(name, color);
+            if (TempRenderers[i] is MeshRenderer { Enabled: true } mesh)
+                mesh.Material?.SetColor(name, color);
         }
         TempRenderers.Clear();
     }
@@ -45,9 +46,10 @@ public static partial class ZObjectKit
     {
         if (GetObject(id) is not { } found)
             return;
-        foreach (var renderer in ActiveRenderers(found.Tr))
+        GatherRenderers(found.Tr);
+        for (var i = 0; i < TempRenderers.Count; i++)
         {
-            if (renderer is not T { Enabled: true } || renderer.Material is not { } material)
+            if (TempRenderers[i] is not T { Enabled: true } renderer || renderer.Material is not { } material)
                 continue;
             material.SetColor("_NewColor", new Vector4(1, 1, 1, colorAlpha));
             if (enabled)
@@ -73,13 +75,11 @@ public static partial class ZObjectKit
         TempRenderers.Clear();
     }
 
-    // Every renderer on the active objects at or below the node, gathered into the reused list (the
-    // callers pick the enabled ones of their kind): a hit flash or a fade every frame allocates nothing.
-    private static List<Renderer> ActiveRenderers(Transform root)
+    // Every renderer of the active scene objects at or below the node, into the reused list.
+    private static void GatherRenderers(Transform root)
     {
         TempRenderers.Clear();
         Gather(root);
-        return TempRenderers;
 
         static void Gather(Transform node)
         {
