@@ -132,9 +132,7 @@ function Hud:NewPlate()
     plate.fill.fillMethod = FILL_HORIZONTAL
     plate.fill.fillOrigin = ORIGIN_LEFT
     LuaHelper.SetOutlineColor(plate.name, 0, 0, 0, 1)
-    LuaHelper.Hide(plate.back)
-    LuaHelper.Hide(plate.fill)
-    LuaHelper.Hide(plate.name)
+    Layers.Show(false, plate.back, plate.fill, plate.name)
     return plate
 end
 
@@ -149,15 +147,7 @@ local function takePlate(self)
 end
 
 local function showPlate(plate, visible)
-    if visible then
-        LuaHelper.Show(plate.back)
-        LuaHelper.Show(plate.fill)
-        LuaHelper.Show(plate.name)
-    else
-        LuaHelper.Hide(plate.back)
-        LuaHelper.Hide(plate.fill)
-        LuaHelper.Hide(plate.name)
-    end
+    Layers.Show(visible, plate.back, plate.fill, plate.name)
 end
 
 local function paintFill(plate)
