@@ -27,9 +27,9 @@ public static class BattleFrameBenchmark
     private const int SettleFrames = 60;
 
     /// <summary>
-    /// Takes the title screen away, opens the battle offline and keeps it at full strength for the measure: the monsters are topped up to
-    /// their most alive each frame (the waves would otherwise thin out and end), and the hero is healed when
-    /// below half, so the battle never ends in a defeat. Everything else is the battle's own.
+    /// Takes the title screen away and opens the battle offline in its stress mode, which keeps it at full
+    /// strength for the measure: 200 monsters at all times, every bullet in the air, a hero that takes no
+    /// damage (so no wave ends and no defeat comes). Everything else is the battle's own.
     /// </summary>
     private const string OpenBattle = """
         -- The title screen steps aside as its START button would make it (the lobby is not wanted offline).
@@ -39,23 +39,7 @@ public static class BattleFrameBenchmark
           if name == "Title" then FrameEvents.Update:Remove(title.OnUpdate, title) end
         end
         local Battle = require("battle.battle")
-        -- The stress mode also keeps every bullet in the air and the hero unhurt.
         assert(Battle:Open(nil, { stress = true }), "the battle did not open")
-        local hurt = Battle.HurtPlayer
-        Battle.HurtPlayer = function(self, unit, damage)
-          hurt(self, unit, damage)
-          if unit.hp < unit.maxHp * 0.5 then unit.hp = unit.maxHp end
-        end
-        local kinds = { "grunt", "runner", "brute" }
-        local next = 0
-        FrameEvents.Update:Add(function()
-          local monsters = Battle.monsters
-          if not Battle.open or monsters == nil then return end
-          while monsters:Alive() < monsters.MAX_ALIVE do
-            next = next % #kinds + 1
-            if monsters:Spawn(kinds[next]) == nil then break end
-          end
-        end)
         """;
 
     public static int Run(string[] args)

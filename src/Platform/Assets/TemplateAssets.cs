@@ -39,6 +39,26 @@ internal sealed class TemplateAssets
         return material;
     }
 
+    /// <summary>
+    /// A model mesh's material drawn with material entry <paramref name="name"/> instead: the entry's shader
+    /// and values with the mesh's own colour and joints per vertex, made once per pair; null when the entry
+    /// is not usable (the mesh keeps its material then).
+    /// </summary>
+    public Platform.Rendering.Material? ModelMaterial(string name, Platform.Rendering.Material source)
+    {
+        _modelMaterials ??= new Dictionary<(string, Platform.Rendering.Material), Platform.Rendering.Material?>();
+        if (_modelMaterials.TryGetValue((name, source), out var made))
+            return made;
+        if (Material(name) is { } basis)
+        {
+            made = new Platform.Rendering.Material(basis) { Name = name + "/" + source.Name, Color = source.Color };
+            made.SetFloat(Platform.Models.SkinnedMeshRenderer.SkinBonesId, source.GetFloat(Platform.Models.SkinnedMeshRenderer.SkinBonesId));
+        }
+        return _modelMaterials[(name, source)] = made;
+    }
+
+    private Dictionary<(string, Platform.Rendering.Material), Platform.Rendering.Material?>? _modelMaterials;
+
     /// <summary>Loads what the trees name from <paramref name="bundle"/>; null with the reason when an entry is missing or unusable.</summary>
     public static TemplateAssets? Link(IEnumerable<TemplateNode> roots, BundleFile bundle, out string? reason)
     {
