@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Platform.Engine;
 
 /// <summary>
@@ -276,10 +278,26 @@ internal static class SceneWorld
             if (component.IsCreated)
                 Reconcile(component);
         }
-        foreach (var child in sceneObject.Transform.ChildrenList.ToArray())
+        // The children as they were before any hook ran (a hook may re-parent or destroy them), in a pooled
+        // copy: battle objects switch on and off every frame, and this walk must not allocate for it.
+        var children = sceneObject.Transform.ChildrenList;
+        var count = children.Count;
+        if (count == 0)
+            return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        try
         {
-            if (child.SceneObject.ActiveSelf)
-                ApplyActivity(child.SceneObject);
+            children.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                if (snapshot[i].SceneObject.ActiveSelf)
+                    ApplyActivity(snapshot[i].SceneObject);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Transform>.Shared.Return(snapshot);
         }
     }
 
