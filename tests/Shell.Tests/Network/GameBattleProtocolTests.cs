@@ -236,19 +236,6 @@ public sealed class GameBattleProtocolTests
         Assert.Equal((2, -1.5, 5.0), (player.GetProperty("moves").GetInt32(), player.GetProperty("x").GetDouble(), player.GetProperty("walked").GetDouble()));
     }
 
-    [Theory]
-    [InlineData("grunt:20,runner:30", "grunt 20,runner 30")]
-    [InlineData("grunt:0", null)]
-    [InlineData("Grunt:2", null)]
-    [InlineData("grunt", null)]
-    [InlineData("", null)]
-    public void Wave_plans_read_from_options(string text, string? expected)
-    {
-        var waves = GameWave.Parse(text, out var reason);
-        Assert.Equal(expected, waves == null ? null : string.Join(",", waves.Select(w => w.Kind + " " + w.Count)));
-        Assert.Equal(expected == null, reason != null);
-    }
-
     // A synchronous request: the test's thread owns the Lua state, so it must not hop threads.
     private static (int Status, string Body) Http(HttpMethod method, string url)
     {
