@@ -270,9 +270,9 @@ function Lobby:ConnectionLost(where)
     end
     local text = Lobby.BattleText("connection_lost") or Lobby.LOST_FALLBACK
     Box:Show(text, function()
-        local battle, session = Lobby.battle, Lobby.session
-        if battle then
-            Lobby:CloseBattle(battle)
+        local screen, session = Lobby.battle, Lobby.session
+        if screen then
+            Lobby:CloseBattle(screen)
         end
         if session then
             Lobby.LogStep("battle_lost", Lobby.STEP_BATTLE_LOST, battleFields(session))

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using LocalServers.Game;
 using Shell.Testing;
 
 namespace Game.Tests;
@@ -66,7 +67,7 @@ public sealed class BattleEndToEndTests(DemoContentFixture content) : IClassFixt
         var player = Assert.Single(battle.GetProperty("players").EnumerateArray());
         Assert.Equal("Demo Player", player.GetProperty("name").GetString());
         Assert.True(player.GetProperty("moves").GetInt32() >= 5, "moves " + player.GetProperty("moves"));
-        Assert.True(Math.Abs(player.GetProperty("x").GetDouble()) + Math.Abs(player.GetProperty("z").GetDouble()) > 0.5, player.ToString());
+        Assert.True(player.GetProperty("walked").GetDouble() > 2, player.ToString());
         Assert.Equal(Grunts, rig.Servers.ErrorLines.Count(line => line.StartsWith("game record: battle 1 player 1 kill monster ", StringComparison.Ordinal)
             && line.EndsWith(" grunt", StringComparison.Ordinal)));
     }
@@ -84,6 +85,40 @@ public sealed class BattleEndToEndTests(DemoContentFixture content) : IClassFixt
             "BattleNet: left battle 1", "Lobby: back from battle 1");
         Assert.Equal("left", StepRecord.Value(Assert.Single(WaitForSteps(rig, "battle_end")), "result"));
         Assert.Equal("abandoned", Assert.Single(rig.Records().EnumerateArray()).GetProperty("result").GetString());
+    }
+
+    [Fact]
+    public async Task A_second_player_joins_the_game_s_battle_and_each_sees_the_other_walk()
+    {
+        using var rig = new DemoRunRig(content.Folder, "--game-waves", "grunt:40", "--game-first-wave", "0.2");
+        var input = System.IO.Path.Combine(rig.Folder, "path.txt");
+        File.WriteAllText(input, WalkPath());
+
+        var run = Task.Run(() => rig.RunGame(3000, "--fixed-step", "0.016667", "--input", input,
+            "--press", "START@1", "--press", "battle@1", "--until", "BattleNet: peer Sparring Bot (bot)"));
+        Assert.True(rig.Servers.WaitForErrorLine(line => line.Contains("game record: battle 1 wave 1", StringComparison.Ordinal), TimeSpan.FromSeconds(90))
+            || run.IsCompleted, "the game's battle never started");
+        using (var second = new RawGameClient(rig.Gateway))
+        {
+            second.Send(GameProtocol.Login, new { protocol = GameProtocol.Version, name = "Tester" });
+            second.ReadUntil(GameProtocol.Lobby);
+            second.Send(GameProtocol.EnterBattle, new { });
+            var start = second.ReadUntil(GameProtocol.BattleStart);
+            Assert.Equal(1, start.GetProperty("battleId").GetInt32());
+            second.Send(GameProtocol.MoveReport, new { x = 5.0, z = 5.0, dirX = 0.0, dirZ = 1.0 });
+            // The game's hero walks its path: the second player sees it in two places.
+            var first = second.ReadUntil(GameProtocol.PeerState, p => p.GetProperty("name").GetString() == "Demo Player");
+            second.ReadUntil(GameProtocol.PeerState, p => p.GetProperty("name").GetString() == "Demo Player"
+                && (p.GetProperty("x").GetDouble() != first.GetProperty("x").GetDouble() || p.GetProperty("z").GetDouble() != first.GetProperty("z").GetDouble()));
+            Assert.False(first.GetProperty("bot").GetBoolean());
+            // Once the second player leaves, the game's hero has the bot beside it again.
+            second.Send(GameProtocol.LeaveBattle, new { });
+            Assert.Equal("left", second.ReadUntil(GameProtocol.BattleEnd).GetProperty("result").GetString());
+        }
+        var (exitCode, log) = await run;
+
+        Assert.True(exitCode == 0, log);
+        AssertInOrder(log, "Lobby: battle 1 started", "BattleNet: peer Tester (player 2)", "BattleNet: peer Sparring Bot (bot)");
     }
 
     // The client event log posts a record shortly after the game logs it.

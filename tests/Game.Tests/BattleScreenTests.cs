@@ -9,27 +9,32 @@ namespace Game.Tests;
 /// </summary>
 public sealed class BattleScreenTests(DemoContentFixture content) : IClassFixture<DemoContentFixture>
 {
-    private const int PauseFrame = 300;
-
     [Fact]
     public void Night_is_dark_but_around_the_hero_and_the_pause_menu_stands_over_a_blurred_battle()
     {
         using var rig = new DemoRunRig(content.Folder);
 
-        // Paused, switched to night, resumed: a second and a half later the fade is over.
-        Shot(rig, "night", PauseFrame + 240, ["--press", "PAUSE@" + PauseFrame, "--press", "NIGHT@" + (PauseFrame + 10), "--press", "RESUME@" + (PauseFrame + 20)],
-            "Atmosphere: night", image =>
-            {
-                var corners = Math.Max(GameProcess.Brightness(image, 440, 540, 860, 960), GameProcess.Brightness(image, 0, 60, 300, 600));
-                var aroundHero = GameProcess.Brightness(image, 200, 440, 360, 580);
-                Assert.True(corners < 90, "the night is not dark: " + corners);
-                Assert.True(aroundHero > corners * 2, "no light around the hero: " + aroundHero + " against " + corners);
-            });
-
-        Shot(rig, "pause", PauseFrame + 60, ["--press", "PAUSE@" + PauseFrame], "Pause: open", image =>
+        // Paused as soon as the battle shows, switched to night and resumed in one go: the run ends when the
+        // fade is over.
+        Shot(rig, "night", ["--press", "PAUSE@1", "--press", "NIGHT@1", "--press", "RESUME@1"], "Atmosphere: night reached", image =>
         {
-            // Above and below the panel the battle is smeared: neighbouring pixels barely differ.
-            Assert.InRange(Steps(image, 20, 100, 120, 260), 0, 5);
+            // The darkest of the screen's edges (a monster or a bullet may light up one or two of them).
+            var edges = new[]
+            {
+                GameProcess.Brightness(image, 440, 540, 860, 960), GameProcess.Brightness(image, 0, 60, 880, 960),
+                GameProcess.Brightness(image, 0, 40, 300, 600), GameProcess.Brightness(image, 500, 540, 300, 600),
+            }.Min();
+            var aroundHero = GameProcess.Brightness(image, 200, 440, 360, 580);
+            Assert.True(edges < 90, "the night is not dark: " + edges);
+            Assert.True(aroundHero > edges * 2, "no light around the hero: " + aroundHero + " against " + edges);
+        });
+
+        // Paused a while into the battle, once the boot's last view has faded out.
+        Shot(rig, "pause", ["--press", "PAUSE@700"], "Pause: menu shown over the blurred battle", image =>
+        {
+            // Above the panel lies the lit arena, smeared: neighbouring pixels barely differ.
+            Assert.True(GameProcess.Brightness(image, 150, 390, 60, 260) > 80, "the battle is not behind the menu");
+            Assert.InRange(Steps(image, 150, 390, 60, 260), 0, 5);
             Assert.InRange(Steps(image, 440, 520, 700, 760), 0, 5);
             // The dark panel in the middle, its golden frame at its left edge.
             Assert.True(GameProcess.Brightness(image, 200, 340, 620, 640) < 60, "the panel is missing");
@@ -37,13 +42,13 @@ public sealed class BattleScreenTests(DemoContentFixture content) : IClassFixtur
         });
     }
 
-    private static void Shot(DemoRunRig rig, string name, int frames, string[] presses, string logged, Action<Image> check)
+    private static void Shot(DemoRunRig rig, string name, string[] presses, string until, Action<Image> check)
     {
         var screenshot = Path.Combine(rig.Folder, name + ".png");
-        var (exitCode, log) = rig.RunGame(frames, ["--press", "START@1", "--press", "battle@1", .. presses, "--screenshot", screenshot]);
+        var (exitCode, log) = rig.RunGame(3000, ["--fixed-step", "0.016667", "--press", "START@1", "--press", "battle@1", .. presses,
+            "--until", until, "--screenshot", screenshot]);
         Assert.True(exitCode == 0, log);
-        Assert.Contains("Battle: open", log);
-        Assert.Contains(logged, log);
+        Assert.Contains(until, log);
         GameProcess.CheckWindowShot(screenshot, check);
     }
 

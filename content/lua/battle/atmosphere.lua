@@ -100,6 +100,7 @@ function Atmosphere:OnFade(dt)
     applyRadius(self)
     if self.radius <= 0 or self.radius >= DAY_RADIUS then
         self:StopFade()
+        print("Atmosphere: " .. (self.night and "night" or "day") .. " reached")
     end
 end
 

@@ -7,7 +7,7 @@ local Layers = { layers = nil, users = {} }
 
 -- Top to bottom.
 Layers.ORDER = {
-    "PauseTexts", "PauseButtonFaces", "PauseButtonFrames", "PausePanel", "PausePanelFrame", "PauseVeil",
+    "PauseTexts", "PauseButtonFaces", "PauseButtonFrames", "PausePanel", "PausePanelFrame", "PauseVeil", "PauseBackdrop",
     "BattleHudTexts", "BattleHudFills", "BattleHudBacks",
 }
 

@@ -122,7 +122,11 @@ function BattleNet:_Handle(message)
         return
     end
     if id == frames.PEER_STATE then
+        local before = self.peer.id
         copyPeer(self.peer, body)
+        if self.peer.id ~= before then
+            print("BattleNet: peer " .. tostring(self.peer.name) .. (self.peer.bot and " (bot)" or " (player " .. tostring(self.peer.id) .. ")"))
+        end
         if self.onPeer then
             self.onPeer(self.peer)
         end

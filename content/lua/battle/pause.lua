@@ -4,8 +4,8 @@
 --
 -- Everything is drawn on HUD layers of its own (battle.hud_layers), over the battle's HUD; while the menu
 -- is up the battle's HUD (and the default HUD layer) is off: its names and bars are in the blurred
--- picture already. Buttons are ScriptButtons, so a player's
--- click and the executable's --press NAME@FRAME press them alike.
+-- picture already. Buttons are ScriptButtons, so a player's click and the executable's
+-- --press NAME@FRAME press them alike.
 
 local BattleText = require("battle.battle_text")
 local Layers = require("battle.hud_layers")
@@ -76,10 +76,13 @@ function Pause.New(battle)
     self.panelLayer = layers.PausePanel
     self.panelFrameLayer = layers.PausePanelFrame
     self.veilLayer = layers.PauseVeil
+    self.backdropLayer = layers.PauseBackdrop
     self.graphics = {}
     self.sprite = HudTextures.LoadSprite(SPRITE)
     self.spriteUnder = HudTextures.LoadSprite(SPRITE_UNDER)
     self.blurTexture = HudTextures.CreateScreenTexture("PauseBlur", BLUR_DOWNSAMPLE)
+    -- An opaque backdrop under the blurred picture, whose alpha is whatever the frame's was.
+    self.backdrop = newImage(self, self.backdropLayer, self.spriteUnder, { 0.08, 0.09, 0.12, 1 })
     self.background = newImage(self, self.veilLayer, HudTextures.SpriteOf(self.blurTexture), nil)
     self.panelEdge = newImage(self, self.panelFrameLayer, self.spriteUnder, GOLD)
     self.panel = newImage(self, self.panelLayer, self.sprite, PANEL)
@@ -119,6 +122,7 @@ end
 function Pause:Layout()
     local w, h, _, halfHeight = frame()
     self.screenW, self.screenH = w, h
+    placeBox(self.backdrop, 0, 0, 1080, halfHeight * 2)
     placeBox(self.background, 0, 0, 1080, halfHeight * 2)
     -- Render textures hold their bottom row first; the HUD reads textures top row first.
     LuaHelper.SetScale(self.background, 1, -1)
@@ -188,6 +192,7 @@ function Pause:ShowMenu(visible, blurred)
     self.shown = visible
     showBattleHud(self, not visible)
     if not visible then
+        LuaHelper.Hide(self.backdrop)
         LuaHelper.Hide(self.background)
         LuaHelper.Hide(self.panelEdge)
         LuaHelper.Hide(self.panel)
@@ -202,6 +207,7 @@ function Pause:ShowMenu(visible, blurred)
     else
         LuaHelper.SetColor(self.background, 0, 0, 0, 0.85)
     end
+    LuaHelper.Show(self.backdrop)
     LuaHelper.Show(self.background)
     LuaHelper.Show(self.panelEdge)
     LuaHelper.Show(self.panel)
@@ -210,6 +216,7 @@ function Pause:ShowMenu(visible, blurred)
     showButton(self.buttons[1], true, BattleText.Get("resume"))
     showButton(self.buttons[2], true, nightLabel(self))
     showButton(self.buttons[3], true, BattleText.Get("quit"))
+    print("Pause: menu shown" .. (blurred and " over the blurred battle" or ""))
 end
 
 local function listen(self, on)
@@ -269,20 +276,23 @@ function Pause:OnOpenFrame()
     if not self.shown then
         return
     end
-    if pressed(self.buttons[1]) then
-        self:Close()
-    elseif pressed(self.buttons[2]) then
+    -- Every button is declared each frame it shows; presses of one frame act in the order night, resume, quit.
+    local resume, night, quit = pressed(self.buttons[1]), pressed(self.buttons[2]), pressed(self.buttons[3])
+    if night then
         local atmosphere = atmosphereOf(self)
         if atmosphere then
             atmosphere:Toggle()
         end
         self.buttons[2].label.text = nightLabel(self)
-    elseif pressed(self.buttons[3]) then
+    end
+    if quit then
         print("Pause: quit")
         self:Close()
         if self.battle and self.battle.Close then
             self.battle:Close()
         end
+    elseif resume then
+        self:Close()
     end
 end
 

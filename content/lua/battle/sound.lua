@@ -20,26 +20,29 @@ function Sound:Follow(objectId, x, z)
     self.humLength = AudioMgr.Instance:Play(0, Sound.HUM, x, 1, z, 1, 0.5, objectId)
 end
 
-function Sound:Shot(x, z)
+-- Plays a one-shot clip on the next source of its round, unless the last one was less than `gap` ago.
+local function oneShot(self, last, gap, clip, y, volume, nextSource, x, z)
     local now = self.battle.time
-    if now - self.shotTime < Sound.SHOT_GAP then
-        return
+    if now - self[last] < gap then
+        return false
     end
-    self.shotTime = now
-    AudioMgr.Instance:Play(self.nextShot, Sound.SHOT, x, 1, z, 0, 0.7, -1)
-    self.nextShot = self.nextShot % 5 + 1
-    self.shots = self.shots + 1
+    self[last] = now
+    AudioMgr.Instance:Play(self[nextSource], clip, x, y, z, 0, volume, -1)
+    return true
+end
+
+function Sound:Shot(x, z)
+    if oneShot(self, "shotTime", Sound.SHOT_GAP, Sound.SHOT, 1, 0.7, "nextShot", x, z) then
+        self.nextShot = self.nextShot % 5 + 1
+        self.shots = self.shots + 1
+    end
 end
 
 function Sound:Hit(x, z)
-    local now = self.battle.time
-    if now - self.hitTime < Sound.HIT_GAP then
-        return
+    if oneShot(self, "hitTime", Sound.HIT_GAP, Sound.HIT, 0.5, 0.8, "nextHit", x, z) then
+        self.nextHit = self.nextHit == 6 and 7 or 6
+        self.hits = self.hits + 1
     end
-    self.hitTime = now
-    AudioMgr.Instance:Play(self.nextHit, Sound.HIT, x, 0.5, z, 0, 0.8, -1)
-    self.nextHit = self.nextHit == 6 and 7 or 6
-    self.hits = self.hits + 1
 end
 
 function Sound:Update()

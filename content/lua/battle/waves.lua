@@ -63,6 +63,10 @@ function Waves:Start(wave)
 end
 
 function Waves:Update(dt)
+    if self.fill then
+        self:UpdateFill()
+        return
+    end
     local monsters = self.battle.monsters
     local pending = false
     for i = 1, #self.spawners do
@@ -100,13 +104,31 @@ function Waves:Update(dt)
     end
 end
 
---- Keeps the arena full: a spawner per kind of `kinds` that never runs out (one monster a frame each at most).
+--- Keeps the arena full with the kinds of `kinds` in turn: a place a monster left is filled in the same
+--- frame, by a kind whose freed objects wait in the pool when there is one, so the arena stops making
+--- new objects once each kind has its share.
 function Waves:Fill(kinds)
     self.spawners = {}
-    for i, kind in ipairs(kinds) do
-        self.spawners[i] = { kind = kind, left = math.huge, interval = 0, timer = 0 }
-    end
+    self.fill = { kinds = kinds, turn = 0 }
     self.wave, self.rest = 1, nil
+end
+
+function Waves:UpdateFill()
+    local monsters, fill = self.battle.monsters, self.fill
+    while monsters.count < monsters.MAX_ALIVE do
+        local kind = nil
+        for _, k in ipairs(fill.kinds) do
+            local pool = monsters.pool[k]
+            if pool and #pool > 0 then kind = k break end
+        end
+        if kind == nil then
+            fill.turn = fill.turn % #fill.kinds + 1
+            kind = fill.kinds[fill.turn]
+        end
+        if monsters:Spawn(kind) == nil then
+            return
+        end
+    end
 end
 
 --- True while a spawner still has monsters to bring.

@@ -39,6 +39,26 @@ internal sealed class TemplateAssets
         return material;
     }
 
+    /// <summary>
+    /// A model mesh's material drawn with material entry <paramref name="name"/> instead: the entry's shader
+    /// and values with the mesh's own colour and joints per vertex, made once per pair; null when the entry
+    /// is not usable (the mesh keeps its material then).
+    /// </summary>
+    public Platform.Rendering.Material? ModelMaterial(string name, Platform.Rendering.Material source)
+    {
+        _modelMaterials ??= new Dictionary<(string, Platform.Rendering.Material), Platform.Rendering.Material?>();
+        if (_modelMaterials.TryGetValue((name, source), out var made))
+            return made;
+        if (Material(name) is { } basis)
+        {
+            made = new Platform.Rendering.Material(basis) { Name = name + "/" + source.Name, Color = source.Color };
+            made.SetFloat(Platform.Models.SkinnedMeshRenderer.SkinBonesId, source.GetFloat(Platform.Models.SkinnedMeshRenderer.SkinBonesId));
+        }
+        return _modelMaterials[(name, source)] = made;
+    }
+
+    private Dictionary<(string, Platform.Rendering.Material), Platform.Rendering.Material?>? _modelMaterials;
+
     /// <summary>Loads what the trees name from <paramref name="bundle"/>; null with the reason when an entry is missing or unusable.</summary>
     public static TemplateAssets? Link(IEnumerable<TemplateNode> roots, BundleFile bundle, out string? reason)
     {
@@ -50,57 +70,41 @@ internal sealed class TemplateAssets
             root.CollectAssetNames(modelNames, controllerNames, materialNames);
         if (modelNames.Count == 0 && controllerNames.Count == 0 && materialNames.Count == 0)
             return None;
-        var models = new Dictionary<string, ModelAsset>(StringComparer.Ordinal);
-        foreach (var name in modelNames)
-        {
-            if (!bundle.Contains(name, AssetKind.Model))
-            {
-                reason = MissingModel(name);
-                return null;
-            }
-            if (bundle.LoadAsset(name, AssetKind.Model, out var error) is not ModelAsset model)
-            {
-                reason = "its model \"" + name + "\" could not be loaded: " + error;
-                return null;
-            }
-            models[name] = model;
-        }
-        var controllers = new Dictionary<string, AnimatorControllerAsset>(StringComparer.Ordinal);
-        foreach (var name in controllerNames)
-        {
-            if (!bundle.Contains(name, AssetKind.AnimatorController))
-            {
-                reason = MissingController(name);
-                return null;
-            }
-            if (bundle.LoadAsset(name, AssetKind.AnimatorController, out var error) is not AnimatorControllerAsset controller)
-            {
-                reason = "its controller \"" + name + "\" could not be loaded: " + error;
-                return null;
-            }
-            controllers[name] = controller;
-        }
-        var materials = new Dictionary<string, MaterialAsset>(StringComparer.Ordinal);
-        foreach (var name in materialNames)
-        {
-            if (!bundle.Contains(name, AssetKind.Material))
-            {
-                reason = MissingMaterial(name);
-                return null;
-            }
-            if (bundle.LoadAsset(name, AssetKind.Material, out var error) is not MaterialAsset material)
-            {
-                reason = "its material \"" + name + "\" could not be loaded: " + error;
-                return null;
-            }
-            materials[name] = material;
-        }
+        var models = LoadAll<ModelAsset>(bundle, modelNames, AssetKind.Model, "model", ref reason);
+        var controllers = LoadAll<AnimatorControllerAsset>(bundle, controllerNames, AssetKind.AnimatorController, "controller", ref reason);
+        var materials = LoadAll<MaterialAsset>(bundle, materialNames, AssetKind.Material, "material", ref reason);
+        if (models == null || controllers == null || materials == null)
+            return null;
         return new TemplateAssets(models, controllers, materials);
     }
 
-    internal static string MissingModel(string name) => "its model \"" + name + "\" is not in the bundle";
+    // The entries of one kind the trees name; null (with the reason, unless an earlier kind gave one) when one is missing or unusable.
+    private static Dictionary<string, T>? LoadAll<T>(BundleFile bundle, HashSet<string> names, AssetKind kind, string what, ref string? reason)
+        where T : Asset
+    {
+        if (reason != null)
+            return null;
+        var loaded = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            if (!bundle.Contains(name, kind))
+            {
+                reason = Missing(what, name);
+                return null;
+            }
+            if (bundle.LoadAsset(name, kind, out var error) is not T asset)
+            {
+                reason = "its " + what + " \"" + name + "\" could not be loaded: " + error;
+                return null;
+            }
+            loaded[name] = asset;
+        }
+        return loaded;
+    }
 
-    internal static string MissingMaterial(string name) => "its material \"" + name + "\" is not in the bundle";
+    private static string Missing(string what, string name) => "its " + what + " \"" + name + "\" is not in the bundle";
 
-    internal static string MissingController(string name) => "its controller \"" + name + "\" is not in the bundle";
+    internal static string MissingModel(string name) => Missing("model", name);
+
+    internal static string MissingController(string name) => Missing("controller", name);
 }

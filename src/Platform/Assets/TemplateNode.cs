@@ -24,7 +24,10 @@ public sealed record TemplateNode(
     /// <summary>An AnimatorController entry of the same bundle for this object's animator; null for none.</summary>
     public string? Controller { get; init; }
 
-    /// <summary>A Material entry of the same bundle that the primitive shape is drawn with; null for the default material.</summary>
+    /// <summary>
+    /// A Material entry of the same bundle that the primitive shape is drawn with (null: the default
+    /// material); with a model, the shader and values its meshes draw with, each keeping its colour.
+    /// </summary>
     public string? Material { get; init; }
 
     /// <summary>Adds the model and controller names of this node and every node below it.</summary>

@@ -15,7 +15,8 @@ namespace Platform.Assets;
 ///   "model": "walker",                  // a Model entry of the bundle, its nodes made below this object
 ///   "primitive": "Cube",                // a built-in shape drawn by this object (Sphere, Capsule, Cylinder, Cube, Plane, Quad)
 ///   "controller": "walker_controller",  // an AnimatorController entry for this object's animator
-///   "material": "ground_material",      // a Material entry the primitive is drawn with (absent: the default)
+///   "material": "ground_material",      // a Material entry the primitive is drawn with (absent: the default); with
+///                                       // a model, its meshes draw with the entry's shader, each in its own colour
 ///   "children": [ { ...the same shape... } ] }
 /// </code>
 /// Trees are limited in depth and size so a hostile file cannot exhaust the stack or memory.

@@ -18,7 +18,6 @@ public sealed partial class Camera : ITemplateComponent
         OrthographicSize = properties.GetNumber("orthographicSize", OrthographicSize);
         if (properties.GetBool("orthographic"))
             Projection = CameraProjectionMode.Orthographic;
-        if (SceneLight.ReadVector4(properties.Raw, "background") is { } background)
-            BackgroundColor = background;
+        BackgroundColor = properties.GetVector4("background", BackgroundColor);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Platform.Assets;
 using Platform.Engine;
 
@@ -27,8 +26,8 @@ public sealed class SceneLight : Component, ITemplateComponent
     void ITemplateComponent.ApplyProperties(AssetProperties properties)
     {
         Direction = properties.GetVector3("direction", Direction);
-        Color = ReadVector4(properties.Raw, "color") ?? Color;
-        Ambient = ReadVector4(properties.Raw, "ambient") ?? Ambient;
+        Color = properties.GetVector4("color", Color);
+        Ambient = properties.GetVector4("ambient", Ambient);
     }
 
     /// <summary>Sets the global light values from the current settings.</summary>
@@ -41,19 +40,4 @@ public sealed class SceneLight : Component, ITemplateComponent
     }
 
     protected override void OnEnabled() => Apply();
-
-    internal static Vector4? ReadVector4(JsonElement element, string name)
-    {
-        if (!element.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 4)
-            return null;
-        Span<float> v = stackalloc float[4];
-        var i = 0;
-        foreach (var item in value.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out v[i]) || !float.IsFinite(v[i]))
-                return null;
-            i++;
-        }
-        return new Vector4(v[0], v[1], v[2], v[3]);
-    }
 }

@@ -246,7 +246,7 @@ public sealed class BattleHudScriptTests
         // The last of the two gives the layers back; a next battle gets them anew, in order.
         var layers = RendererMgr.Instance.Count;
         host.Run("hud:Destroy()");
-        Assert.Equal((layers - 9, 0), (RendererMgr.Instance.Count, GraphicMgr.Instance.Count));
+        Assert.Equal((layers - 10, 0), (RendererMgr.Instance.Count, GraphicMgr.Instance.Count));
         host.Run("hud = Hud.New(Battle) pause = require('battle.pause').New(Battle)");
         Assert.Equal(layers, RendererMgr.Instance.Count);
     }

@@ -144,7 +144,7 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
     }
 
     [Fact]
-    public void The_stress_mode_keeps_two_hundred_monsters_and_every_bullet_in_play()
+    public void The_stress_mode_keeps_two_hundred_monsters_and_every_bullet_in_play_among_the_tufts_and_markers()
     {
         using var host = new DemoBattleHost(content.Folder, patched: false);
         host.Run("Battle = require('battle.battle'); assert(Battle:Open(nil, { stress = true }))");
@@ -156,6 +156,12 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         Assert.True(host.Number("Battle.bullets.flying") >= 250, host.Number("Battle.bullets.flying") + " bullets in flight");
         Assert.True(host.Number("Battle.monsters.killed") > 0);
         Assert.Equal(hp, host.Number("Battle.hero.unit.hp"));
+        // The decorations of every battle: 1,500 instanced tufts, 2,000 markers in batches of at most 1,023.
+        Assert.Equal(1500, YObjectMgr.Instance.UsedObjectCount);
+        Assert.Equal([1023, 977], DrawMeshMgr.Instance.Batches(1).Select(batch => batch.Count));
+        // Figures draw with the battle's model shader (day, night and fog).
+        var monster = ZObjectMgr.Instance.GetObject((int)host.Number("Battle.monsters.live[1].id"))!;
+        Assert.Equal("Battle/Skinned", monster.Object.GetComponentInChildren<Platform.Models.SkinnedMeshRenderer>()!.SharedMaterial!.Shader.Name);
     }
 
     [Theory]

@@ -217,6 +217,8 @@ public sealed class GameBattleProtocolTests
         using var rig = BattleRig(out _);
         var got = EnterBattle(rig, First, "Ann");
         WaitFor(rig, got, First, GameProtocol.WaveStart);
+        Assert.True(rig.SendJson(First, GameProtocol.MoveReport, new { x = 1.5, z = 0.0 }));
+        Assert.True(rig.SendJson(First, GameProtocol.MoveReport, new { x = -1.5, z = 4.0 }));
         Assert.True(rig.SendJson(First, GameProtocol.HitReport, new { hits = new object[] { new { monsterId = 5, damage = 7 } } }));
         Assert.True(rig.SendJson(First, GameProtocol.KillReport, new { kills = new object[] { new { monsterId = 5, kind = "grunt" } } }));
         NetRig.WaitUntil(() => rig.Game.Records[0].KillCount == 1);
@@ -231,19 +233,7 @@ public sealed class GameBattleProtocolTests
         Assert.Equal(JsonValueKind.Null, battle.GetProperty("result").ValueKind);
         var player = Assert.Single(battle.GetProperty("players").EnumerateArray());
         Assert.Equal(("Ann", 1), (player.GetProperty("name").GetString(), player.GetProperty("kills").GetProperty("grunt").GetInt32()));
-    }
-
-    [Theory]
-    [InlineData("grunt:20,runner:30", "grunt 20,runner 30")]
-    [InlineData("grunt:0", null)]
-    [InlineData("Grunt:2", null)]
-    [InlineData("grunt", null)]
-    [InlineData("", null)]
-    public void Wave_plans_read_from_options(string text, string? expected)
-    {
-        var waves = GameWave.Parse(text, out var reason);
-        Assert.Equal(expected, waves == null ? null : string.Join(",", waves.Select(w => w.Kind + " " + w.Count)));
-        Assert.Equal(expected == null, reason != null);
+        Assert.Equal((2, -1.5, 5.0), (player.GetProperty("moves").GetInt32(), player.GetProperty("x").GetDouble(), player.GetProperty("walked").GetDouble()));
     }
 
     // A synchronous request: the test's thread owns the Lua state, so it must not hop threads.

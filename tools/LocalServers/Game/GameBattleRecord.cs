@@ -134,6 +134,8 @@ public sealed class GameBattleRecord
         lock (_lock)
         {
             var player = _players[playerId];
+            if (player.Moves > 0)
+                player.Walked += MathF.Sqrt((x - player.X) * (x - player.X) + (z - player.Z) * (z - player.Z));
             player.Moves++;
             player.X = x;
             player.Z = z;
@@ -187,6 +189,7 @@ public sealed class GameBattleRecord
                     moves = p.Moves,
                     x = Math.Round(p.X, 2),
                     z = Math.Round(p.Z, 2),
+                    walked = Math.Round(p.Walked, 2),
                     hits = p.Hits,
                     damage = Math.Round(p.Damage, 2),
                     kills = new SortedDictionary<string, int>(p.Kills, StringComparer.Ordinal),
@@ -202,6 +205,9 @@ public sealed class GameBattleRecord
         public int Moves { get; set; }
         public float X { get; set; }
         public float Z { get; set; }
+
+        /// <summary>The length of the path between the reported places.</summary>
+        public float Walked { get; set; }
         public int Hits { get; set; }
         public double Damage { get; set; }
         public SortedDictionary<string, int> Kills { get; } = new(StringComparer.Ordinal);

@@ -21,6 +21,9 @@ public sealed partial class GameServerModule
     /// </summary>
     public const string FaultPath = "/game/fault";
 
+    /// <summary>Battle records kept at most; the oldest go first, so a long-running server does not grow without end.</summary>
+    public const int MaxRecords = 1000;
+
     private readonly object _roomsLock = new();
     private readonly List<GameRoom> _rooms = new();
     private readonly List<GameBattleRecord> _records = new();
@@ -51,7 +54,7 @@ public sealed partial class GameServerModule
     /// <summary>Where each record line goes (the server's console: standard error).</summary>
     public Action<string> RecordLog { get; set; } = line => Console.Error.WriteLine(line);
 
-    /// <summary>The records of every version-2 battle started so far, oldest first.</summary>
+    /// <summary>The records of the version-2 battles started so far (the last <see cref="MaxRecords"/>), oldest first.</summary>
     public IReadOnlyList<GameBattleRecord> Records
     {
         get
@@ -85,6 +88,8 @@ public sealed partial class GameServerModule
             var seed = Seed is { } first ? unchecked(first + battleId - 1) : Random.Shared.Next(1, int.MaxValue);
             var room = new GameRoom(this, battleId, seed, _waves, Steps(FirstWaveDelay), Steps(WaveInterval), _stopping.Token);
             _rooms.Add(room);
+            if (_records.Count >= MaxRecords)
+                _records.RemoveAt(0);
             _records.Add(room.Record);
             var member = room.Join(session, frames) ?? throw new InvalidOperationException("a new battle refused its first player");
             return (room, member);
