@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Platform.Engine;
 
 /// <summary>
@@ -278,26 +276,26 @@ internal static class SceneWorld
             if (component.IsCreated)
                 Reconcile(component);
         }
-        // The children as they were before any hook ran (a hook may re-parent or destroy them), in a pooled
-        // copy: battle objects switch on and off every frame, and this walk must not allocate for it.
+        // A copy, since a child's hooks may move children; a rented one, since pools switch objects on and
+        // off every frame.
         var children = sceneObject.Transform.ChildrenList;
         var count = children.Count;
         if (count == 0)
             return;
-        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
         try
         {
-            children.CopyTo(snapshot);
+            children.CopyTo(copy);
             for (var i = 0; i < count; i++)
             {
-                if (snapshot[i].SceneObject.ActiveSelf)
-                    ApplyActivity(snapshot[i].SceneObject);
+                if (copy[i].SceneObject.ActiveSelf)
+                    ApplyActivity(copy[i].SceneObject);
             }
         }
         finally
         {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Transform>.Shared.Return(snapshot);
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 
