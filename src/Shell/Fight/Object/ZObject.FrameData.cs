@@ -98,6 +98,12 @@ public sealed partial class ZObject
                 SetForward(SyncBuffer.GetVector3(index));
                 _syncAngle = Tr.EulerAngles;
                 break;
+            case D.KeyLineRenderPosition1:
+                SetLinePoint(0, SyncBuffer.GetVector3(index));
+                break;
+            case D.KeyLineRenderPosition2:
+                SetLinePoint(1, SyncBuffer.GetVector3(index));
+                break;
             case D.KeyActive:
                 Object.SetActive(SyncBuffer.GetByte(index) != 0);
                 break;
