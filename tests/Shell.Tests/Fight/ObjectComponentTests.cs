@@ -3,6 +3,7 @@ using Assets.Script.Fight.Object;
 using Platform.Animation;
 using Platform.Engine;
 using Platform.Rendering;
+using Platform.Ui;
 
 namespace Shell.Tests.Fight;
 
@@ -19,7 +20,11 @@ public sealed class ObjectComponentTests : IDisposable
         _eye.AddComponent<Camera>();
     }
 
-    public void Dispose() => _battle.Dispose();
+    public void Dispose()
+    {
+        UiPackages.RemovePackage("plates");
+        _battle.Dispose();
+    }
 
     private ZObject Comet() => ZObjectKit.GetObject((int)_battle.Number("id"))!;
 
@@ -112,5 +117,46 @@ public sealed class ObjectComponentTests : IDisposable
         Assert.True(animation.IsPlayingClip("spin"));
         _battle.Session.Frames(30, 1f / 60);
         Assert.Equal(2, Comet().Tr.LocalScale.X, 2);
+    }
+
+    [Fact]
+    public void A_ui_panel_follows_its_object_in_the_scene_and_a_second_request_gives_the_same_ui()
+    {
+        UiPackages.AddPackage("""
+            {"format":"ui-package","version":1,"name":"plates","components":[
+              {"name":"NamePlate","width":200,"height":40,"children":[
+                {"type":"text","name":"name","x":0,"y":0,"width":200,"height":30,"text":"Ayla","fontSize":20},
+                {"type":"image","name":"bar","x":0,"y":30,"width":200,"height":10,"color":"#ff0000"}]}]}
+            """u8.ToArray(), "plates", null, null);
+        _battle.Run("""
+            id = ZObjectKit.AllocObject("hero", 4, nil)
+            point = ZObjectKit.Add2dBindPoint(id, "Head")
+            ui, made = ZObjectKit.AddUiPanel(point, "plates", "NamePlate")
+            again, madeAgain = ZObjectKit.AddUiPanel(point, "plates", "NamePlate")
+            same = rawequal(ui, again) and ui ~= nil
+            stale, madeStale = ZObjectKit.AddUiPanel(0, "plates", "NamePlate")
+            result = tostring(made) .. tostring(madeAgain) .. tostring(same) .. tostring(stale) .. tostring(madeStale)
+            """);
+        Assert.Equal("truefalsetruenilfalse", _battle.Text("result"));
+
+        var point = ZObjectKit.GetObject((int)_battle.Number("point"))!;
+        var panel = point.Object.GetComponent<UiPanel>()!;
+        Assert.True(panel.WorldSpace);
+        var name = point.Tr.Find("name")!.SceneObject.GetComponent<WorldSpaceText>()!;
+        var bar = point.Tr.Find("bar")!;
+        // Centred on the object, 0.01 world units per pixel, UI y down.
+        Assert.InRange(Vector3.Distance(new Vector3(0, -0.15f, 0), bar.LocalPosition), 0, 1e-5f);
+        Assert.InRange(Vector2.Distance(new Vector2(2, 0.1f), bar.SceneObject.GetComponent<WorldSpaceImage>()!.Size), 0, 1e-5f);
+        Assert.Equal(new Vector4(1, 0, 0, 1), bar.SceneObject.GetComponent<WorldSpaceImage>()!.Color);
+
+        _battle.Session.Frames(1);
+        Assert.Contains(_battle.Session.Backend.WorldDraws, d => d.Shader == "Hidden/WorldUi" && d.Material == "WorldSpaceImage bar");
+
+        ((UiText)panel.Ui!.GetChild("name")!).Text = "Bren";
+        panel.Ui.GetChild("bar")!.Visible = false;
+        _battle.Run("ZObjectKit.SetPosition(id, 3, 0, 0)");
+        _battle.Session.Frames(1);
+        Assert.Equal(("Bren", false), (name.Text, bar.SceneObject.ActiveSelf));
+        Assert.Equal(3, name.Transform.Position.X, 3);
     }
 }
