@@ -9,12 +9,16 @@ namespace Platform.Rendering;
 /// <see cref="UseWorldSpace"/> is false. Without a shared material it draws with the engine's
 /// world-space material, tinted by the colours.
 /// </summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : StripRenderer
 {
-    private readonly CameraFacingStrip _strip = new("LineRenderer");
     private Vector3[] _positions = new Vector3[2];
     private Vector3[] _worldPoints = new Vector3[2];
     private int _count = 2;
+
+    public LineRenderer()
+        : base("LineRenderer")
+    {
+    }
 
     /// <summary>Points of the line (0 or more); new points start at the origin.</summary>
     public int PositionCount
@@ -35,18 +39,6 @@ public sealed class LineRenderer : Renderer
     }
 
     public bool UseWorldSpace { get; set; } = true;
-
-    public float StartWidth { get; set; } = 0.1f;
-
-    public float EndWidth { get; set; } = 0.1f;
-
-    /// <summary>(r, g, b, a) in 0..1 at the first point.</summary>
-    public Vector4 StartColor { get; set; } = Vector4.One;
-
-    public Vector4 EndColor { get; set; } = Vector4.One;
-
-    /// <summary>The strip drawn for the last camera (for tests and diagnostics).</summary>
-    public Mesh Mesh => _strip.Mesh;
 
     /// <summary>Sets point <paramref name="index"/>; an index outside the points is ignored.</summary>
     public void SetPosition(int index, Vector3 position)
@@ -76,16 +68,7 @@ public sealed class LineRenderer : Renderer
         }
     }
 
-    internal override void Collect(WorldRenderer.DrawList list, Camera camera)
-    {
-        _strip.Build(WorldPoints(), camera.Transform.Position, StartWidth, EndWidth, StartColor, EndColor);
-        if (_strip.Mesh.VertexCount == 0)
-            return;
-        if (SharedMaterial != null)
-            AddMaterialPasses(list, _strip.Mesh, Matrix4x4.Identity, Block);
-        else if (_strip.Material is { } material)
-            list.Add(_strip.Mesh, material, 0, Matrix4x4.Identity, Block, this);
-    }
+    internal override void Collect(WorldRenderer.DrawList list, Camera camera) => DrawStrip(list, camera, WorldPoints());
 
     private ReadOnlySpan<Vector3> WorldPoints()
     {

@@ -11,34 +11,30 @@ namespace Platform.Rendering;
 /// values at the object to the end values at the oldest point. <see cref="Clear"/> forgets the points, so
 /// a jump leaves no streak.
 /// </summary>
-public sealed class TrailRenderer : Renderer
+public sealed class TrailRenderer : StripRenderer
 {
-    private readonly CameraFacingStrip _strip = new("TrailRenderer");
     // Oldest point first; _times[i] is the game time point i was kept at.
     private Vector3[] _points = new Vector3[16];
     private float[] _times = new float[16];
     private int _count;
     private Vector3[] _drawn = new Vector3[17];
 
+    /// <summary>A trail narrowing from 0.2 at the object to nothing, fading out.</summary>
+    public TrailRenderer()
+        : base("TrailRenderer")
+    {
+        StartWidth = 0.2f;
+        EndWidth = 0;
+        EndColor = new Vector4(1, 1, 1, 0);
+    }
+
     /// <summary>Seconds a point lives.</summary>
     public float Time { get; set; } = 0.5f;
 
     public float MinVertexDistance { get; set; } = 0.1f;
 
-    public float StartWidth { get; set; } = 0.2f;
-
-    public float EndWidth { get; set; }
-
-    /// <summary>(r, g, b, a) in 0..1 at the object.</summary>
-    public Vector4 StartColor { get; set; } = Vector4.One;
-
-    public Vector4 EndColor { get; set; } = new(1, 1, 1, 0);
-
     /// <summary>Points kept now.</summary>
     public int PositionCount => _count;
-
-    /// <summary>The strip drawn for the last camera (for tests and diagnostics).</summary>
-    public Mesh Mesh => _strip.Mesh;
 
     /// <summary>Point <paramref name="index"/> (0: the oldest), or zero outside the points.</summary>
     public Vector3 GetPosition(int index) => (uint)index < (uint)_count ? _points[index] : Vector3.Zero;
@@ -82,12 +78,6 @@ public sealed class TrailRenderer : Renderer
             if (_points[i] != _drawn[n - 1])
                 _drawn[n++] = _points[i];
         }
-        _strip.Build(_drawn.AsSpan(0, n), camera.Transform.Position, StartWidth, EndWidth, StartColor, EndColor);
-        if (_strip.Mesh.VertexCount == 0)
-            return;
-        if (SharedMaterial != null)
-            AddMaterialPasses(list, _strip.Mesh, Matrix4x4.Identity, Block);
-        else if (_strip.Material is { } material)
-            list.Add(_strip.Mesh, material, 0, Matrix4x4.Identity, Block, this);
+        DrawStrip(list, camera, _drawn.AsSpan(0, n));
     }
 }
