@@ -108,13 +108,20 @@ public sealed partial class ZObject
                 Object.SetActive(SyncBuffer.GetByte(index) != 0);
                 break;
             case D.KeyNavFloatParam when Agent != null && SyncBuffer.GetFloatCount(index):
-                Agent.Acceleration = SyncBuffer.CacheFloat[0];
-                Agent.AngularSpeed = SyncBuffer.CacheFloat[1];
-                Agent.Radius = SyncBuffer.CacheFloat[2];
-                Agent.StoppingDistance = SyncBuffer.CacheFloat[3];
+                var values = SyncBuffer.CacheFloat;
+                if (IsAgentValue(values[0]))
+                    Agent.Acceleration = values[0];
+                if (IsAgentValue(values[1]))
+                    Agent.AngularSpeed = values[1];
+                if (IsAgentValue(values[2]))
+                    Agent.Radius = values[2];
+                if (IsAgentValue(values[3]))
+                    Agent.StoppingDistance = values[3];
                 break;
             case D.KeyNavSpeed when Agent != null:
-                Agent.Speed = SyncBuffer.GetFloat(index);
+                var speed = SyncBuffer.GetFloat(index);
+                if (IsAgentValue(speed))
+                    Agent.Speed = speed;
                 break;
             case D.KeyNavIntParam when Agent != null && SyncBuffer.GetIntCount(index):
                 Agent.AvoidancePriority = SyncBuffer.CacheInt[0];
