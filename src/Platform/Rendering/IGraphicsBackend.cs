@@ -109,7 +109,8 @@ public interface IGraphicsBackend : IDisposable
     /// <summary>A persistent per-instance buffer of <paramref name="floatCapacity"/> floats, rewritten in place by <see cref="UpdateInstanceBuffer"/>.</summary>
     InstanceBufferHandle CreateInstanceBuffer(int floatCapacity);
 
-    void UpdateInstanceBuffer(InstanceBufferHandle buffer, ReadOnlySpan<float> rows);
+    /// <summary>Writes <paramref name="rows"/> into the buffer from float <paramref name="firstFloat"/> on; the rest of the buffer keeps its contents.</summary>
+    void UpdateInstanceBuffer(InstanceBufferHandle buffer, int firstFloat, ReadOnlySpan<float> rows);
 
     void DestroyInstanceBuffer(InstanceBufferHandle buffer);
 

@@ -109,14 +109,15 @@ public sealed partial class RaylibBackend
         return handle;
     }
 
-    public unsafe void UpdateInstanceBuffer(InstanceBufferHandle buffer, ReadOnlySpan<float> rows)
+    public unsafe void UpdateInstanceBuffer(InstanceBufferHandle buffer, int firstFloat, ReadOnlySpan<float> rows)
     {
         if (!_instanceBuffers.TryGetValue(buffer.Value, out var entry))
             return;
-        if (rows.Length > entry.Floats)
+        if (firstFloat < 0 || firstFloat > entry.Floats - rows.Length)
             throw new ArgumentException("the rows do not fit the instance buffer");
+        // A sub-range write (glBufferSubData at an offset): the rest of the buffer stays as uploaded.
         fixed (float* data = rows)
-            Rlgl.UpdateVertexBuffer(entry.Id, data, rows.Length * sizeof(float), 0);
+            Rlgl.UpdateVertexBuffer(entry.Id, data, rows.Length * sizeof(float), firstFloat * sizeof(float));
     }
 
     public void DestroyInstanceBuffer(InstanceBufferHandle buffer)

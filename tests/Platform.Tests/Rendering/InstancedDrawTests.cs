@@ -88,19 +88,43 @@ public sealed class InstancedDrawTests
     }
 
     [Fact]
-    public void Queued_instanced_draws_rewrite_their_persistent_buffers_in_place_every_frame()
+    public void Queued_instanced_draws_keep_their_buffers_and_upload_only_the_rows_that_changed()
     {
         using var session = new HeadlessSession();
         WorldFixture.AddCamera();
         var material = new Material(WorldFixture.MakeShader()) { EnableInstancing = true };
         var mesh = WorldFixture.Quad();
         var matrices = WorldFixture.Row(10);
-        for (var frame = 0; frame < 5; frame++)
+        var colors = WorldFixture.Colors(10);
+        var block = new MaterialPropertyBlock();
+        const int stride = 20;
+        List<RecordedUpload> Frame(int secondCount)
         {
-            Graphics.DrawMeshInstanced(mesh, 0, material, matrices, 10);
-            Graphics.DrawMeshInstanced(mesh, 0, material, matrices, 5);
+            session.Backend.ClearUploads();
+            block.SetVectorArray("_Color", colors);
+            Graphics.DrawMeshInstanced(mesh, 0, material, matrices, 10, block);
+            Graphics.DrawMeshInstanced(mesh, 0, material, matrices, secondCount, block);
             session.Frames(1);
+            return session.Backend.Uploads.ToList();
         }
-        Assert.Equal((2, 10), (session.Backend.InstanceBuffersCreated, session.Backend.InstanceUploads));
+
+        var first = Frame(5);
+        Assert.Equal([(0, 10 * stride), (0, 5 * stride)], first.Select(u => (u.FirstFloat, u.FloatCount)));
+        Assert.Empty(Frame(5));
+        Assert.Empty(Frame(5));
+
+        // One moved instance: that row of both draws; one colour: that row of the draw that reaches it.
+        matrices[3] = Matrix4x4.CreateTranslation(0, 9, 0);
+        Assert.Equal([(3 * stride, stride), (3 * stride, stride)], Frame(5).Select(u => (u.FirstFloat, u.FloatCount)));
+        colors[7] = new Vector4(0.25f, 0, 0, 1);
+        Assert.Equal([(7 * stride, stride)], Frame(5).Select(u => (u.FirstFloat, u.FloatCount)));
+        // A longer draw uploads the rows it did not have.
+        Assert.Equal([(5 * stride, 3 * stride)], Frame(8).Select(u => (u.FirstFloat, u.FloatCount)));
+
+        Assert.Equal(2, session.Backend.InstanceBuffersCreated);
+        var draws = session.Backend.WorldDraws;
+        Assert.Equal(Matrix4x4.CreateTranslation(0, 9, 0), draws[0].Element(3).Transform);
+        Assert.Equal(new Vector4(0.25f, 0, 0, 1), draws[0].Element(7).Values["_Color"]);
+        Assert.Equal([new Vector4(6, 3, 1, 1), new Vector4(0.25f, 0, 0, 1)], draws[1].Elements().Skip(6).Select(e => e.Values["_Color"]));
     }
 }
