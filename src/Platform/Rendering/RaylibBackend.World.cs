@@ -27,16 +27,26 @@ public sealed partial class RaylibBackend
     private int _nextBuffer;
     private bool _inWorld;
     private long _drawCallTicks;
+    private long _clearTicks;
 
     public bool SupportsInstancing => _open;
 
     /// <summary>
-    /// Seconds spent inside the driver's draw entry points since the counter was last reset. A software
-    /// rasteriser does its vertex work there, so measures of the engine's own submission subtract it.
+    /// Seconds spent inside the driver's draw and clear entry points since the counter was last reset. A
+    /// software rasteriser does its vertex work there, and the first clear of a frame is where the driver
+    /// checks the window's framebuffer with the window system and starts the rasteriser's frame, so
+    /// measures of the engine's own submission subtract it. <see cref="ClearSeconds"/> is the clears' part.
     /// </summary>
-    public double DrawCallSeconds => _drawCallTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+    public double DrawCallSeconds => (_drawCallTicks + _clearTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
 
-    public void ResetDrawCallSeconds() => _drawCallTicks = 0;
+    /// <summary>Seconds of <see cref="DrawCallSeconds"/> spent clearing the window and world targets.</summary>
+    public double ClearSeconds => _clearTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    public void ResetDrawCallSeconds()
+    {
+        _drawCallTicks = 0;
+        _clearTicks = 0;
+    }
 
     public unsafe ProgramHandle CompileProgram(string vertexSource, string fragmentSource, out string? error)
     {
@@ -149,7 +159,9 @@ public sealed partial class RaylibBackend
             Rlgl.EnableDepthMask();
         else
             Rlgl.DisableDepthMask();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.ClearScreenBuffers();
+        _clearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
     }

@@ -65,7 +65,9 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     public void BeginFrame(Color32 clear)
     {
         Raylib.BeginDrawing();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToRaylib(clear));
+        _clearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     public void EndFrame() => Raylib.EndDrawing();
