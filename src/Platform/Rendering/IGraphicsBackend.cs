@@ -57,6 +57,9 @@ public interface IGraphicsBackend : IDisposable
     /// <summary>Frees a texture; unknown or already destroyed handles are ignored.</summary>
     void DestroyTexture(TextureHandle texture);
 
+    /// <summary>How a texture samples outside 0 to 1 (textures start clamped); unknown handles are ignored.</summary>
+    void SetTextureWrap(TextureHandle texture, WrapMode mode);
+
     /// <summary>
     /// Draws the <paramref name="source"/> rectangle of a texture (texture pixels) into
     /// <paramref name="destination"/> (window pixels), turned by <paramref name="rotation"/> degrees

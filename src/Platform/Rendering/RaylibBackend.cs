@@ -118,6 +118,12 @@ public sealed partial class RaylibBackend : IGraphicsBackend
             Raylib.UpdateTextureRec(target, new Rectangle(x, y, width, height), pixels);
     }
 
+    public void SetTextureWrap(TextureHandle texture, WrapMode mode)
+    {
+        if (_textures.TryGetValue(texture.Value, out var target))
+            Raylib.SetTextureWrap(target, mode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
     public void DestroyTexture(TextureHandle texture)
     {
         if (_textures.Remove(texture.Value, out var target))
