@@ -190,46 +190,14 @@ public sealed partial class RaylibBackend
                 Rlgl.DisableVertexArray();
                 return;
             }
-            if (hasBuffer)
-                Rlgl.EnableVertexBuffer(buffer.Id);
-            var strideBytes = variant.Layout.Stride * sizeof(float);
-            var offset = 0;
-            for (var k = 0; k < inputs.Count; k++)
-            {
-                var location = variant.InstanceLocations[k];
-                var floats = inputs[k].FloatCount;
-                if (location >= 0)
-                {
-                    var columns = floats == 16 ? 4 : 1;
-                    for (var c = 0; c < columns; c++)
-                    {
-                        var index = (uint)(location + c);
-                        Rlgl.SetVertexAttribute(index, columns == 4 ? 4 : floats, RlglNative.Float, false, strideBytes, (offset + c * 4) * sizeof(float));
-                        Rlgl.EnableVertexAttribute(index);
-                        Rlgl.SetVertexAttributeDivisor(index, 1);
-                    }
-                }
-                offset += floats;
-            }
+            BindInstanceInputs(handle, variant, hasBuffer ? draw.InstanceBuffer.Value : 0, buffer.Id);
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, draw.InstanceCount);
             _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            for (var k = 0; k < inputs.Count; k++)
-            {
-                var location = variant.InstanceLocations[k];
-                if (location < 0)
-                    continue;
-                var columns = inputs[k].FloatCount == 16 ? 4 : 1;
-                for (var c = 0; c < columns; c++)
-                {
-                    Rlgl.DisableVertexAttribute((uint)(location + c));
-                    Rlgl.SetVertexAttributeDivisor((uint)(location + c), 0);
-                }
-            }
-            Rlgl.DisableVertexBuffer();
         }
         else
         {
+            UnbindInstanceInputs(handle);
             // A single draw: the first row's values as constant inputs.
             var rows = draw.Rows;
             var offset = 0;

@@ -223,6 +223,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
 
     public void DestroyMesh(MeshHandle mesh)
     {
+        _instanceBindings.Remove(mesh.Value);
         if (_meshes.Remove(mesh.Value, out var target))
             Raylib.UnloadMesh(target);
     }
@@ -231,6 +232,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     {
         if (!_meshes.TryGetValue(mesh.Value, out var target))
             return;
+        ForgetInstanceInputs(mesh, target.VaoId);
         if (!_hasMeshMaterial)
         {
             _meshMaterial = Raylib.LoadMaterialDefault();
@@ -313,6 +315,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
         foreach (var mesh in _meshes.Values)
             Raylib.UnloadMesh(mesh);
         _meshes.Clear();
+        _instanceBindings.Clear();
         // The default material's maps array is raylib's; its texture is the default one, never freed here.
         if (_hasMeshMaterial)
             Raylib.MemFree(_meshMaterial.Maps);
