@@ -28,6 +28,8 @@ public sealed partial class RaylibBackend
     private bool _inWorld;
     private long _drawCallTicks;
     private long _clearTicks;
+    // A 2D primitive was queued in raylib's batch since it was last drawn (the frame starts with it empty).
+    private bool _batchPending;
 
     public bool SupportsInstancing => _open;
 
@@ -256,7 +258,14 @@ public sealed partial class RaylibBackend
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private static void FlushBatch() => Rlgl.DrawRenderBatchActive();
+    /// <summary>Draws what raylib's 2D batch holds, before GL state changes under it; nothing when no 2D primitive was queued since.</summary>
+    private void FlushBatch()
+    {
+        if (!_batchPending)
+            return;
+        _batchPending = false;
+        Rlgl.DrawRenderBatchActive();
+    }
 
     private static void ApplyState(ShaderPass pass, bool zwrite)
     {

@@ -65,6 +65,8 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     public void BeginFrame(Color32 clear)
     {
         Raylib.BeginDrawing();
+        // The last frame's end drew the batch: it starts empty.
+        _batchPending = false;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToRaylib(clear));
         _clearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -72,11 +74,17 @@ public sealed partial class RaylibBackend : IGraphicsBackend
 
     public void EndFrame() => Raylib.EndDrawing();
 
-    public void DrawRectangle(int x, int y, int width, int height, Color32 color) =>
+    public void DrawRectangle(int x, int y, int width, int height, Color32 color)
+    {
+        _batchPending = true;
         Raylib.DrawRectangle(x, y, width, height, ToRaylib(color));
+    }
 
-    public void DrawText(string text, int x, int y, int size, Color32 color) =>
+    public void DrawText(string text, int x, int y, int size, Color32 color)
+    {
+        _batchPending = true;
         Raylib.DrawText(text, x, y, size, ToRaylib(color));
+    }
 
     public int MeasureText(string text, int size) => Raylib.MeasureText(text, size);
 
@@ -134,6 +142,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     {
         if (!_textures.TryGetValue(texture.Value, out var target))
             return;
+        _batchPending = true;
         Raylib.DrawTexturePro(
             target,
             new Rectangle(source.X, source.Y, source.Width, source.Height),
