@@ -162,10 +162,14 @@ internal sealed class PropertySheet
         var first = MemoryMarshal.AsBytes(stored).CommonPrefixLength(MemoryMarshal.AsBytes(incoming)) / size;
         if (first == stored.Length)
             return (first, first);
-        var last = stored.Length - 1;
-        while (last > first && MemoryMarshal.AsBytes(stored.Slice(last, 1)).SequenceEqual(MemoryMarshal.AsBytes(incoming.Slice(last, 1))))
-            last--;
-        return (first, last + 1);
+        // From the end, whole blocks first (one vectorised compare each), then one entry at a time.
+        var end = stored.Length;
+        const int Block = 32;
+        while (end - Block > first && MemoryMarshal.AsBytes(stored[(end - Block)..end]).SequenceEqual(MemoryMarshal.AsBytes(incoming[(end - Block)..end])))
+            end -= Block;
+        while (end - 1 > first && MemoryMarshal.AsBytes(stored.Slice(end - 1, 1)).SequenceEqual(MemoryMarshal.AsBytes(incoming.Slice(end - 1, 1))))
+            end--;
+        return (first, end);
     }
 
     private static bool SameBits<T>(in T a, in T b) where T : unmanaged =>
