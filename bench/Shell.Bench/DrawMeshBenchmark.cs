@@ -27,7 +27,8 @@ public static class DrawMeshBenchmark
     public const int Copies = 2000;
     private const byte MeshId = 7;
     private const int DefaultFrames = 120;
-    private const int WarmUpFrames = 30;
+    // Long enough for the runtime's tiered compilation to settle on the per-frame paths.
+    private const int WarmUpFrames = 200;
 
     public static int Run(string[] args)
     {
@@ -108,25 +109,7 @@ public static class DrawMeshBenchmark
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 backend.ResetDrawCallSeconds();
                 watch.Restart();
-                for (var k = 0; k < moved; k++)
-                {
-                    // A different tenth moves each frame when only a tenth moves.
-                    var i = (k + frame * moved) % Copies;
-                    var (x, z) = Place(i, frame);
-                    if (drawnMeshes)
-                        DrawMeshMgr.Instance.SetPosBuff(handles[i], x, 0, z);
-                    else
-                        matrices[i].Translation = new Vector3(x, 0, z);
-                }
-                if (drawnMeshes)
-                {
-                    DrawMeshMgr.Instance.Update();
-                }
-                else
-                {
-                    for (var i = 0; i < Copies; i++)
-                        Graphics.DrawMesh(mesh, matrices[i], material, 0);
-                }
+                MoveAndQueue(frame, moved, drawnMeshes, handles, matrices, mesh, material);
                 var queued = watch.Elapsed.TotalSeconds;
                 FrameLoop.RunFrame();
                 if (frame < WarmUpFrames)
@@ -149,6 +132,32 @@ public static class DrawMeshBenchmark
             DrawMeshMgr.ResetForTests();
             ZIdMapMgr.Instance.Clear();
         }
+    }
+
+    /// <summary>
+    /// One frame's moves and draws, in a method of its own: called every frame, the runtime compiles it
+    /// fully during the warm-up, as the game's per-frame code is, rather than timing a loop still running
+    /// unoptimised inside the long measuring method.
+    /// </summary>
+    private static void MoveAndQueue(int frame, int moved, bool drawnMeshes, int[] handles, Matrix4x4[] matrices, Mesh mesh, Material material)
+    {
+        for (var k = 0; k < moved; k++)
+        {
+            // A different tenth moves each frame when only a tenth moves.
+            var i = (k + frame * moved) % Copies;
+            var (x, z) = Place(i, frame);
+            if (drawnMeshes)
+                DrawMeshMgr.Instance.SetPosBuff(handles[i], x, 0, z);
+            else
+                matrices[i].Translation = new Vector3(x, 0, z);
+        }
+        if (drawnMeshes)
+        {
+            DrawMeshMgr.Instance.Update();
+            return;
+        }
+        for (var i = 0; i < Copies; i++)
+            Graphics.DrawMesh(mesh, matrices[i], material, 0);
     }
 
     /// <summary>Where copy <paramref name="index"/> stands in frame <paramref name="frame"/>: a 50 × 40 grid swaying sideways.</summary>
