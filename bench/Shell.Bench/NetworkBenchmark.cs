@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -161,7 +162,9 @@ internal static class NetworkBenchmark
             {
                 if (Stopwatch.GetElapsedTime(started) >= span)
                     break;
-                Thread.SpinWait(32);
+                // Nothing queued: the core goes to whoever else is ready (the connection's worker, the
+                // server), as the raw loop's blocking receive gives it up while it waits.
+                Thread.Yield();
             }
         }
         return Stopwatch.GetElapsedTime(started);
@@ -198,10 +201,12 @@ internal static class NetworkBenchmark
     private static double RawWebSocketRate(string address, int size, TimeSpan measure) =>
         RawWebSocketRateAsync(address, size, measure).GetAwaiter().GetResult();
 
+    // The runtime's WebSocket over a socket that reads on this thread, as the connections' own does: of
+    // the two clients a raw loop could use it is the one that involves no pool thread per receive (the
+    // runtime's own client measured the same here, within the noise).
     private static async Task<double> RawWebSocketRateAsync(string address, int size, TimeSpan measure)
     {
-        using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri(address), CancellationToken.None).ConfigureAwait(false);
+        using var socket = OpenWebSocket(new Uri(address));
         await socket.SendAsync(FloodRequest(size), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
         var buffer = new byte[ReadSize];
         var walker = new HeaderWalker();
@@ -217,6 +222,15 @@ internal static class NetworkBenchmark
         return rate;
     }
 
+    private static WebSocket OpenWebSocket(Uri uri)
+    {
+        var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        NonBlockingSocket.Connect(raw, new IPEndPoint(IPAddress.Loopback, uri.Port), 10_000, CancellationToken.None);
+        var stream = new NonBlockingSocketStream(raw, CancellationToken.None, 10_000);
+        WebSocketClientHandshake.Run(stream, uri);
+        return WebSocket.CreateFromStream(stream, new WebSocketCreationOptions());
+    }
+
     // The local game server's flood request (PROTOCOL.md): endless frames of the given size.
     private static byte[] FloodRequest(int size)
     {
@@ -228,9 +242,14 @@ internal static class NetworkBenchmark
         return frame;
     }
 
-    /// <summary>Counts frames in a byte stream by reading each header's marker and length, skipping the rest.</summary>
+    /// <summary>
+    /// Counts frames in a byte stream by reading each header's marker and length, skipping the rest: where
+    /// a header lies whole in the bytes it is read in one go and the walk jumps to the next one; only a
+    /// header cut by the end of a read is taken byte by byte.
+    /// </summary>
     private sealed class HeaderWalker
     {
+        // Bytes of the current frame still to skip; while 0, _headerHave bytes of a cut header are held.
         private int _remaining;
         private int _headerHave;
         private int _length;
@@ -240,6 +259,7 @@ internal static class NetworkBenchmark
         public void Walk(ReadOnlySpan<byte> bytes)
         {
             var position = 0;
+            var frames = 0L;
             while (position < bytes.Length)
             {
                 if (_remaining > 0)
@@ -248,7 +268,25 @@ internal static class NetworkBenchmark
                     _remaining -= take;
                     position += take;
                     if (_remaining == 0)
-                        Frames++;
+                        frames++;
+                    continue;
+                }
+                if (_headerHave == 0 && bytes.Length - position >= 4)
+                {
+                    var word = BinaryPrimitives.ReadUInt32LittleEndian(bytes[position..]);
+                    var length = (int)(word >> 8);
+                    if ((byte)word != FrameHeader.Marker || length < 4)
+                        throw new InvalidDataException("the flood lost its place");
+                    if (bytes.Length - position >= length)
+                    {
+                        position += length;
+                        frames++;
+                    }
+                    else
+                    {
+                        _remaining = length - (bytes.Length - position);
+                        position = bytes.Length;
+                    }
                     continue;
                 }
                 var value = bytes[position++];
@@ -267,9 +305,10 @@ internal static class NetworkBenchmark
                     _headerHave = 0;
                     _remaining = _length - 4;
                     if (_remaining == 0)
-                        Frames++;
+                        frames++;
                 }
             }
+            Frames += frames;
         }
     }
 }

@@ -1,12 +1,14 @@
+using System.Buffers.Binary;
+
 namespace Assets.Script.Network;
 
 /// <summary>
 /// Cuts a connection's byte stream into frames and queues them. Bytes are received into an area, a pooled
-/// buffer the receiver holds until <see cref="Reset"/>; complete frames are cut where they lie (a read
-/// offset walks the area). A run of at least <see cref="HandOffBytes"/> of them is queued in the area
-/// itself, which a fresh area replaces; a shorter run is copied once into a pooled buffer, short frames
-/// that lie back to back together into one (a group of up to <see cref="MaxGroupBytes"/>). What is left
-/// of a partial frame moves to the front once per receive. A frame longer than <see cref="DirectFillFrom"/>
+/// buffer the receiver holds until <see cref="Reset"/>; one walk over each receive's bytes checks the
+/// headers of the complete frames and stamps their connection where they lie. A run of at least
+/// <see cref="HandOffBytes"/> of them is queued in the area itself, which a fresh area replaces; a
+/// shorter run is copied once into a pooled buffer (a group of up to <see cref="MaxGroupBytes"/>, handed
+/// to the scripts frame by frame). What is left of a partial frame moves to the front once per receive. A frame longer than <see cref="DirectFillFrom"/>
 /// is not staged: once its header is in, the rest of it is received straight into its frame buffer, and
 /// after such a frame the next header is received on its own, so that a run of long frames is never
 /// staged. Every header is checked (marker, a length from 18 to the shared buffer's capacity) before
@@ -164,68 +166,65 @@ public abstract class FrameReceiver
 
     private bool CutAvailable()
     {
-        while (true)
+        // The area holds bytes from its front (_start is 0 between receives). One walk over them checks
+        // every complete frame's header and stamps its connection, stopping at a partial frame or a bad
+        // header; what follows depends on how much it found.
+        var area = _area;
+        var end = _end;
+        var connection = (byte)ConnectionId;
+        var at = _start;
+        var frames = 0;
+        var partialLength = 0;
+        var badHeader = false;
+        while (end - at >= FrameHeader.Size)
         {
-            var held = _end - _start;
-            if (held < FrameHeader.Size)
+            // Marker and length in one read: byte 0, then 24 bits of length.
+            var word = BinaryPrimitives.ReadUInt32LittleEndian(area.AsSpan(at));
+            var length = (int)(word >> 8);
+            if ((byte)word != FrameHeader.Marker || length < FrameHeader.Size || length > MessageManager.MaxMessageSize)
+            {
+                badHeader = true;
                 break;
-            var header = _area.AsSpan(_start, FrameHeader.Size);
-            var error = FrameHeader.Check(header, MessageManager.MaxMessageSize, out var length);
-            if (error != null)
-                return Fail(error);
-            if (held >= length)
-            {
-                _headerFirst = false;
-                if (_start == 0 && HandOffRun(held))
-                    continue;
-                if (Error != null)
-                    return false;
-                // This frame and the complete short frames right behind it, as one group.
-                var total = length;
-                var frames = 1;
-                while (total < MaxGroupBytes && held - total >= FrameHeader.Size)
-                {
-                    var next = _area.AsSpan(_start + total, FrameHeader.Size);
-                    if (FrameHeader.Check(next, MessageManager.MaxMessageSize, out var nextLength) != null
-                        || held - total < nextLength || total + nextLength > MaxGroupBytes)
-                        break;
-                    total += nextLength;
-                    frames++;
-                }
-                var group = TakeBuffer(total);
-                if (group == null)
-                    return false;
-                var bytes = group.Buffer;
-                _area.AsSpan(_start, total).CopyTo(bytes);
-                for (var at = 0; at < total; at += FrameHeader.ReadLength(bytes.AsSpan(at)))
-                    bytes[at + FrameHeader.ConnectionOffset] = (byte)ConnectionId;
-                group.FrameCount = frames;
-                _batch[_batchCount++] = group;
-                if (_batchCount == BatchSize)
-                    Flush();
-                _start += total;
-                continue;
             }
-            if (length > DirectFillFrom)
+            if (end - at < length)
             {
-                var frame = TakeBuffer(length);
-                if (frame == null)
-                    return false;
-                _area.AsSpan(_start, held).CopyTo(frame.Buffer);
-                frame.Buffer[FrameHeader.ConnectionOffset] = (byte)ConnectionId;
-                _buffer = frame;
-                _needSize = length;
-                _currentSize = held;
-                _start = 0;
-                _end = 0;
-                return true;
+                partialLength = length;
+                break;
             }
-            break;
+            area[at + FrameHeader.ConnectionOffset] = connection;
+            at += length;
+            frames++;
+        }
+        var complete = at - _start;
+        if (complete > 0)
+        {
+            _headerFirst = false;
+            if (!(complete >= HandOffBytes && _start == 0 ? HandOffRun(complete, frames) : CopyRun(complete, frames)))
+                return false;
+        }
+        if (badHeader)
+        {
+            return Fail(FrameHeader.Check(_area.AsSpan(_start, FrameHeader.Size), MessageManager.MaxMessageSize, out _)!);
+        }
+        var held = _end - _start;
+        if (partialLength > DirectFillFrom)
+        {
+            // A long frame: what came of it goes into its frame buffer, and the rest is received there.
+            var frame = TakeBuffer(partialLength);
+            if (frame == null)
+                return false;
+            _area.AsSpan(_start, held).CopyTo(frame.Buffer);
+            frame.Buffer[FrameHeader.ConnectionOffset] = connection;
+            _buffer = frame;
+            _needSize = partialLength;
+            _currentSize = held;
+            _start = 0;
+            _end = 0;
+            return true;
         }
         // One move per receive: the start of a partial frame (shorter than the area) goes to the front.
         if (_start > 0)
         {
-            var held = _end - _start;
             if (held > 0)
                 Buffer.BlockCopy(_area, _start, _area, 0, held);
             _start = 0;
@@ -234,23 +233,10 @@ public abstract class FrameReceiver
         return true;
     }
 
-    // At least HandOffBytes of complete frames from the area's front go to the queue in the area itself
-    // (no copy); a fresh area takes the partial frame behind them. False when the run is shorter (or
-    // the stop signal fired: then Error is set).
-    private bool HandOffRun(int held)
+    // A long run of complete frames at the area's front goes to the queue in the area itself (no copy);
+    // a fresh area takes the bytes behind them. False (Error set) when the stop signal fired.
+    private bool HandOffRun(int total, int frames)
     {
-        var total = 0;
-        var frames = 0;
-        while (held - total >= FrameHeader.Size)
-        {
-            if (FrameHeader.Check(_area.AsSpan(total, FrameHeader.Size), MessageManager.MaxMessageSize, out var length) != null
-                || held - total < length)
-                break;
-            total += length;
-            frames++;
-        }
-        if (total < HandOffBytes)
-            return false;
         var run = _areaBuffer!;
         var runBytes = _area;
         // The rest moves to the next area before the run is queued: once queued, the run's buffer may be
@@ -263,17 +249,34 @@ public abstract class FrameReceiver
         UseArea(next);
         _start = 0;
         _end = rest;
-        for (var at = 0; at < total; at += FrameHeader.ReadLength(runBytes.AsSpan(at)))
-            runBytes[at + FrameHeader.ConnectionOffset] = (byte)ConnectionId;
         run.Size = total;
         run.FrameCount = frames;
         run.ConnectionId = ConnectionId;
         run.SeqNo = SeqNo;
         run.SysMessageId = -1;
-        _batch[_batchCount++] = run;
+        Add(run);
+        return true;
+    }
+
+    // A short run of complete frames (under HandOffBytes, so it fits one group) is copied once into a
+    // pooled buffer of its length. False (Error set) when the stop signal fired.
+    private bool CopyRun(int total, int frames)
+    {
+        var group = TakeBuffer(total);
+        if (group == null)
+            return false;
+        _area.AsSpan(_start, total).CopyTo(group.Buffer);
+        group.FrameCount = frames;
+        _start += total;
+        Add(group);
+        return true;
+    }
+
+    private void Add(MessageBuffer buffer)
+    {
+        _batch[_batchCount++] = buffer;
         if (_batchCount == BatchSize)
             Flush();
-        return true;
     }
 
     // The area is taken when the first receive needs it; false (Error set) when the stop signal fired first.

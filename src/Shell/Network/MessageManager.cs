@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Assets.Script.Data;
 using Assets.Script.Logger;
 using Assets.Script.Lua;
@@ -91,6 +92,8 @@ public sealed class MessageManager
     // Buffers of fetched frames, given back to their pools together before the next take (main thread).
     private readonly MessageBuffer?[] _released = new MessageBuffer?[ReleaseBatch];
     private int _releasedCount;
+    // The last released buffer is a scarce one: the fetch gives the released back once it has copied.
+    private bool _releaseNow;
 
     /// <param name="sharedBuffer">The message buffer the frames are fetched into.</param>
     /// <param name="messageVersion">The message version setting: 2 marks system frames as version 2.</param>
@@ -141,6 +144,9 @@ public sealed class MessageManager
 
     /// <summary>True while an instance exists.</summary>
     public static bool Exists => Volatile.Read(ref _instance) != null;
+
+    /// <summary>The instance if one exists, without making one; cheap enough for every fetch.</summary>
+    public static MessageManager? Current => Volatile.Read(ref _instance);
 
     /// <summary>Forgets the instance; the next use makes a new one with new pools.</summary>
     public static void Dispose() => Volatile.Write(ref _instance, null);
@@ -288,41 +294,41 @@ public sealed class MessageManager
     public int FetchMessage(MessageInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        var frame = _current ?? TakeNext();
+        // The group being handed out stays in _current until its last frame: a frame of it costs no
+        // queue work, only its copy into the shared buffer.
+        var frame = _current;
         if (frame == null)
-            return -1;
-        _current = frame;
+        {
+            frame = TakeNext();
+            if (frame == null)
+                return -1;
+            _current = frame;
+        }
+        var bytes = frame.Buffer;
         var offset = _currentOffset;
         // A group's frames were checked when they were cut: each header's length is sound.
-        var size = frame.FrameCount == 1 ? frame.Size : FrameHeader.ReadLength(frame.Buffer.AsSpan(offset));
-        _currentOffset = offset + size;
+        var size = frame.FrameCount == 1 ? frame.Size : (int)(BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(offset)) >> 8);
+        var next = offset + size;
         _takenFrames--;
-        try
+        if (next < frame.Size)
+            _currentOffset = next;
+        else
+            Release(frame);
+        info.ConnectionId = frame.ConnectionId;
+        info.SeqNo = frame.SeqNo;
+        info.SysMessageId = frame.SysMessageId;
+        var freed = _luaPtr.IsFreed;
+        // Still the frame's bytes: a released buffer goes back to its pool only after this copy.
+        if (!freed)
+            bytes.AsSpan(offset, size).CopyTo(_luaPtr.Span);
+        if (_releasedCount == ReleaseBatch || _releaseNow)
+            ReturnReleased();
+        if (freed)
         {
-            info.ConnectionId = frame.ConnectionId;
-            info.SeqNo = frame.SeqNo;
-            info.SysMessageId = frame.SysMessageId;
-            if (_luaPtr.IsFreed)
-            {
-                ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "FetchMessage: the shared message buffer was closed with its Lua state");
-                return -1;
-            }
-            frame.Buffer.AsSpan(offset, size).CopyTo(_luaPtr.Span);
-            return size;
+            ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "FetchMessage: the shared message buffer was closed with its Lua state");
+            return -1;
         }
-        finally
-        {
-            if (_currentOffset >= frame.Size)
-            {
-                _current = null;
-                _currentOffset = 0;
-                _released[_releasedCount++] = frame;
-                // Groups and long frames hold the pools' scarce buffers, which a receiver may be waiting
-                // for: they go back at once. Single short frames go back in batches.
-                if (_releasedCount == _released.Length || frame.FrameCount > 1 || frame.Index >= ScarcePoolIndex)
-                    ReturnReleased();
-            }
-        }
+        return size;
     }
 
     /// <summary>
@@ -345,6 +351,17 @@ public sealed class MessageManager
         return _sendBuffer;
     }
 
+
+    // The buffer's last frame is being fetched: it joins the fetched buffers given back together.
+    // Groups and long frames hold the pools' scarce buffers, which a receiver may be waiting for: they
+    // go back right after the frame's copy. Single short frames go back in batches.
+    private void Release(MessageBuffer frame)
+    {
+        _current = null;
+        _currentOffset = 0;
+        _released[_releasedCount++] = frame;
+        _releaseNow = frame.FrameCount > 1 || frame.Index >= ScarcePoolIndex;
+    }
 
     // The oldest frame: from the main thread's batch, refilled from the shared queue under one lock.
     private MessageBuffer? TakeNext()
@@ -412,6 +429,7 @@ public sealed class MessageManager
         }
         Array.Clear(_released, 0, count);
         _releasedCount = 0;
+        _releaseNow = false;
         _mainHeld = _takenCount - _takenNext + (_current != null ? 1 : 0);
         SignalRoom();
     }

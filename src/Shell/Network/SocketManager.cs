@@ -94,9 +94,9 @@ public sealed class SocketManager
     /// </summary>
     public int FetchMessage()
     {
-        if (!MessageManager.Exists)
+        var messages = MessageManager.Current;
+        if (messages == null)
             return -1;
-        var messages = MessageManager.Instance;
         while (true)
         {
             var size = messages.FetchMessage(_messageInfo);

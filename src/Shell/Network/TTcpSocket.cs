@@ -5,8 +5,9 @@ using Assets.Script.Logger;
 namespace Assets.Script.Network;
 
 /// <summary>
-/// A game-server connection over TCP: a blocking socket on the worker thread, frames cut by a
-/// <see cref="StreamReceiver"/>. Sends run on the main thread and are bounded by
+/// A game-server connection over TCP: a non-blocking socket that the worker thread reads as fast as
+/// bytes come (one receive call per read while they flow, a readiness wait only when they do not), frames
+/// cut by a <see cref="StreamReceiver"/>. Sends run on the main thread and are bounded by
 /// <see cref="SendTimeoutMilliseconds"/>; a send that fails or passes it ends the connection, since the
 /// peer would otherwise see a frame cut short followed by the next one.
 /// </summary>
@@ -14,7 +15,10 @@ public sealed class TTcpSocket : TSocket
 {
     public const int ReceiveTimeoutMilliseconds = 10_000;
 
-    /// <summary>The receive time-out new connections get; tests shorten it to see a quiet peer quickly.</summary>
+    /// <summary>
+    /// The receive time-out new connections' sockets get. Their reads never block, so a quiet peer only
+    /// sends the worker back to waiting whatever it is; tests shorten it to show that.
+    /// </summary>
     internal static int ReceiveTimeout { get; set; } = ReceiveTimeoutMilliseconds;
 
     /// <summary>How long the connect may take before the connection counts as failed.</summary>
@@ -22,9 +26,6 @@ public sealed class TTcpSocket : TSocket
 
     /// <summary>How long one send may block the main thread before the connection ends.</summary>
     public const int SendTimeoutMilliseconds = 1_000;
-
-    /// <summary>How long one receive step waits for bytes before it looks at the stop flag again (microseconds).</summary>
-    private const int PollMicroseconds = 100_000;
 
     private Socket? _socket;
     private volatile bool _sendFailed;
@@ -44,17 +45,12 @@ public sealed class TTcpSocket : TSocket
             return false;
         try
         {
-            var sent = 0;
-            while (sent < size)
+            var error = NonBlockingSocket.SendAll(socket, area.AsSpan(0, size), Environment.TickCount64 + SendTimeoutMilliseconds, out var sent);
+            if (error != SocketError.Success)
             {
-                var count = socket.Send(area, sent, size - sent, SocketFlags.None, out var error);
-                if (count <= 0 || error != SocketError.Success)
-                {
-                    ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send failed:", error, " sent:", sent);
-                    EndAfterFailedSend(socket);
-                    return false;
-                }
-                sent += count;
+                ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send failed:", error, " sent:", sent);
+                EndAfterFailedSend(socket);
+                return false;
             }
             return true;
         }
@@ -83,11 +79,7 @@ public sealed class TTcpSocket : TSocket
             };
             _socket = socket;
             ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Connect Address:", ip, ":", port);
-            using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(StopToken))
-            {
-                timeout.CancelAfter(ConnectTimeoutMilliseconds);
-                socket.ConnectAsync(new IPEndPoint(ip, port), timeout.Token).AsTask().GetAwaiter().GetResult();
-            }
+            NonBlockingSocket.Connect(socket, new IPEndPoint(ip, port), ConnectTimeoutMilliseconds, StopToken);
             if (socket.Connected)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Connect Address:", ip, ":", port, " Success");
@@ -123,16 +115,15 @@ public sealed class TTcpSocket : TSocket
             var need = Receiver.GetReceiveSize();
             if (need <= 0)
                 return false;
-            // The receive is made only when bytes (or the end of the stream) are there. The socket runs
-            // non-blocking since its asynchronous connect, and a receive that has to wait there makes a
-            // wait object each time; asking what is buffered costs one call and allocates nothing.
-            if (socket.Available == 0 && !socket.Poll(PollMicroseconds, SelectMode.SelectRead))
-                return true;
-            if (IsStopped)
-                return false;
+            // The socket does not block (see NonBlockingSocket): a flooded connection costs one receive
+            // call per read, and only a quiet one waits for bytes, a slice at a time so that a requested
+            // stop is seen.
             var count = socket.Receive(Receiver.GetReceiveBuffer(), Receiver.GetBufferOffset(), need, SocketFlags.None, out var error);
-            if (error is SocketError.TimedOut or SocketError.WouldBlock)
-                return true;
+            if (error == SocketError.WouldBlock)
+            {
+                socket.Poll(NonBlockingSocket.SliceMicroseconds, SelectMode.SelectRead);
+                return !IsStopped;
+            }
             if (count <= 0 || error != SocketError.Success)
                 return false;
             if (Receiver.OnDataReceived(count))

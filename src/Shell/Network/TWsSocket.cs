@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
 using Assets.Script.Logger;
@@ -7,7 +9,10 @@ namespace Assets.Script.Network;
 /// <summary>
 /// A game-server connection over WebSocket: frames travel in binary messages, cut by a
 /// <see cref="PackageReceiver"/> whatever the message boundaries (fragments included). The gateway
-/// scheme "gwp" connects with "ws://". A send must finish within <see cref="SendWindowMilliseconds"/>:
+/// scheme "gwp" connects with "ws://". Plain connections ("ws", "gwp") run the runtime's WebSocket
+/// protocol over a non-blocking socket of their own that the worker reads itself, so receiving involves
+/// no other thread and allocates nothing; "wss" uses the runtime's client for its TLS and its standard
+/// certificate validation. A send must finish within <see cref="SendWindowMilliseconds"/>:
 /// one that does not ends the connection, so it can neither go out late with bytes a later send has
 /// overwritten nor overlap the next send.
 /// </summary>
@@ -19,8 +24,14 @@ public sealed class TWsSocket : TSocket
     public const int SendWindowMilliseconds = 100;
     public static readonly TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long the handshake request may wait for the peer to take it.</summary>
+    private const int HandshakeWriteMilliseconds = 5_000;
+
     private readonly object _closeLock = new();
-    private ClientWebSocket? _socket;
+    private WebSocket? _socket;
+    // What a receive is given to end a wait at a stop request: the stop itself for the runtime's client;
+    // nothing for a socket of the connection's own, whose stream watches the stop.
+    private CancellationToken _receiveToken;
     private CancellationTokenSource? _connectCts;
     private volatile bool _sendFailed;
 
@@ -58,6 +69,11 @@ public sealed class TWsSocket : TSocket
                 return true;
             ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send missed its window:", ConnectionId, " ", size);
         }
+        catch (Exception e) when (CausedByTimeout(e))
+        {
+            // The connection's own stream waited the send window for the peer to take the bytes.
+            ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send missed its window:", ConnectionId, " ", size);
+        }
         catch (Exception e)
         {
             ConsoleLogger.LogException(e);
@@ -78,15 +94,12 @@ public sealed class TWsSocket : TSocket
         var uri = ConnectUri;
         var cts = new CancellationTokenSource(ConnectCancelMilliseconds);
         _connectCts = cts;
-        var socket = new ClientWebSocket();
-        socket.Options.KeepAliveInterval = KeepAliveInterval;
-        _socket = socket;
         ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Connect Address:", uri, ":", Address!.Port);
         try
         {
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, StopToken);
-            var connect = socket.ConnectAsync(new Uri(uri), linked.Token);
-            if (!connect.Wait(ConnectWaitMilliseconds))
+            var socket = Address.ProtocolName == "wss" ? ConnectSecure(new Uri(uri), linked.Token) : ConnectPlain(new Uri(uri), linked.Token);
+            if (socket == null)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", Address.Address, " Timeout");
                 return;
@@ -119,6 +132,66 @@ public sealed class TWsSocket : TSocket
             if (Interlocked.Exchange(ref _connectCts, null) is { } source)
                 source.Dispose();
         }
+    }
+
+    // "wss": the runtime's client, for its TLS with the standard certificate validation; null when the
+    // connect did not finish within the wait.
+    private ClientWebSocket? ConnectSecure(Uri uri, CancellationToken token)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.KeepAliveInterval = KeepAliveInterval;
+        _socket = socket;
+        _receiveToken = StopToken;
+        return socket.ConnectAsync(uri, token).Wait(ConnectWaitMilliseconds) ? socket : null;
+    }
+
+    // "ws" and "gwp": a non-blocking socket of the connection's own with the opening handshake, under
+    // the runtime's WebSocket protocol. Its stream reads on the worker thread itself, so no receive goes
+    // through the pool threads (each such receive woke two threads and now and then made a state
+    // machine anew). Each address of the host is tried in turn.
+    private WebSocket ConnectPlain(Uri uri, CancellationToken token)
+    {
+        var addresses = IPAddress.TryParse(uri.Host, out var literal)
+            ? [literal]
+            : Dns.GetHostAddressesAsync(uri.DnsSafeHost, token).GetAwaiter().GetResult();
+        Exception failure = new SocketException((int)SocketError.HostNotFound);
+        foreach (var address in addresses)
+        {
+            var raw = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                NonBlockingSocket.Connect(raw, new IPEndPoint(address, uri.Port), ConnectCancelMilliseconds, token);
+            }
+            catch (SocketException e)
+            {
+                raw.Dispose();
+                failure = e;
+                continue;
+            }
+            catch
+            {
+                raw.Dispose();
+                throw;
+            }
+            var stream = new NonBlockingSocketStream(raw, token, HandshakeWriteMilliseconds);
+            try
+            {
+                WebSocketClientHandshake.Run(stream, uri);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+            // From here a read ends only at a stop request, and a write misses its window after the send window.
+            stream.Stop = StopToken;
+            stream.WriteTimeoutMilliseconds = SendWindowMilliseconds;
+            var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { KeepAliveInterval = KeepAliveInterval });
+            _socket = socket;
+            _receiveToken = CancellationToken.None;
+            return socket;
+        }
+        throw failure;
     }
 
     protected override void ReceiveLoop() => ReceiveLoopAsync().GetAwaiter().GetResult();
@@ -203,7 +276,7 @@ public sealed class TWsSocket : TSocket
         }
         try
         {
-            var result = await socket.ReceiveAsync(Receiver.GetReceiveMemory(), StopToken).ConfigureAwait(false);
+            var result = await socket.ReceiveAsync(Receiver.GetReceiveMemory(), _receiveToken).ConfigureAwait(false);
             switch (result.MessageType)
             {
                 case WebSocketMessageType.Close:
@@ -230,6 +303,16 @@ public sealed class TWsSocket : TSocket
                 ConsoleLogger.LogException(e);
             return false;
         }
+    }
+
+    private static bool CausedByTimeout(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is TimeoutException)
+                return true;
+        }
+        return false;
     }
 
     private static Exception Unwrap(Exception e) => e is AggregateException { InnerException: { } inner } ? inner : e;

@@ -208,6 +208,47 @@ public sealed class MessageFramingTests : IDisposable
         Assert.Equal(servable, manager.QueuedCount);
     }
 
+    [Theory]
+    // frame length, frames before the broken header: a short run copied into one buffer, runs long
+    // enough to travel in the read area itself (one read, and several reads), long frames received
+    // straight into their buffers
+    [InlineData(64, 3)]
+    [InlineData(64, 900)]
+    [InlineData(1000, 200)]
+    [InlineData(40_000, 2)]
+    public void Frames_before_a_broken_header_arrive_intact_and_nothing_stays_held(int length, int count)
+    {
+        var manager = NewManager(1);
+        var receiver = new StreamReceiver(manager, 6, 2, CancellationToken.None);
+        var broken = Frame(30, 0);
+        broken[0] = 0x7E;
+        var stream = Enumerable.Range(0, count).SelectMany(n => Frame(length, (byte)n)).Concat(broken).ToArray();
+
+        var info = new MessageInfo();
+        var fetched = 0;
+        bool? sound = null;
+        var cutter = new Thread(() => sound = receiver.OnReceived(stream));
+        cutter.Start();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (cutter.IsAlive || manager.QueuedCount > 0)
+        {
+            Assert.True(clock.Elapsed < NetRig.Patience, "the cutter did not finish");
+            var size = manager.FetchMessage(info);
+            if (size < 0)
+                continue;
+            var expected = Frame(length, (byte)fetched++);
+            expected[FrameHeader.ConnectionOffset] = 6;
+            Assert.Equal(expected, _state.MessageBuffer(1).Span[..size].ToArray());
+            Assert.Equal((6, 2, -1), (info.ConnectionId, info.SeqNo, info.SysMessageId));
+        }
+
+        Assert.False(sound);
+        Assert.Equal("bad marker 126", receiver.Error);
+        Assert.Equal(count, fetched);
+        Assert.Equal(-1, manager.FetchMessage(info));
+        Assert.All(manager.Pools, p => Assert.Equal(p.Count, p.FreeCount));
+    }
+
     // A frame of that length whose body bytes all hold the mark.
     private static byte[] Frame(int length, byte mark)
     {

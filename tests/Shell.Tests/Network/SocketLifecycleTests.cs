@@ -120,6 +120,47 @@ public sealed class SocketLifecycleTests
         }
     }
 
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("ws")]
+    public void A_connect_the_peer_never_answers_ends_at_once_when_the_scripts_destroy_it(string kind)
+    {
+        using var rig = new NetRig();
+        // A listener that accepts nothing and whose backlog is full: the kernel drops further connection
+        // requests, so a connect to it waits for an answer that never comes.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(filler);
+                filler.Connect(IPAddress.Loopback, port);
+            }
+            Assert.True(rig.Sockets.CreateSocket(7, kind + "://127.0.0.1:" + port));
+            var socket = (TSocket)rig.Sockets.GetSocket(7)!;
+            var got = rig.FetchFor(TimeSpan.FromMilliseconds(300), new List<Fetched>());
+            Assert.Empty(got);
+            Assert.Equal(BaseSocket.StateConnecting, socket.State);
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            rig.Sockets.DestroySocket(7);
+
+            Assert.True(socket.Worker!.Join(NetRig.Patience));
+            // Well before any connect time-out: the wait gives up at the stop request.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "the connect took " + clock.Elapsed + " to stop");
+            Assert.Empty(rig.FetchFor(TimeSpan.FromMilliseconds(200), got));
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
     [Fact]
     public void An_http_dns_host_is_escaped_into_the_query_and_connects()
     {
