@@ -59,6 +59,12 @@ internal static class DrawValues
         if (input.Type == ShaderValueType.Mat4)
         {
             var isTransform = input.Name == ShaderPass.InstanceTransformName;
+            if (isTransform && stride == 16 && to <= matrices.Length)
+            {
+                // Rows of nothing but the transform are the matrices themselves: one copy.
+                MemoryMarshal.Cast<Matrix4x4, float>(matrices[from..to]).CopyTo(rows[(from * 16)..]);
+                return;
+            }
             ref readonly var entry = ref Resolve(input.PropertyId, block, material);
             var fixedMatrix = entry.Kind == PropertyKind.Matrix ? entry.Matrix : Matrix4x4.Identity;
             for (var i = from; i < to; i++)

@@ -88,6 +88,26 @@ public sealed class InstancedDrawTests
     }
 
     [Fact]
+    public void Rows_of_only_a_transform_hold_the_matrices_and_a_moved_one_uploads_its_row()
+    {
+        using var session = new HeadlessSession();
+        WorldFixture.AddCamera();
+        const string vertex = "in vec3 vertexPosition;\nin mat4 instanceTransform;\nuniform mat4 _MatrixVP;\nvoid main() { gl_Position = _MatrixVP * instanceTransform * vec4(vertexPosition, 1.0); }";
+        var shader = new Shader("Test/TransformOnly", [new ShaderPass("Main", vertex, "out vec4 c; void main() { c = vec4(1.0); }")]);
+        var material = new Material(shader) { EnableInstancing = true };
+        var matrices = WorldFixture.Row(5);
+        Graphics.DrawMeshInstanced(WorldFixture.Quad(), 0, material, matrices, 5);
+        session.Frames(1);
+        session.Backend.ClearUploads();
+        matrices[2] = Matrix4x4.CreateScale(2, 3, 4) * Matrix4x4.CreateTranslation(7, 8, 9);
+        Graphics.DrawMeshInstanced(WorldFixture.Quad(), 0, material, matrices, 5);
+        session.Frames(1);
+
+        Assert.Equal(new RecordedUpload(session.Backend.Uploads[0].Buffer, 2 * 16, 16), Assert.Single(session.Backend.Uploads));
+        Assert.Equal(matrices, session.Backend.WorldDraws[0].Elements().Select(e => e.Transform));
+    }
+
+    [Fact]
     public void Queued_instanced_draws_keep_their_buffers_and_upload_only_the_rows_that_changed()
     {
         using var session = new HeadlessSession();
