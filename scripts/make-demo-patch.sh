@@ -4,6 +4,7 @@
 #   data/run_patch.a     a data archive holding data/run_patch.dat, the patch's encoded script archive
 #                        (content/patch-sources/1.0.1/lua: it replaces the module content_info)
 #   data/both_patch.dat  the table group "both" of the patch (a changed and an added ItemConfig row)
+#   data/fight_patch.dat the table group "fight" of the patch (the grunt's MonsterConfig row, more hit points)
 # The patch's new bundle ("patch_notes", position "patch" in content/bundles/bundles.json) is built into
 # the patch version's tree by the content build itself. Run this after changing those sources, or after
 # the script archive, data archive or table formats change, and commit the result: the content build

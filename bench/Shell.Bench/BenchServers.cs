@@ -33,6 +33,26 @@ internal static class BenchServers
         return true;
     }
 
+    /// <summary>
+    /// Takes "NAME PATH" out of <paramref name="args"/>: <paramref name="path"/> is the full path, or null when the
+    /// option is not given. False, with the usage printed, when the name is the last argument.
+    /// </summary>
+    public static bool TryTakePathOption(ref string[] args, string name, string usage, out string? path)
+    {
+        path = null;
+        var at = Array.IndexOf(args, name);
+        if (at < 0)
+            return true;
+        if (at + 1 >= args.Length)
+        {
+            Console.Error.WriteLine(usage);
+            return false;
+        }
+        path = Path.GetFullPath(args[at + 1]);
+        args = [.. args[..at], .. args[(at + 2)..]];
+        return true;
+    }
+
     /// <summary>False, with a message naming <paramref name="benchmark"/>, when the reference client is missing.</summary>
     public static bool HasCurl(string benchmark)
     {

@@ -54,19 +54,10 @@ public static class BootBenchmark
     public static int Run(string[] args)
     {
         const string usage = "usage: Shell.Bench boot [--runs N] [--frames N] [--keep-logs DIR]";
-        string? keepLogs = null;
-        var keep = Array.IndexOf(args, "--keep-logs");
-        if (keep >= 0)
-        {
-            if (keep + 1 >= args.Length)
-            {
-                Console.Error.WriteLine(usage);
-                return 2;
-            }
-            keepLogs = Path.GetFullPath(args[keep + 1]);
+        if (!BenchServers.TryTakePathOption(ref args, "--keep-logs", usage, out var keepLogs))
+            return 2;
+        if (keepLogs != null)
             Directory.CreateDirectory(keepLogs);
-            args = [.. args[..keep], .. args[(keep + 2)..]];
-        }
         var options = new Dictionary<string, int> { ["--runs"] = DefaultRuns, ["--frames"] = DefaultFrames };
         if (!BenchServers.TryParseOptions(args, options, usage))
             return 2;

@@ -26,6 +26,8 @@ public static class Program
             return DrawMeshBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == HudDrawBenchmark.Verb)
             return HudDrawBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == BattleFrameBenchmark.Verb)
+            return BattleFrameBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == BootBenchmark.Verb)
             return BootBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == NetworkBenchmark.Verb)

@@ -9,7 +9,8 @@ local cjson = require("cjson")
 local M = {}
 
 M.HEADER = 18
-M.PROTOCOL = 1
+-- The protocol version the lobby logs in with: version 2 adds the battle's waves, peer and reports.
+M.PROTOCOL = 2
 M.SYS_CONNECTED = 1
 M.SYS_DISCONNECTED = 2
 
@@ -24,6 +25,11 @@ M.WORLD_SNAPSHOT = 8
 M.LEAVE_BATTLE = 13
 M.BATTLE_END = 14
 M.ERROR = 15
+M.WAVE_START = 16
+M.PEER_STATE = 17
+M.MOVE_REPORT = 18
+M.HIT_REPORT = 19
+M.KILL_REPORT = 20
 
 local pointer, capacity = GetMessageBuffer(SocketManager.MessageVersion)
 local buf = ffi.cast("uint8_t*", pointer)
@@ -48,15 +54,18 @@ function M.send(connection, id, body)
     return SocketManager.Instance:SendMessage(connection, length)
 end
 
--- The next frame for the scripts, or nil: { connection, sys (system message id or nil), id, body (decoded JSON or nil) }.
-function M.fetch()
+-- The next frame for the scripts, or nil: { connection, size, sys (system message id or nil), id, body
+-- (decoded JSON or nil) }. With "into" the fields are written into that table (reused from frame to frame).
+function M.fetch(into)
     local manager = SocketManager.Instance
     local size = manager:FetchMessage()
     if size < 0 then
         return nil
     end
     local info = manager.LastMessage
-    local message = { connection = info.ConnectionId, size = size }
+    local message = into or {}
+    message.connection, message.size = info.ConnectionId, size
+    message.sys, message.id, message.body = nil, nil, nil
     if info.SysMessageId >= 0 then
         message.sys = info.SysMessageId
         return message
@@ -64,7 +73,7 @@ function M.fetch()
     message.id = buf[4] + buf[5] * 256
     if size > M.HEADER then
         local ok, decoded = pcall(cjson.decode, ffi.string(buf + M.HEADER, size - M.HEADER))
-        if ok then
+        if ok and type(decoded) == "table" then
             message.body = decoded
         end
     end

@@ -2,6 +2,7 @@ using Assets.KvAsset.Runtime;
 using Assets.Script.Start;
 using Platform.Android;
 using Platform.Engine;
+using Platform.Input;
 using Platform.Ui;
 
 namespace Game;
@@ -13,11 +14,15 @@ internal static class GameHost
     public const string PreferencesFileName = "preferences.json";
 
     private static IReadOnlyList<ScriptedPress> _presses = [];
+    private static InputScript? _input;
+    private static bool _overlay;
 
     public static void Configure(GameOptions options)
     {
         StartViewGallery.Request = options.Gallery;
         _presses = options.Presses;
+        _input = options.Input;
+        _overlay = options.Overlay;
         UiTransition.DesignedAnimations = options.DesignedAnimations;
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);
@@ -28,6 +33,10 @@ internal static class GameHost
     /// <summary>The first scene: the entry scene object with the entry component.</summary>
     public static void CreateFirstScene()
     {
+        // After the engine started: its start clears the input.
+        InputState.Play(_input);
+        if (_overlay)
+            DiagnosticsOverlay.Instance.Visible = true;
         if (StartViewGallery.Request != null)
         {
             new SceneObject("StartViewGallery").AddComponent<StartViewGallery>();

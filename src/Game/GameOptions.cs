@@ -1,4 +1,6 @@
 using System.Globalization;
+using Platform.Engine;
+using Platform.Input;
 
 namespace Game;
 
@@ -26,6 +28,12 @@ internal sealed class GameOptions
                              at once; a development option for timing the boot (default on)
           --until TEXT       quit after the frame in which a console line containing TEXT was logged
                              (still at most --frames frames); tests wait for a state, not a frame count
+          --fixed-step SECONDS
+                             every frame lasts SECONDS (more than 0, at most 0.333) for the game's clocks,
+                             whatever the wall clock says, so runs repeat exactly
+          --input FILE       play a scripted joystick and key path (see the README: "FRAME joystick X Y",
+                             "FRAME key NAME [down|up]", "FRAME release", # comments)
+          --overlay          show the diagnostics overlay from the first frame
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -51,6 +59,15 @@ internal sealed class GameOptions
     /// <summary>Text of a console line after whose frame the game quits; null runs on.</summary>
     public string? Until { get; private set; }
 
+    /// <summary>Seconds every frame lasts for the clocks; 0 follows the wall clock.</summary>
+    public float FixedStep { get; private set; }
+
+    /// <summary>The scripted joystick and key path of --input, read and checked at start; null without one.</summary>
+    public InputScript? Input { get; private set; }
+
+    /// <summary>The diagnostics overlay is shown from the first frame.</summary>
+    public bool Overlay { get; private set; }
+
     /// <summary>Scripted presses of UI buttons, in the order given.</summary>
     public List<ScriptedPress> Presses { get; } = new();
 
@@ -70,6 +87,11 @@ internal sealed class GameOptions
                 options.Help = true;
                 continue;
             }
+            if (name == "--overlay")
+            {
+                options.Overlay = true;
+                continue;
+            }
             if (i + 1 >= args.Count)
             {
                 error = name.StartsWith("--", StringComparison.Ordinal) ? name + " needs a value" : "unknown argument " + name;
@@ -85,6 +107,19 @@ internal sealed class GameOptions
                 case "--until":
                     if (value.Length == 0) { error = "--until needs a text"; return null; }
                     options.Until = value;
+                    break;
+                case "--fixed-step":
+                    if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var step)
+                        || !(step > 0) || step > GameTime.MaximumDeltaTime)
+                    {
+                        error = "--fixed-step needs a number of seconds above 0 and at most 0.333";
+                        return null;
+                    }
+                    options.FixedStep = step;
+                    break;
+                case "--input":
+                    options.Input = InputScript.Load(value, out error);
+                    if (options.Input == null) { error = "--input: " + error; return null; }
                     break;
                 case "--press":
                     var press = ScriptedPress.Parse(value, out error);

@@ -45,7 +45,7 @@ internal sealed partial class HudGallery : Component
         SceneObject.KeepAcrossScenes();
         _ = UnionMonoMgr.Instance;
         DiagnosticsOverlay.Instance.Visible = true;
-        DiagnosticsOverlay.Instance.MaxLogLines = 2;
+        DiagnosticsOverlay.Instance.MaxLogLines = 1;
         for (var i = 0; i < _numbers.Length; i++)
             _numbers[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         GalleryDevice.Prepare(OnDeviceReady);

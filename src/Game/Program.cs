@@ -36,6 +36,7 @@ public static class Program
                 Height = options.Height,
                 FrameLimit = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                FixedStepSeconds = options.FixedStep,
             };
             using var backend = new RaylibBackend();
             FrameLoop.Run(engineOptions, backend, GameHost.CreateFirstScene);

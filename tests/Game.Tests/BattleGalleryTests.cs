@@ -22,14 +22,14 @@ public sealed class BattleGalleryTests : IDisposable
         {
             // Near ground is green; the far crates in the fog are much paler than the near ones.
             Assert.True(GameProcess.CountPixels(image, 0, 540, 700, 960, c => c.G > c.R + 15 && c.G > c.B + 15) > 540 * 260 / 2, "the ground is missing");
-            var nearCrate = Brightness(image, 30, 130, 400, 490);
-            var farCrate = Brightness(image, 190, 230, 100, 150);
+            var nearCrate = GameProcess.Brightness(image, 30, 130, 400, 490);
+            var farCrate = GameProcess.Brightness(image, 190, 230, 100, 150);
             Assert.True(farCrate > nearCrate + 30, "the fog does not pale the far crates: near " + nearCrate + ", far " + farCrate);
         });
         WithShot(output, "night", image =>
         {
             // Dark blue night at the bottom corners, a bright warm circle around the player.
-            Assert.True(Brightness(image, 0, 60, 880, 960) < 90, "the night is not dark");
+            Assert.True(GameProcess.Brightness(image, 0, 60, 880, 960) < 90, "the night is not dark");
             Assert.True(GameProcess.CountPixels(image, 150, 420, 420, 620, c => c.R > 200 && c.G > 200 && c.B < 190) > 5000, "the player's light circle is missing");
         });
         WithShot(output, "blur", image =>
@@ -62,30 +62,7 @@ public sealed class BattleGalleryTests : IDisposable
         var text = File.ReadAllText(log);
         Assert.DoesNotContain("does not compile", text);
         Assert.Contains("Gallery battle scene ready:" + state, text);
-        var image = Raylib.LoadImage(screenshot);
-        try
-        {
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            check(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static int Brightness(Image image, int left, int right, int top, int bottom)
-    {
-        long sum = 0;
-        for (var y = top; y < bottom; y++)
-        {
-            for (var x = left; x < right; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                sum += (c.R + c.G + c.B) / 3;
-            }
-        }
-        return (int)(sum / ((right - left) * (bottom - top)));
+        GameProcess.CheckWindowShot(screenshot, check);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -49,6 +49,36 @@ internal static class GameProcess
         return count;
     }
 
+    /// <summary>Loads a saved frame of the 540 × 960 window and hands it to <paramref name="check"/>.</summary>
+    public static void CheckWindowShot(string path, Action<Image> check)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            check(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Mean of (R + G + B) / 3 over the rectangle [left, right) × [top, bottom).</summary>
+    public static int Brightness(Image image, int left, int right, int top, int bottom)
+    {
+        long sum = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                sum += (c.R + c.G + c.B) / 3;
+            }
+        }
+        return (int)(sum / ((right - left) * (bottom - top)));
+    }
+
     public static string RepositoryRoot()
     {
         var folder = AppContext.BaseDirectory;

@@ -19,7 +19,8 @@ public sealed class HudGalleryTests : IDisposable
         var screenshot = Path.Combine(_folder, "hud.png");
         var log = Path.Combine(_folder, "game.log");
 
-        var result = GameProcess.RunGame("--gallery", "hud", "--frames", "150", "--screenshot", screenshot, "--log", log,
+        // A fixed step: the damage numbers come by the game clock, so every run shows the same ones.
+        var result = GameProcess.RunGame("--gallery", "hud", "--frames", "150", "--fixed-step", "0.016667", "--screenshot", screenshot, "--log", log,
             "--data-dir", Path.Combine(_folder, "data"), "--package", Path.Combine(output, "package"));
 
         Assert.True(result.ExitCode == 0, "the gallery failed:\n" + result.Output);

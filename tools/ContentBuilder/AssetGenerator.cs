@@ -16,8 +16,12 @@ namespace ContentBuilder;
 /// <item>Texture: "pattern" "solid", "checker" (squares of "cell" pixels), "gradient" (top to bottom) or
 /// "frame" (a "border"-pixel rim round a fill, for nine-slice sprites); "width", "height" (1..1024) and
 /// "colors" ("#RRGGBB" or "#RRGGBBAA", one or two).</item>
-/// <item>Mesh: "shape" "cube" (24 vertices with normals and texture coordinates) or "quad", of edge "size".</item>
-/// <item>AudioClip: a sine "tone" in Hz for "seconds", at "sampleRate", faded in and out, as 16-bit mono WAV.</item>
+/// <item>Mesh: "shape" "cube" (24 vertices with normals and texture coordinates) or "quad", of edge "size";
+/// "tuft" (three crossed grass blades "size" high, tips marked by vertex alpha 1 for the wind); "disc" (a flat
+/// ring on the ground, outer diameter "size", "inner" the hole's share of it, 0 for a full disc).</item>
+/// <item>AudioClip: a sine "tone" in Hz for "seconds", at "sampleRate", faded in and out, as 16-bit mono WAV;
+/// optionally sweeping to "sweep" Hz, dying away by "decay" per second (a shot or a hit rather than a hum)
+/// and mixed with a "noise" share (0..1) of repeatable noise.</item>
 /// <item>Model: a "model" of <see cref="ModelGenerator"/> as binary glTF.</item>
 /// </list>
 /// </summary>
@@ -108,7 +112,9 @@ public static class AssetGenerator
                 [0, 1, 2, 0, 2, 3],
                 [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
                 [new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0)]),
-            var shape => throw new InvalidDataException("unknown shape \"" + shape + "\"; known: cube, quad"),
+            "tuft" => GeneratedMeshes.Tuft((float)size),
+            "disc" => GeneratedMeshes.Disc(half, half * (float)Number(spec, "inner", 0, 0, 0.99)),
+            var shape => throw new InvalidDataException("unknown shape \"" + shape + "\"; known: cube, quad, tuft, disc"),
         };
     }
 
@@ -140,11 +146,22 @@ public static class AssetGenerator
         var seconds = Number(spec, "seconds", 0.5, 0.01, MaxSeconds);
         var sampleRate = Int(spec, "sampleRate", 22050, 8000, 48000);
         var volume = Number(spec, "volume", 0.4, 0, 1);
+        var sweep = Number(spec, "sweep", frequency, 20, 20000);
+        var decay = Number(spec, "decay", 0, 0, 1000);
+        var noise = Number(spec, "noise", 0, 0, 1);
         var frames = (int)(seconds * sampleRate);
         var fade = Math.Max(1, sampleRate / 100);
-        // Short fades at both ends, so the clip starts and stops without a click.
+        var random = new Random(1);
+        var phase = 0.0;
+        // Short fades at both ends, so the clip starts and stops without a click. The phase is summed so a
+        // sweeping tone glides without jumps.
         return WavWriter.Encode(frames, sampleRate, i =>
-            Math.Sin(2 * Math.PI * frequency * i / sampleRate) * volume * Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)fade));
+        {
+            var t = (double)i / sampleRate;
+            phase += 2 * Math.PI * (frequency + (sweep - frequency) * (i / (double)Math.Max(1, frames))) / sampleRate;
+            var tone = Math.Sin(phase) * (1 - noise) + (random.NextDouble() * 2 - 1) * noise;
+            return tone * volume * Math.Exp(-decay * t) * Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)fade);
+        });
     }
 
     private static List<Color32> Colors(JsonElement spec)

@@ -13,7 +13,9 @@ namespace ContentBuilder;
 /// "walk" and the bind points "bp_head", "bp_weapon" and "bp_back".</item>
 /// <item>"monster": a skinned four-legged beast with a tail, clips "idle", "walk" and "attack" (held at
 /// its end), bind points "bp_head" and "bp_body".</item>
-/// <item>"crate" and "lamp": rigid props with the bind point "bp_top".</item>
+/// <item>"crate" and "lamp": rigid props with the bind point "bp_top"; "rock" likewise, a squat boulder.</item>
+/// <item>"bullet" and "beam": rigid shapes centred on their origin ("bp_top" at it): a short slug along +Z,
+/// and a unit-long beam along Z that is stretched to a laser's length.</item>
 /// </list>
 /// An optional "color" ("#RRGGBB") tints the main parts.
 /// </summary>
@@ -31,7 +33,10 @@ public static class ModelGenerator
             "monster" => Monster(color ?? new Color32(150, 70, 60, 255)),
             "crate" => Prop("crate", color ?? new Color32(170, 120, 60, 255), new Vector3(0.8f, 0.8f, 0.8f), 0.8f),
             "lamp" => Prop("lamp", color ?? new Color32(220, 200, 120, 255), new Vector3(0.15f, 1.8f, 0.15f), 1.8f),
-            _ => throw new InvalidDataException("unknown model \"" + name + "\"; known: walker, monster, crate, lamp"),
+            "rock" => Prop("rock", color ?? new Color32(120, 118, 112, 255), new Vector3(1.2f, 0.7f, 1f), 0.7f),
+            "bullet" => Prop("bullet", color ?? new Color32(255, 220, 90, 255), new Vector3(0.16f, 0.16f, 0.42f), 0f),
+            "beam" => Prop("beam", color ?? new Color32(120, 230, 255, 255), new Vector3(0.09f, 0.09f, 1f), 0f),
+            _ => throw new InvalidDataException("unknown model \"" + name + "\"; known: walker, monster, crate, lamp, rock, bullet, beam"),
         };
         return GlbWriter.Write(model, "ContentBuilder");
     }

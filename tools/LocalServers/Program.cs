@@ -36,6 +36,10 @@ public static class Program
         + "                    POST /debug/chunk on the web server sends its body as a Lua chunk\n"
         + "  --game-port N     run the game server with TCP on port N (0: a free port); see tools/LocalServers/Game/PROTOCOL.md\n"
         + "  --game-ws-port N  the game server's WebSocket side on port N (default 0: a free port)\n"
+        + "  --game-waves W    the battles' waves as KIND:COUNT,... (default grunt:40,runner:60,grunt:60,brute:40)\n"
+        + "  --game-first-wave S  seconds from a battle's start to its first wave (default 1)\n"
+        + "  --game-wave-time S   longest seconds a wave runs before the next (default 30)\n"
+        + "  --game-seed N     seed of the first battle, the next ones count up (default: random)\n"
         + "\n"
         + "Standard output carries one line per server once all are ready, the ready line last:\n"
         + "  cdn http://127.0.0.1:PORT        (one per content server, in order)\n"
@@ -51,7 +55,9 @@ public static class Program
         + "not watched). Everything else goes to standard error.\n"
         + "Serves: GET /health -> ok; GET /VERSION/APP_ID/android/config.txt from DIR/config/VERSION/APP_ID/android/config.txt;\n"
         + "GET /d?dn=DOMAIN&token=T -> the answer set with --dns (empty when none); each content server: GET /PATH -> DIR/PATH;\n"
-        + "the log server: POST /log takes one gzip-compressed client event log post, POST /track one tracking record.\n"
+        + "the log server: POST /log takes one gzip-compressed client event log post, POST /track one tracking record;\n"
+        + "the game server's web port: GET /game/records -> every battle's record as JSON, POST /game/fault?fault=NAME\n"
+        + "switches every open game connection's fault. Each record the game server keeps is also one line on standard error.\n"
         + "\n"
         + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n";
 
@@ -79,6 +85,17 @@ public static class Program
             return Ok;
         }
         return await Serve(options);
+    }
+
+    private static void ConfigureGame(GameServerModule game, ServeOptions options)
+    {
+        if (options.GameWaves != null)
+            game.Waves = options.GameWaves;
+        if (options.GameFirstWaveSeconds is { } first)
+            game.FirstWaveDelay = TimeSpan.FromSeconds(first);
+        if (options.GameWaveSeconds is { } wave)
+            game.WaveInterval = TimeSpan.FromSeconds(wave);
+        game.Seed = options.GameSeed;
     }
 
     private static async Task<int> Serve(ServeOptions options)
@@ -112,6 +129,8 @@ public static class Program
             ? new LocalServerHost(options.LogPort ?? 0, [new LogServerModule(options.LogFile), new TrackingLogModule()])
             : null;
         var game = options.RunsGameServer ? new GameServerModule(options.GamePort ?? 0) : null;
+        if (game != null)
+            ConfigureGame(game, options);
         await using var gameHost = game != null ? new LocalServerHost(options.GameWebSocketPort ?? 0, [game]) : null;
         try
         {

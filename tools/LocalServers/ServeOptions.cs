@@ -52,6 +52,18 @@ public sealed class ServeOptions
 
     public bool RunsGameServer => GamePort != null || GameWebSocketPort != null;
 
+    /// <summary>The game server's waves for its battles; null keeps the demo's.</summary>
+    public IReadOnlyList<Game.GameWave>? GameWaves { get; private set; }
+
+    /// <summary>Seconds from a battle's start to its first wave; null keeps the server's default.</summary>
+    public double? GameFirstWaveSeconds { get; private set; }
+
+    /// <summary>Longest seconds a wave runs; null keeps the server's default.</summary>
+    public double? GameWaveSeconds { get; private set; }
+
+    /// <summary>The seed of the first battle; null picks random seeds.</summary>
+    public int? GameSeed { get; private set; }
+
     /// <summary>True when "--help" or "-h" stood where an option goes.</summary>
     public bool Help { get; private set; }
 
@@ -148,6 +160,32 @@ public sealed class ServeOptions
             options.GameWebSocketPort = gameWsPort;
             return null;
         },
+        ["--game-waves"] = (options, value) =>
+        {
+            options.GameWaves = Game.GameWave.Parse(value, out var reason);
+            return reason == null ? null : "--game-waves: " + reason;
+        },
+        ["--game-first-wave"] = (options, value) =>
+        {
+            if (!TrySeconds(value, out var seconds))
+                return "--game-first-wave needs seconds from 0 to 3600";
+            options.GameFirstWaveSeconds = seconds;
+            return null;
+        },
+        ["--game-wave-time"] = (options, value) =>
+        {
+            if (!TrySeconds(value, out var seconds) || seconds < 0.1)
+                return "--game-wave-time needs seconds from 0.1 to 3600";
+            options.GameWaveSeconds = seconds;
+            return null;
+        },
+        ["--game-seed"] = (options, value) =>
+        {
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                return "--game-seed needs a number from 0 to " + int.MaxValue;
+            options.GameSeed = seed;
+            return null;
+        },
     };
 
     /// <summary>Null for good options; otherwise why they are not. "--help" counts only where an option stands.</summary>
@@ -175,6 +213,9 @@ public sealed class ServeOptions
             return "--cdn-port plus --cdn-count passes port " + IPEndPoint.MaxPort;
         return null;
     }
+
+    private static bool TrySeconds(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds) && seconds is >= 0 and <= 3600;
 
     private static bool TryPort(string text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= IPEndPoint.MaxPort;

@@ -48,17 +48,30 @@ public sealed class AssetProperties
     /// <summary>An array of three numbers; the fallback for anything else.</summary>
     public Vector3 GetVector3(string name, Vector3 fallback = default)
     {
-        if (!_object.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3)
-            return fallback;
         Span<float> xyz = stackalloc float[3];
+        return TryGetNumbers(name, xyz) ? new Vector3(xyz[0], xyz[1], xyz[2]) : fallback;
+    }
+
+    /// <summary>An array of four numbers (a colour, say); the fallback for anything else.</summary>
+    public Vector4 GetVector4(string name, Vector4 fallback = default)
+    {
+        Span<float> v = stackalloc float[4];
+        return TryGetNumbers(name, v) ? new Vector4(v[0], v[1], v[2], v[3]) : fallback;
+    }
+
+    // An array of exactly as many finite numbers as the span holds.
+    private bool TryGetNumbers(string name, Span<float> into)
+    {
+        if (!_object.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != into.Length)
+            return false;
         var i = 0;
         foreach (var item in value.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out xyz[i]) || !float.IsFinite(xyz[i]))
-                return fallback;
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out into[i]) || !float.IsFinite(into[i]))
+                return false;
             i++;
         }
-        return new Vector3(xyz[0], xyz[1], xyz[2]);
+        return true;
     }
 
     public override string ToString() => _object.GetRawText();

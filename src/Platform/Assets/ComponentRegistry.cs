@@ -7,7 +7,7 @@ namespace Platform.Assets;
 /// The component types templates may name, each registered under a type name with a factory. A name
 /// read from a file only ever selects a registered factory; nothing is looked up by reflection.
 /// </summary>
-public static class ComponentRegistry
+public static partial class ComponentRegistry
 {
     public const int MaxTypeNameLength = 256;
 

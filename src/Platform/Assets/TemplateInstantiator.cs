@@ -46,11 +46,20 @@ internal static class TemplateInstantiator
     private static void AddModel(SceneObject sceneObject, TemplateNode node, TemplateAssets assets)
     {
         if (node.Primitive is { } shape)
-            Platform.Models.Primitives.AddTo(sceneObject, shape);
+        {
+            var material = node.Material == null ? null : assets.Material(node.Material);
+            if (node.Material != null && material == null)
+                EngineLog.Warning("Template object \"" + sceneObject.Name + "\": material \"" + node.Material + "\" is not usable; the default is drawn");
+            Platform.Models.Primitives.AddTo(sceneObject, shape, material);
+        }
         if (node.Model != null)
         {
             if (assets.Model(node.Model) is { } model)
+            {
                 Platform.Models.ModelInstantiator.BuildInto(model, sceneObject);
+                if (node.Material != null)
+                    DrawModelWith(sceneObject.Transform, node.Material, assets);
+            }
             else
                 EngineLog.Warning("Template object \"" + sceneObject.Name + "\": model \"" + node.Model + "\" is not loaded; it is skipped");
         }
@@ -63,6 +72,20 @@ internal static class TemplateInstantiator
         }
         var animator = sceneObject.GetComponent<Platform.Animation.Animator>() ?? sceneObject.AddComponent<Platform.Animation.Animator>();
         animator.Controller = controller.Controller;
+    }
+
+    /// <summary>Every renderer the model made below <paramref name="node"/> draws with the material entry's shader, keeping its mesh's colour.</summary>
+    private static void DrawModelWith(Transform node, string materialName, TemplateAssets assets)
+    {
+        var renderers = new List<Platform.Rendering.Renderer>();
+        node.SceneObject.GetComponents(renderers);
+        foreach (var renderer in renderers)
+        {
+            if (renderer.SharedMaterial is { } source && assets.ModelMaterial(materialName, source) is { } material)
+                renderer.SharedMaterial = material;
+        }
+        for (var i = 0; i < node.ChildCount; i++)
+            DrawModelWith(node.GetChild(i), materialName, assets);
     }
 
     private static void AddComponent(SceneObject sceneObject, TemplateComponent template)

@@ -24,15 +24,26 @@ public sealed record TemplateNode(
     /// <summary>An AnimatorController entry of the same bundle for this object's animator; null for none.</summary>
     public string? Controller { get; init; }
 
+    /// <summary>
+    /// A Material entry of the same bundle that the primitive shape is drawn with (null: the default
+    /// material); with a model, the shader and values its meshes draw with, each keeping its colour.
+    /// </summary>
+    public string? Material { get; init; }
+
     /// <summary>Adds the model and controller names of this node and every node below it.</summary>
-    public void CollectAssetNames(HashSet<string> models, HashSet<string> controllers)
+    public void CollectAssetNames(HashSet<string> models, HashSet<string> controllers) => CollectAssetNames(models, controllers, null);
+
+    /// <summary>Adds the model, controller and (when <paramref name="materials"/> is given) material names of this node and every node below it.</summary>
+    public void CollectAssetNames(HashSet<string> models, HashSet<string> controllers, HashSet<string>? materials)
     {
         if (Model != null)
             models.Add(Model);
         if (Controller != null)
             controllers.Add(Controller);
+        if (Material != null)
+            materials?.Add(Material);
         foreach (var child in Children)
-            child.CollectAssetNames(models, controllers);
+            child.CollectAssetNames(models, controllers, materials);
     }
 
     /// <summary>This node and every node below it.</summary>

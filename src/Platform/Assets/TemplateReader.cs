@@ -15,6 +15,8 @@ namespace Platform.Assets;
 ///   "model": "walker",                  // a Model entry of the bundle, its nodes made below this object
 ///   "primitive": "Cube",                // a built-in shape drawn by this object (Sphere, Capsule, Cylinder, Cube, Plane, Quad)
 ///   "controller": "walker_controller",  // an AnimatorController entry for this object's animator
+///   "material": "ground_material",      // a Material entry the primitive is drawn with (absent: the default); with
+///                                       // a model, its meshes draw with the entry's shader, each in its own colour
 ///   "children": [ { ...the same shape... } ] }
 /// </code>
 /// Trees are limited in depth and size so a hostile file cannot exhaust the stack or memory.
@@ -79,8 +81,10 @@ internal static class TemplateReader
 
         string? model = null;
         string? controller = null;
+        string? material = null;
         if (!JsonRead.String(element, "model", path + ".model", ref model, out reason)
-            || !JsonRead.String(element, "controller", path + ".controller", ref controller, out reason))
+            || !JsonRead.String(element, "controller", path + ".controller", ref controller, out reason)
+            || !JsonRead.String(element, "material", path + ".material", ref material, out reason))
             return null;
         string? primitiveName = null;
         if (!JsonRead.String(element, "primitive", path + ".primitive", ref primitiveName, out reason))
@@ -126,7 +130,7 @@ internal static class TemplateReader
                 children.Add(child);
             }
         }
-        return new TemplateNode(name, active, position, rotation, scale, components, children) { Model = model, Controller = controller, Primitive = primitive };
+        return new TemplateNode(name, active, position, rotation, scale, components, children) { Model = model, Controller = controller, Primitive = primitive, Material = material };
     }
 
     private static TemplateComponent? ReadComponent(JsonElement element, string path, out string? reason)

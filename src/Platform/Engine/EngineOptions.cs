@@ -15,6 +15,12 @@ public sealed class EngineOptions
     /// <summary>Save the last frame as this PNG file.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Seconds every frame lasts for the clocks, whatever the wall clock says, so runs repeat exactly;
+    /// 0 times frames by the wall clock.
+    /// </summary>
+    public float FixedStepSeconds { get; init; }
+
     /// <summary>At most this many fixed steps run in one frame; the rest of a long stall is dropped.</summary>
     public int MaximumFixedStepsPerFrame { get; init; } = 8;
 }

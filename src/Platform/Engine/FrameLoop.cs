@@ -67,6 +67,8 @@ public static class FrameLoop
         _focused = true;
         _framesRun = 0;
         IsPaused = false;
+        FrameProfiler.Reset();
+        DiagnosticsOverlay.Instance.Restart();
         backend.Open(options.Width, options.Height, options.Title);
         Android.AndroidSide.SetScreenSize(backend.Width, backend.Height);
         _backend = backend;
@@ -75,8 +77,11 @@ public static class FrameLoop
         Graphics.AddDrawer(DiagnosticsOverlay.Instance);
     }
 
-    /// <summary>Runs one frame timed by the backend; false when the loop should end.</summary>
-    public static bool RunFrame() => RunFrame(Backend.LastFrameSeconds);
+    /// <summary>
+    /// Runs one frame timed by the backend, or by <see cref="EngineOptions.FixedStepSeconds"/> when the
+    /// options fix the step; false when the loop should end.
+    /// </summary>
+    public static bool RunFrame() => RunFrame(_options.FixedStepSeconds > 0 ? _options.FixedStepSeconds : Backend.LastFrameSeconds);
 
     /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds; false when the loop should end.</summary>
     public static bool RunFrame(float unscaledDelta)
@@ -86,6 +91,7 @@ public static class FrameLoop
         _work.Restart();
         ApplyFrameRate(backend);
         GameTime.BeginFrame(IsPaused ? 0f : unscaledDelta);
+        FrameProfiler.BeginFrame();
         _framesRun++;
         InputState.BeginFrame(backend);
         if (InputState.GetKeyDown(Key.F3))
@@ -109,12 +115,17 @@ public static class FrameLoop
         if (last && _options.ScreenshotPath != null && !ScreenCapture.IsPending)
             ScreenCapture.Request(_options.ScreenshotPath);
 
+        var drawStarted = FrameProfiler.Begin();
         backend.BeginFrame(Graphics.ClearColor);
         Graphics.DrawFrame();
         ScreenCapture.CompleteFrame(backend);
         Graphics.EndFrame();
+        FrameProfiler.End(FramePass.Draw, drawStarted);
         LastFrameWorkSeconds = (float)_work.Elapsed.TotalSeconds;
+        var swapStarted = FrameProfiler.Begin();
         backend.EndFrame();
+        FrameProfiler.End(FramePass.Swap, swapStarted);
+        FrameProfiler.EndFrame();
         return !last;
     }
 

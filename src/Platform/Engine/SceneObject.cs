@@ -1,3 +1,5 @@
+using Platform.Lua;
+
 namespace Platform.Engine;
 
 /// <summary>
@@ -146,7 +148,8 @@ public sealed class SceneObject
         SceneWorld.SendMessage(this, method, argument ?? string.Empty);
     }
 
-    /// <summary>The first active scene object with this name, or null.</summary>
+    /// <summary>The first active scene object with this name, or null. Scripts find a loaded scene's roots with it.</summary>
+    [ScriptFacing]
     public static SceneObject? Find(string name) => SceneWorld.Find(name);
 
     /// <summary>Destroys the object, its children and their components at the end of the frame.</summary>

@@ -7,7 +7,7 @@ namespace Platform.Input;
 /// stands in for touch 0: pressing it begins a touch, moving while held moves it, releasing ends it.
 /// Main thread only.
 /// </summary>
-public static class InputState
+public static partial class InputState
 {
     internal const int KeySlots = 512;
 
@@ -67,6 +67,7 @@ public static class InputState
             _current.PointerDown = _injected.PointerDown;
             _hasInjection = false;
         }
+        ApplyScript();
     }
 
     /// <summary>Sets a key for the current frame (tests and the recording backend).</summary>
@@ -77,6 +78,7 @@ public static class InputState
         _current.Clear();
         _previous.Clear();
         _hasInjection = false;
+        ResetScript();
     }
 
     private static bool IsDown(InputSnapshot snapshot, Key key)

@@ -220,6 +220,12 @@ internal static class LuaCoreScript
         -- the runtime, which in a host process full of reservations can repeat without end. The host
         -- counts the flushes here and switches the JIT off at its next safe point (not inside this event).
         local stopJit = function() end
+        if jit and jit.opt then
+          -- A game's scripts make thousands of traces: at the JIT's own limit of 1,000 it would flush them
+          -- all again and again, which the count below takes for a starved JIT. Room for more traces and
+          -- their machine code keeps those flushes for a JIT that really finds no memory.
+          jit.opt.start("maxtrace=8000", "maxmcode=4096")
+        end
         if jit and jit.attach then
           jit.attach(function(what) if what == "flush" then flushed() end end, "trace")
           stopJit = function() jit.off() jit.flush() end

@@ -24,17 +24,23 @@ public class LuaFrameDriver : Component
         if (state == null || state.IsDisposed)
             return;
         BeforeFrameEvent(state);
+        var started = FrameProfiler.Begin();
         LastFrameFailures = state.DispatchEvent(LuaFrameEvent.Update, GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
         // The release pass runs whatever the scripts did, so dropped objects never pile up behind an error.
         state.ReleasePending();
+        FrameProfiler.End(FramePass.Scripts, started);
+        FrameProfiler.ReportLuaMemory(state.MemoryKilobytes * 1024L + state.MemoryRemainderBytes);
         AfterFrameEvent(state, LastFrameFailures == 0);
     }
 
     protected override void OnLateFrame()
     {
         var state = State;
-        if (state != null && !state.IsDisposed)
-            state.DispatchEvent(LuaFrameEvent.LateUpdate);
+        if (state == null || state.IsDisposed)
+            return;
+        var started = FrameProfiler.Begin();
+        state.DispatchEvent(LuaFrameEvent.LateUpdate);
+        FrameProfiler.End(FramePass.LateScripts, started);
     }
 
     protected override void OnFixedStep()

@@ -9,7 +9,7 @@ namespace Platform.Navigation;
 /// <see cref="NavMesh.NotWalkableArea"/> makes the box a wall instead. <see cref="NavMesh.BuildFromScene"/>
 /// gathers every live surface.
 /// </summary>
-public sealed class NavMeshSurface : Component
+public sealed partial class NavMeshSurface : Component
 {
     private int _area = NavMesh.WalkableArea;
 

@@ -82,9 +82,12 @@ public sealed class HUDMgr : SingletonBehaviour<HUDMgr>
 
     protected override void OnLateFrame()
     {
+        var started = Platform.Engine.FrameProfiler.Begin();
         RenderHelper.CheckScreenSizeChange();
         _graphicMgr?.Update();
         _renderFeature?.Update();
+        Platform.Engine.FrameProfiler.End(Platform.Engine.FramePass.Hud, started);
+        Platform.Engine.FrameProfiler.ReportHudElements(_graphicMgr?.Count ?? 0);
     }
 
     protected override void OnSingletonDestroyed()
@@ -94,5 +97,6 @@ public sealed class HUDMgr : SingletonBehaviour<HUDMgr>
         _rendererMgr?.Destroy();
         _renderFeature?.Destroy();
         GPUInstanceRenderDataPool.ClearPool();
+        Platform.Engine.FrameProfiler.ReportHudElements(0);
     }
 }

@@ -11,7 +11,7 @@ namespace Business.HUD;
 /// Tween times are on the shaders' clock (<see cref="GameTime.Time"/>), the clock the HUD shader eases by.
 /// </summary>
 [ScriptFacing]
-public static class LuaHelper
+public static partial class LuaHelper
 {
     private const float DegreesToRadians = 0.017453292f;
 

@@ -26,6 +26,9 @@ public sealed class Renderer
     private CommandList? _tempBuffer;
     // The list's clear count right after this renderer recorded it: a different count means another layer recorded it since.
     private int _tempBufferClearCount;
+    // Whether instanced draws were possible at the last recording: a switch to the per-element fallback
+    // (or back) records again, or the list would keep replaying the other path.
+    private bool _recordedInstancing;
     private bool _isDirty;
 
     /// <summary>Bumped by every <see cref="Clear"/>: graphics compare it to know the layer they were given is still theirs.</summary>
@@ -120,8 +123,9 @@ public sealed class Renderer
     {
         if (!isActive)
             return;
-        if (!_isDirty && buffer == _tempBuffer && buffer.ClearCount == _tempBufferClearCount)
+        if (!_isDirty && buffer == _tempBuffer && buffer.ClearCount == _tempBufferClearCount && _recordedInstancing == Graphics.SupportsInstancing)
             return;
+        _recordedInstancing = Graphics.SupportsInstancing;
         buffer.Name = _name;
         buffer.Clear();
         if (_renderTexture != null)

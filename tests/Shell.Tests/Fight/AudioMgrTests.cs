@@ -152,4 +152,26 @@ public sealed class AudioMgrTests : IDisposable
         Assert.Equal(7.0, _host.Value("cleared"));
         Assert.Contains("InvalidOperationException", _host.Log);
     }
+
+    [Fact]
+    public void A_clip_played_again_is_not_asked_of_the_loader_until_the_loader_has_unloaded_it()
+    {
+        static int Requests(string log) => log.Split('\n').Count(line => line.Contains("Load Bundle:effects sync:True", StringComparison.Ordinal));
+        _host.Run("AudioMgr.Instance:Init(2) AudioMgr.Instance:Play(0, 'tone', 0, 0, 0, 0, 1, -1)");
+        var first = AudioMgr.Instance.Sources[0].Source.Clip;
+        var asked = Requests(_host.Log);
+
+        _host.Run("for i = 1, 20 do AudioMgr.Instance:Play(i % 2, 'tone', 0, 0, 0, 0, 1, -1) end");
+        Assert.Equal(asked, Requests(_host.Log));
+        Assert.Same(first, AudioMgr.Instance.Sources[1].Source.Clip);
+
+        // Unloaded with its bundle: the next play loads it again, and plays the new copy.
+        _host.Loader.Loader.UnloadBundle("effects", true);
+        _host.Run("length = AudioMgr.Instance:Play(0, 'tone', 0, 0, 0, 0, 1, -1)");
+        Assert.Equal(asked + 1, Requests(_host.Log));
+        Assert.Equal(1.0, (double)_host.Value("length")!, 3);
+        var again = AudioMgr.Instance.Sources[0].Source.Clip;
+        Assert.NotSame(first, again);
+        Assert.True(AudioMgr.Instance.Sources[0].Source.IsPlaying);
+    }
 }

@@ -20,5 +20,6 @@ internal static class BattleServices
         LuaAccess.SetTable(null);
         SceneEffectMgr.Instance = new SceneEffectMgr();
         DrawMeshMgr.ResetForTests();
+        JoyStick.Destroy();
     }
 }

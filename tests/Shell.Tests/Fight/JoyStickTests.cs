@@ -151,4 +151,45 @@ public sealed class JoyStickTests : IDisposable
         Frame(300, 400, down: true);
         Assert.Equal("", Events());
     }
+    [Theory]
+    [InlineData("D", "3:1,0:90", 60f, 0f)]
+    [InlineData("S", "3:0,-1:180", 0f, 60f)]
+    [InlineData("WA", "3:-0.707107,0.707107:315", -42.4264f, -42.4264f)]
+    [InlineData("script 0 -1", "3:0,-1:180", 0f, 60f)]
+    [InlineData("script 0.6 0.8", "3:0.6,0.8:36.8699", 36f, -48f)]
+    public void Without_a_touch_the_keyboard_or_a_scripted_path_steers_from_the_resting_place(string input, string moving, float knobX, float knobY)
+    {
+        Key[] keys = [];
+        if (input.StartsWith("script ", StringComparison.Ordinal))
+        {
+            var next = Platform.Engine.GameTime.FrameCount + 1;
+            InputState.Play(InputScript.Parse(next + " joystick " + input[7..] + "\n" + (next + 2) + " release", "path", out _));
+        }
+        else
+        {
+            keys = input.Select(c => Enum.Parse<Key>(c.ToString())).ToArray();
+        }
+        Frame(0, 0, down: false, keys);
+        Frame(0, 0, down: false, keys);
+        Assert.Equal("1:0,0:0 " + moving + " " + moving, Events());
+        Assert.Equal(new Vector2(0, 600), new Vector2(_view.X, _view.Y));
+        Assert.Equal(1f, _view.Alpha);
+        Assert.Equal(knobX, KnobOffset().X, 3);
+        Assert.Equal(knobY, KnobOffset().Y, 3);
+
+        Frame(0, 0, down: false);
+        Assert.Equal("2:0,0:0", Events());
+        Assert.Equal(Vector2.Zero, KnobOffset());
+        Assert.Equal(JoyStick.IdleAlpha, _view.Alpha);
+    }
+
+    [Fact]
+    public void A_touch_takes_over_from_the_keyboard()
+    {
+        Frame(0, 0, down: false, Key.D);
+        Frame(300, 400, down: true, Key.D);
+        Frame(360, 400, down: true, Key.D);
+        Assert.Equal("1:0,0:0 3:1,0:90 2:0,0:0 1:0,0:0 3:0,0:0 3:1,0:90", Events());
+        Assert.Equal(new Vector2(200, 300), new Vector2(_view.X, _view.Y));
+    }
 }

@@ -248,4 +248,25 @@ public sealed class ObjectStateTests : IDisposable
         Assert.Equal(new Vector4(1, 0, 0, 1), own.GetVector("_TintColor"));
         Assert.False(shared.IsKeywordEnabled("_OUTLINE"));
     }
+    [Fact]
+    public void A_colour_flash_reaches_every_enabled_renderer_and_allocates_nothing_once_the_materials_are_own()
+    {
+        var id = ZObjectKit.AllocObject("fighter", ZLayerMgr.HeroLayer, null);
+        var body = ZObjectKit.GetObject(id)!.ChildTr!.SceneObject;
+        var shared = new Material(ShaderRegistry.Find(BattleHost.InstancedShaderName)!, "body");
+        var skin = body.AddComponent<SkinnedMeshRenderer>();
+        var mesh = body.AddComponent<MeshRenderer>();
+        var off = body.AddComponent<MeshRenderer>();
+        skin.SharedMaterial = mesh.SharedMaterial = off.SharedMaterial = shared;
+        off.Enabled = false;
+
+        ZObjectKit.SetObjectMRColor(id, "_TintColor", 1, 0, 0, 1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            ZObjectKit.SetObjectMRColor(id, "_TintColor", 1, i / 100f, 0, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector4(1, 0.99f, 0, 1), skin.Material!.GetVector("_TintColor"));
+        Assert.Equal(new Vector4(1, 0.99f, 0, 1), mesh.Material!.GetVector("_TintColor"));
+        Assert.False(off.HasOwnMaterials);
+    }
 }

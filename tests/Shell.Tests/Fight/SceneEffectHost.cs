@@ -37,11 +37,7 @@ internal sealed class SceneEffectHost : IDisposable
     {
         Loader = new LoaderDevice();
         Reset();
-        if (ShaderRegistry.Find(BlurShaderName) == null)
-        {
-            var pass = new ShaderPass("p", FullScreen, Sample) { ZWrite = false, ZTest = DepthTest.Always };
-            ShaderRegistry.Register(new Shader(BlurShaderName, [pass, pass, pass], supportsInstancing: false));
-        }
+        RegisterBlurShader();
         var assets = new List<(string, AssetKind, byte[])>
         {
             LoaderDevice.Texture("fog_day"),
@@ -53,6 +49,15 @@ internal sealed class SceneEffectHost : IDisposable
         Loader.UseManifest();
         Lua = new LuaState();
         Lua.RegisterBindings();
+    }
+
+    /// <summary>Registers the three-pass test shader "Test/NaiveGaussian" (once per engine run).</summary>
+    public static void RegisterBlurShader()
+    {
+        if (ShaderRegistry.Find(BlurShaderName) != null)
+            return;
+        var pass = new ShaderPass("p", FullScreen, Sample) { ZWrite = false, ZTest = DepthTest.Always };
+        ShaderRegistry.Register(new Shader(BlurShaderName, [pass, pass, pass], supportsInstancing: false));
     }
 
     public LoaderDevice Loader { get; }

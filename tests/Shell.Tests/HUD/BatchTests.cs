@@ -167,6 +167,29 @@ public sealed class BatchTests
     }
 
     [Fact]
+    public void Switching_instancing_off_and_on_records_an_unchanged_layer_again_in_the_other_path()
+    {
+        using var hud = new HudFixture();
+        var sprite = HudFixture.SpriteOf(hud.Atlas);
+        for (var i = 0; i < 4; i++)
+            LuaHelper.SetPosition(hud.Manager.GetImage(sprite), i * 10, 0, 0);
+        hud.Frame();
+        Assert.Equal([(true, 4)], hud.HudDraws().Select(d => (d.Instanced, d.InstanceCount)));
+        try
+        {
+            Graphics.InstancingEnabled = false;
+            hud.Frame();
+            Assert.Equal(Enumerable.Repeat((false, 1), 4), hud.HudDraws().Select(d => (d.Instanced, d.InstanceCount)));
+        }
+        finally
+        {
+            Graphics.InstancingEnabled = true;
+        }
+        hud.Frame();
+        Assert.Equal([(true, 4)], hud.HudDraws().Select(d => (d.Instanced, d.InstanceCount)));
+    }
+
+    [Fact]
     public void Moving_elements_every_frame_allocates_nothing_after_warm_up()
     {
         using var hud = new HudFixture();

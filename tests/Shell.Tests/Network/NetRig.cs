@@ -20,11 +20,14 @@ internal sealed class NetRig : IDisposable
 
     private readonly LuaHostFixture _host;
 
-    public NetRig(string mainScript = "function GameStart() end")
+    /// <param name="contentScripts">Scripts of the demo's content/lua folder to serve beside main (paths below it).</param>
+    public NetRig(string mainScript = "function GameStart() end", params string[] contentScripts)
     {
         SocketManager.Dispose();
         _host = new LuaHostFixture();
         _host.Script("main.lua", mainScript);
+        foreach (var path in contentScripts)
+            _host.Script(path, File.ReadAllText(Path.Combine(Start.BootRig.RepositoryRoot(), "content", "lua", path)));
         _host.MapScripts();
         Assert.True(LuaManager.Instance.Start());
         Game = new GameServerModule();

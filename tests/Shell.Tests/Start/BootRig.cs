@@ -181,16 +181,7 @@ internal sealed class BootRig : IAsyncDisposable
     public string[] Steps(string stepCode) => Log.Steps(stepCode);
 
     /// <summary>The value of <paramref name="key"/> in a step record's statistics ("key:value" joined by "#").</summary>
-    public static string? StepValue(string record, string key)
-    {
-        var marker = "#" + key + ":";
-        var start = record.IndexOf(marker, StringComparison.Ordinal);
-        if (start < 0)
-            return null;
-        start += marker.Length;
-        var end = record.IndexOfAny(['#', '|'], start);
-        return record[start..(end < 0 ? record.Length : end)];
-    }
+    public static string? StepValue(string record, string key) => StepRecord.Value(record, key);
 
     /// <summary>Builds the demo content into <paramref name="outFolder"/> with the content builder of this configuration.</summary>
     public static void BuildContent(string outFolder)
@@ -269,7 +260,7 @@ internal sealed class BootRig : IAsyncDisposable
         return Path.Combine(RepositoryRoot(), area, project, "bin", configuration.Name, framework.Name);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var folder = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(folder, "Shell.slnx")))

@@ -229,7 +229,7 @@ public sealed class BootRunTests(BootContentFixture content) : IClassFixture<Boo
         var log = rig.RunGame(BootFrames + 120, "--press", "START@1");
 
         Assert.Contains("Scripted press:START", log);
-        Assert.Contains("Lobby: logged in as Demo Player, protocol 1", log);
+        Assert.Contains("Lobby: logged in as Demo Player, protocol 2", log);
         Assert.Contains("Lobby: 2 players online", log);
         Assert.Equal(1, game.AcceptedCount);
     }

@@ -7,8 +7,11 @@ namespace LocalServers.Game;
 /// <summary>The demo protocol's numbers and frame layout (PROTOCOL.md beside this file).</summary>
 public static class GameProtocol
 {
-    /// <summary>The protocol version the login carries and the server answers with.</summary>
-    public const int Version = 1;
+    /// <summary>The latest protocol version: a login names the version it speaks and is answered in it.</summary>
+    public const int Version = 2;
+
+    /// <summary>The first version, still served: its battle is the snapshot battle against the sparring partner.</summary>
+    public const int FirstVersion = 1;
 
     public const int HeaderSize = 18;
     public const byte Marker = 0xFE;
@@ -34,6 +37,17 @@ public static class GameProtocol
     public const int LeaveBattle = 13;
     public const int BattleEnd = 14;
     public const int Error = 15;
+    public const int WaveStart = 16;
+    public const int PeerState = 17;
+    public const int MoveReport = 18;
+    public const int HitReport = 19;
+    public const int KillReport = 20;
+
+    public const int ErrorUnknownMessage = 1;
+    public const int ErrorWrongVersion = 2;
+    public const int ErrorNotLoggedIn = 3;
+    public const int ErrorNotInBattle = 4;
+    public const int ErrorRefusedReport = 5;
 
     /// <summary>Snapshots per second of a running battle.</summary>
     public const int SnapshotRate = 10;

@@ -17,7 +17,7 @@ namespace LocalServers.Game;
 /// root path of the web server it is part of. Both speak the frames of the game-server connections and
 /// the demo protocol of PROTOCOL.md. Each accepted connection takes the next fault of <see cref="Faults"/>.
 /// </summary>
-public sealed class GameServerModule : ILocalServerModule
+public sealed partial class GameServerModule : ILocalServerModule
 {
     public const string ServerName = "Local game server";
     public const string BotName = "Sparring Bot";
@@ -67,12 +67,17 @@ public sealed class GameServerModule : ILocalServerModule
     /// <summary>Players online: the logged-in connections and the simulated player.</summary>
     public int OnlineCount => _sessions.Values.Count(s => s.LoggedIn) + 1;
 
-    public int BattleCount => _sessions.Values.Count(s => s.InBattle);
+    /// <summary>Battles running now: each version-1 battle (one player each) and each version-2 battle (one or two).</summary>
+    public int BattleCount => _sessions.Values.Count(s => s.InSnapshotBattle) + Rooms.Count;
 
     public string[] OnlineNames() =>
         _sessions.Values.Where(s => s.LoggedIn).OrderBy(s => s.Id).Select(s => s.PlayerName!).Append(BotName).ToArray();
 
-    public void MapEndpoints(IEndpointRouteBuilder endpoints) => endpoints.Map("/", AcceptWebSocketAsync);
+    public void MapEndpoints(IEndpointRouteBuilder endpoints)
+    {
+        endpoints.Map("/", AcceptWebSocketAsync);
+        MapBattleEndpoints(endpoints);
+    }
 
     public Task StartAsync(LocalServerHost host, CancellationToken cancellationToken)
     {
@@ -88,6 +93,7 @@ public sealed class GameServerModule : ILocalServerModule
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         await _stopping.CancelAsync().ConfigureAwait(false);
+        EndRooms();
         _listener?.Stop();
         if (_acceptLoop != null)
             await _acceptLoop.ConfigureAwait(false);

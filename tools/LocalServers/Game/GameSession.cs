@@ -7,7 +7,7 @@ namespace LocalServers.Game;
 /// and misbehaves as its <see cref="Fault"/> says. Frames from the client are checked like the client
 /// checks the server's; a bad one ends the connection.
 /// </summary>
-public sealed class GameSession
+public sealed partial class GameSession
 {
     private const int ReadChunk = 64 * 1024;
 
@@ -20,6 +20,7 @@ public sealed class GameSession
     private volatile GameBattle? _battle;
     private int _ended;
     private bool _loginFaultUsed;
+    private volatile bool _spoilNext;
     private volatile bool _stopReading;
     private int _framesReceived;
 
@@ -39,17 +40,38 @@ public sealed class GameSession
     public string Transport => _transport.Kind;
 
     /// <summary>The fault of this connection; switch it at any time.</summary>
+    /// <remarks>
+    /// A fault that spoils an answer (<see cref="GameFault.CloseMidFrame"/>, <see cref="GameFault.CloseMessage"/>,
+    /// <see cref="GameFault.TextMessage"/>, <see cref="GameFault.OversizeLength"/>, <see cref="GameFault.BadMarker"/>)
+    /// spoils the login answer when the connection starts with it, and the next frame the server sends
+    /// when it is switched on after the login; <see cref="GameFault.StopReading"/> switched on stops the reading at once.
+    /// </remarks>
     public GameFault Fault
     {
         get => _fault;
-        set => _fault = value;
+        set
+        {
+            _fault = value;
+            if (LoggedIn)
+            {
+                _spoilNext = IsSpoiling(value);
+                if (value == GameFault.StopReading)
+                    _stopReading = true;
+            }
+        }
     }
+
+    /// <summary>The protocol version the login named; 0 before it.</summary>
+    public int Protocol { get; private set; }
 
     public string? PlayerName { get; private set; }
 
     public bool LoggedIn => PlayerName != null;
 
-    public bool InBattle => _battle != null;
+    public bool InBattle => _battle != null || _room != null;
+
+    /// <summary>In a version-1 battle (the snapshot battle).</summary>
+    public bool InSnapshotBattle => _battle != null;
 
     /// <summary>Frames received from the client so far.</summary>
     public int FramesReceived => Volatile.Read(ref _framesReceived);
@@ -117,6 +139,7 @@ public sealed class GameSession
         if (Interlocked.Exchange(ref _ended, 1) != 0)
             return;
         _battle = null;
+        LeaveRoom();
         try
         {
             await _end.CancelAsync().ConfigureAwait(false);
@@ -146,8 +169,19 @@ public sealed class GameSession
             case GameProtocol.LobbyRequest:
                 await SendAsync([LobbyFrame()]).ConfigureAwait(false);
                 break;
+            case GameProtocol.EnterBattle when Protocol >= GameProtocol.Version:
+                await EnterRoomAsync().ConfigureAwait(false);
+                break;
             case GameProtocol.EnterBattle:
                 await EnterBattleAsync().ConfigureAwait(false);
+                break;
+            case GameProtocol.MoveReport:
+            case GameProtocol.HitReport:
+            case GameProtocol.KillReport:
+                await ReportAsync(id, frame).ConfigureAwait(false);
+                break;
+            case GameProtocol.LeaveBattle when _room != null:
+                await LeaveRoomAsync().ConfigureAwait(false);
                 break;
             case GameProtocol.PlayerInput:
                 if (_battle != null && GameProtocol.Body(frame) is { ValueKind: JsonValueKind.Object } input)
@@ -173,16 +207,21 @@ public sealed class GameSession
     {
         var body = GameProtocol.Body(frame);
         var protocol = body is { ValueKind: JsonValueKind.Object } login && login.TryGetProperty("protocol", out var p) && p.TryGetInt32(out var v) ? v : 0;
-        if (protocol != GameProtocol.Version)
+        if (protocol is not (GameProtocol.FirstVersion or GameProtocol.Version))
         {
-            await SendAsync([ErrorFrame(2, "protocol " + protocol + " is not spoken here; this server speaks " + GameProtocol.Version)]).ConfigureAwait(false);
+            await SendAsync([ErrorFrame(GameProtocol.ErrorWrongVersion, "protocol " + protocol + " is not spoken here; this server speaks "
+                + GameProtocol.FirstVersion + " and " + GameProtocol.Version)]).ConfigureAwait(false);
             return;
         }
+        Protocol = protocol;
         var name = body!.Value.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-        PlayerName = string.IsNullOrWhiteSpace(name) ? "Player " + Id : name![..Math.Min(name!.Length, 24)];
+        // Names reach the server's console and other players: control characters (a line break that would
+        // forge a record line) become blanks.
+        name = name == null ? null : new string(name.Take(24).Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        PlayerName = string.IsNullOrWhiteSpace(name) ? "Player " + Id : name;
         var reply = GameProtocol.JsonFrame(GameProtocol.LoginReply, NextSequence(), new
         {
-            protocol = GameProtocol.Version,
+            protocol = Protocol,
             ok = true,
             playerId = Id,
             name = PlayerName,
@@ -198,43 +237,59 @@ public sealed class GameSession
     // The faults that spoil the login answer; true when the answer was replaced.
     private async Task<bool> LoginFaultAsync(byte[] reply)
     {
-        if (_loginFaultUsed)
+        if (_loginFaultUsed || !IsSpoiling(_fault))
             return false;
-        var fault = _fault;
+        _loginFaultUsed = true;
+        await _sendLock.WaitAsync(_end.Token).ConfigureAwait(false);
+        try
+        {
+            return await SpoilAsync(reply).ConfigureAwait(false);
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+
+    private bool IsSpoiling(GameFault fault) => fault switch
+    {
+        GameFault.CloseMidFrame or GameFault.CloseMessage or GameFault.OversizeLength or GameFault.BadMarker => true,
+        GameFault.TextMessage => _transport is WebSocketGameTransport,
+        _ => false,
+    };
+
+    // Sends "frame" spoiled as the connection's fault says (the send lock held); true when it did.
+    private async Task<bool> SpoilAsync(byte[] frame)
+    {
         var token = _end.Token;
-        switch (fault)
+        switch (_fault)
         {
             case GameFault.CloseMidFrame:
-                _loginFaultUsed = true;
-                await WriteLockedAsync(reply.AsMemory(0, reply.Length / 2)).ConfigureAwait(false);
+                await _transport.WriteAsync(frame.AsMemory(0, frame.Length / 2), true, token).ConfigureAwait(false);
                 _transport.Abort();
                 await _end.CancelAsync().ConfigureAwait(false);
                 return true;
             case GameFault.TextMessage when _transport is WebSocketGameTransport:
-                _loginFaultUsed = true;
                 await _transport.SendTextAsync("{\"text\":\"not a frame\"}", token).ConfigureAwait(false);
                 return true;
             case GameFault.CloseMessage:
-                _loginFaultUsed = true;
                 await _transport.CloseAsync(token).ConfigureAwait(false);
                 return true;
             case GameFault.OversizeLength:
             {
-                _loginFaultUsed = true;
-                var frame = (byte[])reply.Clone();
+                var copy = (byte[])frame.Clone();
                 var announced = GameProtocol.MaxFrameLength + 1;
-                frame[1] = (byte)announced;
-                frame[2] = (byte)(announced >> 8);
-                frame[3] = (byte)(announced >> 16);
-                await WriteLockedAsync(frame).ConfigureAwait(false);
+                copy[1] = (byte)announced;
+                copy[2] = (byte)(announced >> 8);
+                copy[3] = (byte)(announced >> 16);
+                await _transport.WriteAsync(copy, true, token).ConfigureAwait(false);
                 return true;
             }
             case GameFault.BadMarker:
             {
-                _loginFaultUsed = true;
-                var frame = (byte[])reply.Clone();
-                frame[0] = 0xFD;
-                await WriteLockedAsync(frame).ConfigureAwait(false);
+                var copy = (byte[])frame.Clone();
+                copy[0] = 0xFD;
+                await _transport.WriteAsync(copy, true, token).ConfigureAwait(false);
                 return true;
             }
             default:
@@ -348,18 +403,24 @@ public sealed class GameSession
         server = GameServerModule.ServerName,
     });
 
-    private byte[] ErrorFrame(int code, string reason) =>
+    internal byte[] ErrorFrame(int code, string reason) =>
         GameProtocol.JsonFrame(GameProtocol.Error, NextSequence(), new { code, reason });
 
-    private uint NextSequence() => Interlocked.Increment(ref _sequence);
+    internal uint NextSequence() => Interlocked.Increment(ref _sequence);
 
     // Sends the frames of one answer shaped by the connection's fault.
-    private async Task SendAsync(IReadOnlyList<byte[]> frames)
+    internal async Task SendAsync(IReadOnlyList<byte[]> frames)
     {
         await _sendLock.WaitAsync(_end.Token).ConfigureAwait(false);
         try
         {
             var token = _end.Token;
+            if (_spoilNext && frames.Count > 0)
+            {
+                _spoilNext = false;
+                if (await SpoilAsync(frames[0]).ConfigureAwait(false))
+                    return;
+            }
             switch (_fault)
             {
                 case GameFault.SplitEveryByte:

@@ -18,7 +18,7 @@ namespace Assets.Script.Fight.Manager;
 /// stopped. An index outside the pool (or any index before <see cref="Init"/>) is logged and ignored.
 /// </summary>
 [ScriptFacing]
-public sealed class AudioMgr
+public sealed partial class AudioMgr
 {
     public const int KeyMinDistance = 0;
     public const int KeyMaxDistance = 1;
@@ -134,7 +134,7 @@ public sealed class AudioMgr
         if (At(index, "Play") is not { } audio)
             return 0;
         if (string.IsNullOrEmpty(name)
-            || ZBundleLoader.Instance.LoadAsset(name, AssetKind.AudioClip, true) is not AudioClipAsset clip
+            || LoadClip(name) is not { } clip
             || (!clip.IsDecoded && !clip.Decode()))
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "AudioMgr.Play: no clip ", name);

@@ -12,7 +12,8 @@ namespace Assets.Script.Fight.Manager;
 /// The on-screen movement stick: it follows the first touch (the pointer), moves its knob within the
 /// background and reports begin, move (direction with y up, and the angle from straight up, clockwise,
 /// 0 … 360) and end to a Lua function as (event, x, y, angle). Held W, A, S or D let a touch that begins on
-/// a named UI element steer anyway, as a keyboard stand-in for a second thumb. Positions of the stick's
+/// a named UI element steer anyway, as a keyboard stand-in for a second thumb; without a touch, the
+/// platform's stick direction (W, A, S, D on the desktop, or a scripted input path) steers it. Positions of the stick's
 /// parts are their centres; the view's in its parent's space, the children's in the view's. Ticks on the
 /// main-thread tick while enabled.
 /// </summary>
@@ -39,6 +40,7 @@ public sealed class JoyStick
     private Vector2 _origPos;
     private Vector2 _origTouchPos;
     private bool _isMoving;
+    private bool _stickSteering;
     private bool _subscribed;
     private LuaFunction? _evtFunc;
 
@@ -107,6 +109,9 @@ public sealed class JoyStick
             return;
         if (InputState.TouchCount > 0)
         {
+            // A finger takes over from the keyboard's steering.
+            if (_stickSteering)
+                OnTouchEnd();
             var touch = InputState.GetTouch(0);
             if (touch.Phase == TouchPhase.Began)
                 OnTouchBegin(InputState.PointerPosition);
@@ -114,6 +119,12 @@ public sealed class JoyStick
             // A lifted finger ends the steering unless the stick keeps its last state without touches.
             if (touch.Phase == TouchPhase.Ended && !AlwaysMove)
                 OnTouchEnd();
+            return;
+        }
+        var stick = InputState.StickDirection;
+        if (stick != Vector2.Zero && (_stickSteering || !_isMoving))
+        {
+            OnStick(stick);
             return;
         }
         if (!AlwaysMove)
@@ -155,7 +166,37 @@ public sealed class JoyStick
         var view = Center(_view);
         var travelX = (_bg.Width - _knob.Width) * 0.5f;
         var travelY = (_bg.Height - _knob.Height) * 0.5f;
-        var d = new Vector2(travelX > 0 ? (p.X - view.X) / travelX : 0, travelY > 0 ? (p.Y - view.Y) / travelY : 0);
+        Steer(new Vector2(travelX > 0 ? (p.X - view.X) / travelX : 0, travelY > 0 ? (p.Y - view.Y) / travelY : 0));
+    }
+
+    /// <summary>
+    /// Steering without a touch: the keyboard's W, A, S, D or a scripted path (<see cref="InputState.StickDirection"/>,
+    /// y up). The stick begins where it rests, as if a thumb came down on its centre, and reports like a drag.
+    /// </summary>
+    private void OnStick(Vector2 direction)
+    {
+        if (_view == null || _bg == null || _knob == null)
+            return;
+        if (!_isMoving)
+        {
+            if (_idleIcon != null)
+                _idleIcon.Visible = false;
+            _bg.Visible = true;
+            _view.Alpha = 1;
+            _isMoving = true;
+            _stickSteering = true;
+            Send(EvtMoveBegin, Vector2.Zero, 0);
+        }
+        Steer(new Vector2(direction.X, 0f - direction.Y));
+    }
+
+    /// <summary>Moves the knob by <paramref name="d"/> (UI axes, y down; cut to length 1) and sends the moving event.</summary>
+    private void Steer(Vector2 d)
+    {
+        if (_bg == null || _knob == null)
+            return;
+        var travelX = (_bg.Width - _knob.Width) * 0.5f;
+        var travelY = (_bg.Height - _knob.Height) * 0.5f;
         var length = d.Length();
         if (length > 1)
             d /= length;
@@ -189,6 +230,7 @@ public sealed class JoyStick
             _idleIcon.Visible = true;
         _angle = 0;
         _isMoving = false;
+        _stickSteering = false;
         Send(EvtMoveEnd, Vector2.Zero, 0);
     }
 

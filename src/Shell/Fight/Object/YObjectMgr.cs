@@ -41,6 +41,9 @@ public sealed class YObjectMgr
 
     public static YObjectMgr Instance => _instance ??= new YObjectMgr();
 
+    /// <summary>Records in use now (allocated and not freed).</summary>
+    public int UsedObjectCount { get; private set; }
+
     /// <summary>Batches drawn by the last <see cref="Update"/>.</summary>
     public int BatchesLastUpdate { get; private set; }
 
@@ -67,6 +70,7 @@ public sealed class YObjectMgr
         var group = GroupFor(meshName, materialName, valueNames ?? []);
         group.AddObject(record);
         record.ChangeValueSize(_material[materialName].ValueNames.Length);
+        UsedObjectCount++;
         return record.Id;
     }
 
@@ -79,6 +83,7 @@ public sealed class YObjectMgr
         LeaveGroup(record);
         record.Free();
         _freeObject.PushBack(record);
+        UsedObjectCount--;
     }
 
     public void SetPosition(int id, Vector3 position) => GetObject(id)?.SetPosition(position);

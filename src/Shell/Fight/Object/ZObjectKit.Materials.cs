@@ -26,10 +26,18 @@ public static partial class ZObjectKit
         if (GetObject(id) is not { } found || string.IsNullOrEmpty(name))
             return;
         var color = new Vector4(r, g, b, a);
-        foreach (var renderer in ActiveRenderers<SkinnedMeshRenderer>(found.Tr))
-            renderer.Material?.SetColor(name, color);
-        foreach (var renderer in ActiveRenderers<MeshRenderer>(found.Tr))
-            renderer.Material?.SetColor(name, color);
+        GatherRenderers(found.Tr);
+        // Skinned ones first, then plain mesh renderers; a flash per hit, so nothing is allocated here.
+        for (var i = 0; i < TempRenderers.Count; i++)
+        {
+            if (TempRenderers[i] is SkinnedMeshRenderer { Enabled: true } skinned)
+                skinned.Material?.SetColor(name, color);
+        }
+        for (var i = 0; i < TempRenderers.Count; i++)
+        {
+            if (TempRenderers[i] is MeshRenderer { Enabled: true } mesh)
+                mesh.Material?.SetColor(name, color);
+        }
         TempRenderers.Clear();
     }
 
@@ -38,9 +46,10 @@ public static partial class ZObjectKit
     {
         if (GetObject(id) is not { } found)
             return;
-        foreach (var renderer in ActiveRenderers<T>(found.Tr))
+        GatherRenderers(found.Tr);
+        for (var i = 0; i < TempRenderers.Count; i++)
         {
-            if (renderer.Material is not { } material)
+            if (TempRenderers[i] is not T { Enabled: true } renderer || renderer.Material is not { } material)
                 continue;
             material.SetColor("_NewColor", new Vector4(1, 1, 1, colorAlpha));
             if (enabled)
@@ -66,16 +75,11 @@ public static partial class ZObjectKit
         TempRenderers.Clear();
     }
 
-    // The active renderers of type T at or below the node, gathered into the reused list.
-    private static IEnumerable<T> ActiveRenderers<T>(Transform root) where T : Renderer
+    // Every renderer of the active scene objects at or below the node, into the reused list.
+    private static void GatherRenderers(Transform root)
     {
         TempRenderers.Clear();
         Gather(root);
-        foreach (var renderer in TempRenderers)
-        {
-            if (renderer is T match && match.Enabled)
-                yield return match;
-        }
 
         static void Gather(Transform node)
         {

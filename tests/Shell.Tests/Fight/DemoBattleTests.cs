@@ -1,0 +1,230 @@
+using System.Numerics;
+using Assets.Script.Fight.Manager;
+using Assets.Script.Fight.Object;
+using Platform.Engine;
+using Platform.Input;
+using Shell.Tests.Start;
+
+namespace Shell.Tests.Fight;
+
+/// <summary>
+/// The demo battle, run headless through the real Lua host on the built demo content: the scripts'
+/// world, monsters, bullets and tables as a player's battle runs them. The scripts under test are
+/// observed by wrapping the object kit's functions they call (the wrappers count, then call through).
+/// </summary>
+[Collection("Engine")]
+public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<BootContentFixture>
+{
+    private const string OpenOffline = "Battle = require('battle.battle'); assert(Battle:Open(nil), 'the battle did not open')";
+
+    [Fact]
+    public void Monsters_chase_the_hero_then_die_and_return_on_their_pooled_objects_under_new_ids()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run("""
+            local band = require("bit").band
+            local free, alloc = ZObjectKit.FreeObject, ZObjectKit.AllocObject2
+            freedIds, freedObjects, reused, sameObject, sameId, staleAlive = {}, {}, 0, 0, 0, 0
+            ZObjectKit.FreeObject = function(id)
+                freedIds[band(id, 0xFFFF)], freedObjects[band(id, 0xFFFF)] = id, ZObjectKit.GetObject(id)
+                return free(id)
+            end
+            ZObjectKit.AllocObject2 = function(...)
+                local id = alloc(...)
+                local slot = band(id, 0xFFFF)
+                local old = freedIds[slot]
+                if old then
+                    reused = reused + 1
+                    if old == id then sameId = sameId + 1 end
+                    if ZObjectKit.GetObject(id) == freedObjects[slot] then sameObject = sameObject + 1 end
+                    if ZObjectKit.GetObject(old) ~= nil then staleAlive = staleAlive + 1 end
+                    freedIds[slot], freedObjects[slot] = nil, nil
+                end
+                return id
+            end
+            """ + "\n" + OpenOffline);
+
+        host.FramesUntil("Battle.monsters.count >= 20", 600, "twenty monsters in the arena");
+        var hero = HeroPosition(host);
+        var tracked = new Dictionary<int, float>();
+        for (var i = 1; i <= host.Number("Battle.monsters.count"); i++)
+        {
+            var id = (int)host.Number("Battle.monsters.live[" + i + "].id");
+            var distance = Vector3.Distance(Flat(ObjectPosition(id)), Flat(hero));
+            // Near ones may already stand in the ring round the hero.
+            if (host.Number("Battle.monsters.live[" + i + "].state == 'chase' and 1 or 0") == 1 && distance > 5)
+                tracked[id] = distance;
+        }
+        host.Frames(45);
+        var closer = 0;
+        foreach (var (id, before) in tracked)
+        {
+            if (ZObjectMgr.Instance.GetObject(id) is { } monster && Vector3.Distance(Flat(monster.Tr.Position), Flat(HeroPosition(host))) < before - 1f)
+                closer++;
+        }
+        Assert.True(tracked.Count >= 10 && closer >= tracked.Count * 2 / 3, closer + " of " + tracked.Count + " chasing monsters came a unit nearer in 1.5 s");
+
+        host.FramesUntil("Battle.monsters.killed >= 30 and reused >= 10", 6000, "thirty kills and ten respawns on freed objects");
+        Assert.Equal(0, host.Number("sameId"));
+        Assert.Equal(0, host.Number("staleAlive"));
+        Assert.Equal(host.Number("reused"), host.Number("sameObject"));
+        // Every monster that died is out of the units the HUD sees; the living ones are all in it.
+        Assert.Equal(host.Number("Battle.monsters:Alive() + 1"), host.Number("(function() local n = 0 for _, u in ipairs(Battle.units) do if u.hp > 0 then n = n + 1 end end return n end)()"));
+    }
+
+    [Fact]
+    public void Bullets_move_through_one_frame_data_batch_a_frame_and_no_call_per_bullet()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run("""
+            local set, place, placeNow = ZObjectKit.SetFrameData, ZObjectKit.SetPosition, ZObjectKit.SetPositionAndClearTrail
+            batches, perObjectMoves = {}, 0
+            ZObjectKit.SetFrameData = function(size) batches[Battle.frames] = (batches[Battle.frames] or 0) + 1 return set(size) end
+            ZObjectKit.SetPosition = function(...) perObjectMoves = perObjectMoves + 1 return place(...) end
+            ZObjectKit.SetPositionAndClearTrail = function(...) perObjectMoves = perObjectMoves + 1 return placeNow(...) end
+            function FlyingBullet()
+                for _, b in ipairs(Battle.bullets.items) do if b.state == 2 and b.life > 0.3 then return b end end
+            end
+            """ + "\n" + OpenOffline);
+
+        host.FramesUntil("Battle.bullets.flying >= 12", 900, "a dozen bullets in flight");
+        var first = (int)host.Number("Battle.frames");
+        host.Run("watched = FlyingBullet()");
+        var id = (int)host.Number("watched.id");
+        var start = ObjectPosition(id);
+        host.Frames(6);
+        var end = ObjectPosition(id);
+
+        for (var frame = first + 1; frame <= first + 6; frame++)
+            Assert.Equal(1, host.Number("batches[" + frame + "] or 0"));
+        Assert.Equal(0, host.Number("perObjectMoves"));
+        // The scene object went where the script moved it: six frames at the bullets' speed.
+        Assert.Equal(host.Number("watched.x"), end.X, 3);
+        Assert.Equal(host.Number("watched.z"), end.Z, 3);
+        Assert.InRange(Vector3.Distance(start, end), 0.9f * 6 * 24 * DemoBattleHost.FrameSeconds, 1.1f * 6 * 24 * DemoBattleHost.FrameSeconds);
+        Assert.Equal(300, host.Number("#Battle.bullets.items"));
+    }
+
+    [Fact]
+    public void With_a_session_the_server_starts_the_waves_the_peer_walks_as_reported_and_hits_and_kills_are_reported()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run("""
+            Session = { hits = 0, kills = 0, moves = 0, hitIds = {} }
+            function Session:Update(dt) end
+            function Session:SendMove(x, z, dirX, dirZ, hp, maxHp, attacking) self.moves = self.moves + 1 end
+            function Session:ReportHit(id, damage) self.hits = self.hits + 1 self.hitIds[id] = true end
+            function Session:ReportKill(id, kind) self.kills = self.kills + 1 self.lastKill = id self.lastKind = kind end
+            function Session:Leave() end
+            Battle = require("battle.battle")
+            assert(Battle:Open(Session))
+            """);
+        host.Frames(60);
+        Assert.Equal(0, host.Number("Battle.monsters.spawned"));
+
+        host.Run("""
+            Session.onPeer({ id = 2, name = "Sparring Bot", x = 3, z = 2, hp = 900, maxHp = 1000, attacking = true })
+            Session.onWave({ wave = 1, kind = "grunt", count = 12, waves = 1, last = true })
+            """);
+        host.FramesUntil("Session.kills >= 5 and Battle.monsters.spawned == 12", 1200, "the wave's twelve grunts and five kills reported");
+
+        Assert.Equal(12, host.Number("Battle.monsters.spawned"));
+        Assert.Equal("grunt", host.Text("Session.lastKind"));
+        Assert.Equal(1, host.Number("Session.hitIds[Session.lastKill] and 1 or 0"));
+        Assert.True(host.Number("Session.moves") > 0);
+        var peer = (int)host.Number("Battle.peers[2].unit.id");
+        Assert.True(Vector3.Distance(Flat(ObjectPosition(peer)), new Vector3(3, 0, 2)) < 0.5f, "the peer stands at " + ObjectPosition(peer));
+        Assert.Equal("Sparring Bot", host.Text("Battle.peers[2].unit.name"));
+        Assert.Equal(1, host.Number("(function() for _, u in ipairs(Battle.units) do if u.kind == 'peer' then return 1 end end return 0 end)()"));
+
+        // The server's end: the banner, and the screen stays for the lobby to close it.
+        host.Run("Session.onEnd({ result = 'victory', kills = 12, waves = 1 })");
+        host.Frames(300);
+        Assert.Equal(1, host.Number("(Battle.open and Battle.won) and 1 or 0"));
+    }
+
+    [Fact]
+    public void The_stress_mode_keeps_two_hundred_monsters_and_every_bullet_in_play_among_the_tufts_and_markers()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run("Battle = require('battle.battle'); assert(Battle:Open(nil, { stress = true }))");
+        host.Frames(90);
+        var hp = host.Number("Battle.hero.unit.hp");
+        host.Frames(60);
+
+        Assert.Equal(200, host.Number("Battle.monsters.count"));
+        Assert.True(host.Number("Battle.bullets.flying") >= 250, host.Number("Battle.bullets.flying") + " bullets in flight");
+        Assert.True(host.Number("Battle.monsters.killed") > 0);
+        Assert.Equal(hp, host.Number("Battle.hero.unit.hp"));
+        // The decorations of every battle: 1,500 instanced tufts, 2,000 markers in batches of at most 1,023.
+        Assert.Equal(1500, YObjectMgr.Instance.UsedObjectCount);
+        Assert.Equal([1023, 977], DrawMeshMgr.Instance.Batches(1).Select(batch => batch.Count));
+        // Figures draw with the battle's model shader (day, night and fog).
+        var monster = ZObjectMgr.Instance.GetObject((int)host.Number("Battle.monsters.live[1].id"))!;
+        Assert.Equal("Battle/Skinned", monster.Object.GetComponentInChildren<Platform.Models.SkinnedMeshRenderer>()!.SharedMaterial!.Shader.Name);
+    }
+
+    [Theory]
+    [InlineData(false, 60)]
+    [InlineData(true, 80)]
+    public void The_grunts_hit_points_come_from_the_table_the_patch_changes(bool patched, int hp)
+    {
+        using var host = new DemoBattleHost(content.Folder, patched);
+        host.Run(OpenOffline + """
+            function FirstGrunt()
+                for i = 1, Battle.monsters.count do local u = Battle.monsters.live[i] if u.monsterKind == "grunt" then return u end end
+            end
+            """);
+
+        host.FramesUntil("FirstGrunt() ~= nil", 300, "a grunt in the arena");
+        Assert.Equal(hp, host.Number("FirstGrunt().maxHp"));
+        Assert.Equal(hp, host.Number("Battle.monsters.kinds.grunt.hp"));
+        // The other kinds are the package's rows in both cases.
+        Assert.Equal(35, host.Number("Battle.monsters.kinds.runner.hp"));
+    }
+
+    public static TheoryData<string, float, float> Steering => new()
+    {
+        { "key W", 0, 1 },
+        { "key D", 1, 0 },
+        { "stick up", 0, 1 },
+        { "stick left", -1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steering))]
+    public void The_hero_walks_where_the_keys_or_the_stick_point(string steering, float x, float z)
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run(OpenOffline);
+        host.Frames(2);
+        var start = HeroPosition(host);
+        var stick = JoyStick.Instance.OrigTouchPos;
+        var centre = new Vector2(stick.X, ScreenFacts.Height - stick.Y);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            if (steering.StartsWith("key", StringComparison.Ordinal))
+            {
+                host.Input.Keys[(int)Enum.Parse<Key>(steering[^1..])] = true;
+            }
+            else
+            {
+                // Press on the stick's resting place, then drag 80 pixels that way (screen y grows downwards).
+                host.Input.PointerDown = true;
+                host.Input.PointerPosition = frame == 0 ? centre : centre + new Vector2(x, -z) * 80;
+            }
+            host.Frames(1);
+        }
+        var moved = Flat(HeroPosition(host)) - Flat(start);
+
+        Assert.True(moved.Length() > 3, steering + " moved the hero only " + moved);
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), new Vector3(x, 0, z)) > 0.9f, steering + " moved the hero along " + moved);
+    }
+
+    private static Vector3 HeroPosition(DemoBattleHost host) => ObjectPosition((int)host.Number("Battle.hero.unit.id"));
+
+    private static Vector3 ObjectPosition(int id) =>
+        (ZObjectMgr.Instance.GetObject(id) ?? throw new InvalidOperationException("no object " + id)).Tr.Position;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
