@@ -1,8 +1,9 @@
 -- The battle's overhead display: a name and a health bar over every unit, damage numbers that rise and
 -- fade by the HUD shader's tweens, a flash on a bar that took a hit, banners (wave start, victory,
--- defeat) and a kill counter. Everything is a HUD image or text of HUDMgr, so the bars of every unit share
--- one instanced batch and the glyphs of one font another. Plates and damage numbers are pooled: after
--- the first frames nothing is created, only moved, recoloured, shown and hidden.
+-- defeat) and a kill counter. Everything is a HUD image or text of HUDMgr, so the bars' backs of every
+-- unit share one instanced batch, their fills another and the glyphs of one font a third. Plates and
+-- damage numbers are pooled: after the first frames nothing is created, only moved, recoloured, shown and
+-- hidden.
 --
 -- Positions are HUD design units (1080 across, y up, 0 in the middle); the plates follow their units
 -- through LuaHelper.SetPositionFromWorldScreen with the battle's camera.
@@ -131,9 +132,7 @@ function Hud:NewPlate()
     plate.fill.fillMethod = FILL_HORIZONTAL
     plate.fill.fillOrigin = ORIGIN_LEFT
     LuaHelper.SetOutlineColor(plate.name, 0, 0, 0, 1)
-    LuaHelper.Hide(plate.back)
-    LuaHelper.Hide(plate.fill)
-    LuaHelper.Hide(plate.name)
+    Layers.Show(false, plate.back, plate.fill, plate.name)
     return plate
 end
 
@@ -148,15 +147,7 @@ local function takePlate(self)
 end
 
 local function showPlate(plate, visible)
-    if visible then
-        LuaHelper.Show(plate.back)
-        LuaHelper.Show(plate.fill)
-        LuaHelper.Show(plate.name)
-    else
-        LuaHelper.Hide(plate.back)
-        LuaHelper.Hide(plate.fill)
-        LuaHelper.Hide(plate.name)
-    end
+    Layers.Show(visible, plate.back, plate.fill, plate.name)
 end
 
 local function paintFill(plate)

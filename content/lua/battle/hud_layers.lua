@@ -22,7 +22,15 @@ function Layers.Acquire(user)
         Layers.layers = layers
     end
     Layers.users[user] = true
-    return Layers.layers
+    -- Shows (true) or hides (false) each graphic after the flag.
+function Layers.Show(visible, ...)
+    local show = visible and LuaHelper.Show or LuaHelper.Hide
+    for i = 1, select("#", ...) do
+        show((select(i, ...)))
+    end
+end
+
+return Layers.layers
 end
 
 -- Gives the layers back; the last user's release recycles them (their graphics removed first).
@@ -36,6 +44,14 @@ function Layers.Release(user)
         manager:RecycleRenderer(Layers.layers[name])
     end
     Layers.layers = nil
+end
+
+-- Shows (true) or hides (false) each graphic after the flag.
+function Layers.Show(visible, ...)
+    local show = visible and LuaHelper.Show or LuaHelper.Hide
+    for i = 1, select("#", ...) do
+        show((select(i, ...)))
+    end
 end
 
 return Layers

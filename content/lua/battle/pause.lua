@@ -147,14 +147,8 @@ end
 local function showButton(button, visible, text)
     if visible then
         button.label.text = text
-        LuaHelper.Show(button.edge)
-        LuaHelper.Show(button.face)
-        LuaHelper.Show(button.label)
-    else
-        LuaHelper.Hide(button.edge)
-        LuaHelper.Hide(button.face)
-        LuaHelper.Hide(button.label)
     end
+    Layers.Show(visible, button.edge, button.face, button.label)
 end
 
 function Pause:ShowPauseButton(visible)
