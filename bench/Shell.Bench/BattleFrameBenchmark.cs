@@ -98,11 +98,13 @@ public static class BattleFrameBenchmark
         public long MaxBytes;
         public int Frames;
         public FrameStats Last;
+        public int SceneObjectsBefore;
+        public int SceneObjectsAfter;
     }
 
     private static Totals Measure(RaylibBackend backend, int frames)
     {
-        var totals = new Totals();
+        var totals = new Totals { SceneObjectsBefore = SceneWorld.ObjectCount };
         for (var i = 0; i < frames; i++)
         {
             backend.ResetDrawCallSeconds();
@@ -120,6 +122,7 @@ public static class BattleFrameBenchmark
             totals.Frames++;
             totals.Last = stats;
         }
+        totals.SceneObjectsAfter = SceneWorld.ObjectCount;
         return totals;
     }
 
@@ -144,7 +147,7 @@ public static class BattleFrameBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  draw calls a frame: instanced path {instanced.Last.DrawCalls} ({instanced.Last.InstancedDrawCalls} instanced, {instanced.Last.SingleDrawCalls} single); per element {perElement.Last.DrawCalls} ({perElement.Last.InstancedDrawCalls} instanced, {perElement.Last.SingleDrawCalls} single)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  alive: {instanced.Last.BattleObjects} battle objects, {instanced.Last.InstancedMembers} instanced decoration members, {instanced.Last.HudElements} HUD elements; Lua {instanced.Last.LuaMemoryBytes / 1024.0:F0} KB"));
+            $"  alive: {instanced.Last.BattleObjects} battle objects, {instanced.Last.InstancedMembers} instanced decoration members, {instanced.Last.HudElements} HUD elements, scene objects {instanced.SceneObjectsBefore} -> {instanced.SceneObjectsAfter} -> {perElement.SceneObjectsAfter}; Lua {instanced.Last.LuaMemoryBytes / 1024.0:F0} KB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bytes allocated per frame after warm-up: instanced {instanced.Bytes / (double)instanced.Frames:F1} (most {instanced.MaxBytes}), per element {perElement.Bytes / (double)perElement.Frames:F1} (most {perElement.MaxBytes}); target 0"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -276,10 +276,26 @@ internal static class SceneWorld
             if (component.IsCreated)
                 Reconcile(component);
         }
-        foreach (var child in sceneObject.Transform.ChildrenList.ToArray())
+        // A copy, since a child's hooks may move children; a rented one, since pools switch objects on and
+        // off every frame.
+        var children = sceneObject.Transform.ChildrenList;
+        var count = children.Count;
+        if (count == 0)
+            return;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        try
         {
-            if (child.SceneObject.ActiveSelf)
-                ApplyActivity(child.SceneObject);
+            children.CopyTo(copy);
+            for (var i = 0; i < count; i++)
+            {
+                if (copy[i].SceneObject.ActiveSelf)
+                    ApplyActivity(copy[i].SceneObject);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 

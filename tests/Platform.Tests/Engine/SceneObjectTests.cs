@@ -242,6 +242,41 @@ public sealed class SceneObjectTests
         Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(parent.Transform));
     }
 
+    [Fact]
+    public void Switching_a_tree_off_and_on_reaches_every_child_and_allocates_nothing_once_warm()
+    {
+        using var session = new HeadlessSession(new EngineOptions());
+        var journal = new List<string>();
+        var root = new SceneObject("root");
+        foreach (var name in (string[])["first", "second"])
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(root.Transform, false);
+            for (var i = 0; i < 3; i++)
+                new SceneObject(name + i).Transform.SetParent(child.Transform, false);
+            Probe(child.Transform.GetChild(2).SceneObject, journal, name);
+        }
+        journal.Clear();
+
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal(["first:disabled", "second:disabled", "first:enabled", "second:enabled"], journal);
+
+        // Without hooks of their own to run, the walks over the children allocate nothing.
+        var plain = new SceneObject("plain");
+        for (var i = 0; i < 8; i++)
+            new SceneObject("leaf" + i).Transform.SetParent(plain.Transform, false);
+        plain.SetActive(false);
+        plain.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            plain.SetActive(false);
+            plain.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

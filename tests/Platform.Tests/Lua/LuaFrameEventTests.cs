@@ -37,23 +37,27 @@ public sealed class LuaFrameEventTests : IDisposable
     [Fact]
     public void AScriptSetOfThousandsOfTracesKeepsItsTracesAndItsJit()
     {
-        // A JIT that is already off (a process without machine-code memory near the runtime) records nothing to count.
-        if (LuaScript.Run(_state, "return (jit.status())") != "true")
-            return;
-        var counts = LuaScript.Run(_state, """
+        // Traces of 1,100 chunks kept alive, as a game's modules are (a collected chunk frees its trace for
+        // the next): more than the JIT's own limit of 1,000. The first 50 tell whether this process lets the
+        // JIT have machine-code memory at all; without it every trace flushes, whatever the limits.
+        LuaScript.Run(_state, """
+            makeTraces = function(first, last)
             local started, flushed = 0, 0
             local function count(what) if what == "flush" then flushed = flushed + 1 elseif what == "start" then started = started + 1 end end
             jit.attach(count, "trace")
-            -- Kept alive, as a game's modules are: a collected chunk would free its trace for the next one.
-            keep = {}
-            for n = 1, 1500 do
+            keep = keep or {}
+            for n = first, last do
               keep[n] = load("local x = 0 for i = 1, 300 do x = x + i * " .. n .. " end return x")
               keep[n]()
             end
             jit.attach(count)
-            keep = nil
             return started .. " " .. flushed
-            """).Split(' ');
+            end
+            """);
+        if (LuaScript.Run(_state, "return (jit.status())") != "true" || LuaScript.Run(_state, "return makeTraces(1, 50)").Split(' ')[1] != "0")
+            return;
+        var counts = LuaScript.Run(_state, "return makeTraces(51, 1100)").Split(' ');
+        LuaScript.Run(_state, "keep = nil makeTraces = nil");
         Assert.True(int.Parse(counts[0]) > 1000, "only " + counts[0] + " traces were started");
         Assert.Equal("0", counts[1]);
         Assert.False(_state.JitStopped);
