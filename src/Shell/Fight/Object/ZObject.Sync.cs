@@ -43,7 +43,11 @@ public sealed partial class ZObject
             Tr.LocalScale = LuaAccess.GetVector3(D.LocalScaleIndex);
         if (D.IsBitMask(flags, D.BitForward))
             SetForward(LuaAccess.GetVector3(D.ForwardIndex));
-        // Bit 4 (line points 14 to 19) would set the object's line renderers; the engine has none yet.
+        if (D.IsBitMask(flags, D.BitLinePosition))
+        {
+            SetLinePoint(0, LuaAccess.GetVector3(D.LinePositionIndex));
+            SetLinePoint(1, LuaAccess.GetVector3(D.LinePositionIndex + 3));
+        }
         if (ChildTr != null)
         {
             if (D.IsBitMask(flags, D.BitChildLocalPosition))
