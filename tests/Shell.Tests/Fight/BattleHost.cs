@@ -14,7 +14,8 @@ namespace Shell.Tests.Fight;
 /// A test device with a bundle of battle assets, the real Lua host started on an empty entry script and
 /// the object buffer taken, for tests of the battle objects. Assets: "hero" (a root with a child "Body"
 /// holding "Hand", and a child "Weapon"), "tree" (no children), "fighter" (an animator and a child "Body"), "comet" (a trail
-/// renderer and a legacy animation, and a child "Beam" with a line renderer), a quad mesh "quad", a material
+/// renderer and a legacy animation, and a child "Beam" with a line renderer), "marker" (a child "Shape" drawing a cube),
+/// a quad mesh "quad", a material
 /// "grass_mat" of an instancing shader with two per-instance numbers. A battle root with the seven layer
 /// roots and "FixedCamera" is set up. Disposing forgets the battle services and closes everything.
 /// </summary>
@@ -48,6 +49,9 @@ internal sealed class BattleHost : IDisposable
             LoaderDevice.Json("tree", AssetKind.ObjectTemplate, """{ "name": "Tree" }"""),
             LoaderDevice.Json("fighter", AssetKind.ObjectTemplate, """
                 { "name": "Fighter", "components": [ { "type": "Animator" } ], "children": [ { "name": "Body" } ] }
+                """),
+            LoaderDevice.Json("marker", AssetKind.ObjectTemplate, """
+                { "name": "Marker", "children": [ { "name": "Shape", "primitive": "Cube" } ] }
                 """),
             LoaderDevice.Json("comet", AssetKind.ObjectTemplate, """
                 { "name": "Comet", "components": [ { "type": "TrailRenderer" }, { "type": "LegacyAnimation" } ],
