@@ -16,6 +16,7 @@ using Platform.Ui;
 using Shell.Tests.Fight;
 using Shell.Tests.HUD;
 using Shell.Tests.KvAsset;
+using Shell.Tests.Lua;
 
 namespace Shell.Tests.Battle;
 
@@ -109,23 +110,11 @@ internal sealed class BattleHudHost : IDisposable
 
     public void Run(string chunk) => State.DoString(chunk, "test");
 
-    public double Number(string global)
-    {
-        using var globals = State.Globals;
-        return globals.GetNumber(global);
-    }
+    public double Number(string global) => State.GlobalNumber(global);
 
-    public string? Text(string global)
-    {
-        using var globals = State.Globals;
-        return globals.GetString(global);
-    }
+    public string? Text(string global) => State.GlobalText(global);
 
-    public bool Flag(string global)
-    {
-        using var globals = State.Globals;
-        return globals.GetBoolean(global);
-    }
+    public bool Flag(string global) => State.GlobalFlag(global);
 
     public void Frame(int count = 1) => Session.Frames(count);
 

@@ -7,6 +7,7 @@ using Platform.Engine;
 using Platform.Lua;
 using Platform.Rendering;
 using Shell.Tests.KvAsset;
+using Shell.Tests.Lua;
 
 namespace Shell.Tests.Fight;
 
@@ -102,17 +103,9 @@ internal sealed class BattleHost : IDisposable
 
     public void Run(string chunk) => State.DoString(chunk, "test");
 
-    public double Number(string global)
-    {
-        using var globals = State.Globals;
-        return globals.GetNumber(global);
-    }
+    public double Number(string global) => State.GlobalNumber(global);
 
-    public string? Text(string global)
-    {
-        using var globals = State.Globals;
-        return globals.GetString(global);
-    }
+    public string? Text(string global) => State.GlobalText(global);
 
     public LuaTable Table(string global)
     {

@@ -6,6 +6,7 @@ using Platform.Engine;
 using Platform.Lua;
 using Platform.Rendering;
 using Shell.Tests.KvAsset;
+using Shell.Tests.Lua;
 
 namespace Shell.Tests.Fight;
 
@@ -70,11 +71,7 @@ internal sealed class SceneEffectHost : IDisposable
 
     public void Run(string chunk) => Lua.DoString(chunk, "test");
 
-    public string? Text(string global)
-    {
-        using var globals = Lua.Globals;
-        return globals.GetString(global);
-    }
+    public string? Text(string global) => Lua.GlobalText(global);
 
     public object? Value(string global)
     {

@@ -41,11 +41,7 @@ internal sealed class LuaHostFixture : IDisposable
     /// <summary>Lets the loader serve the scripts written so far.</summary>
     public void MapScripts() => Assert.True(LuaLoader.Instance.LoadPathFile(_folder, null));
 
-    public double Number(string global)
-    {
-        using var globals = State.Globals;
-        return globals.GetNumber(global);
-    }
+    public double Number(string global) => State.GlobalNumber(global);
 
     public void Dispose()
     {
