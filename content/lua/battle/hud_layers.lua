@@ -22,15 +22,7 @@ function Layers.Acquire(user)
         Layers.layers = layers
     end
     Layers.users[user] = true
-    -- Shows (true) or hides (false) each graphic after the flag.
-function Layers.Show(visible, ...)
-    local show = visible and LuaHelper.Show or LuaHelper.Hide
-    for i = 1, select("#", ...) do
-        show((select(i, ...)))
-    end
-end
-
-return Layers.layers
+    return Layers.layers
 end
 
 -- Gives the layers back; the last user's release recycles them (their graphics removed first).
