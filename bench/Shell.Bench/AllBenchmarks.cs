@@ -24,6 +24,9 @@ internal static partial class AllBenchmarks
 
     private static readonly TimeSpan RunnerLimit = TimeSpan.FromMinutes(15);
 
+    // The id of the short in-process job every suite runs in.
+    private const string ShortJob = "all-short";
+
     // Each runner with its short settings and the reference it measures against.
     private static readonly (string Verb, string[] Options, string Reference)[] Runners =
     [
@@ -117,6 +120,14 @@ internal static partial class AllBenchmarks
                     var goal = double.Parse(match.Groups["target"].Value, CultureInfo.InvariantCulture);
                     met = match.Groups["op"].Value == ">=" ? ratio >= goal : ratio <= goal;
                 }
+                // The boot's target is in frames over its reference, printed beside the ratio.
+                if (FramesOverPattern().Match(line, match.Index) is { Success: true } frames)
+                {
+                    var over = double.Parse(frames.Groups["frames"].Value, CultureInfo.InvariantCulture);
+                    var most = double.Parse(frames.Groups["most"].Value, CultureInfo.InvariantCulture);
+                    target = "frames over <= " + frames.Groups["most"].Value + " (" + frames.Groups["frames"].Value + ")";
+                    met = over <= most;
+                }
                 rows.Add(new BenchRow(verb + ": " + Shorten(label), reference, ratio, target, met));
             }
         }
@@ -128,7 +139,7 @@ internal static partial class AllBenchmarks
     private static IEnumerable<BenchRow> RunSuites(List<string> failures)
     {
         var config = ManualConfig.CreateEmpty()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance).WithId(ShortJob))
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddLogger(BenchmarkDotNet.Loggers.NullLogger.Instance)
             .WithOptions(ConfigOptions.DisableLogFile);
@@ -142,7 +153,11 @@ internal static partial class AllBenchmarks
             Summary summary;
             try
             {
-                summary = BenchmarkRunner.Run(suite, config);
+                // The short job only: a suite's own job attribute ([InProcess]) adds its full run beside it,
+                // which would take minutes and print each of its rows twice.
+                var cases = BenchmarkConverter.TypeToBenchmarks(suite, config);
+                summary = BenchmarkRunner.Run(new BenchmarkRunInfo(
+                    cases.BenchmarksCases.Where(benchmark => benchmark.Job.Id == ShortJob).ToArray(), cases.Type, cases.Config));
             }
             catch (Exception e)
             {
@@ -212,6 +227,10 @@ internal static partial class AllBenchmarks
     // "ratio 0.950", "ratio to xz 1.020", "ratio boot / reference 12", each perhaps followed by "(target >= 0.9)".
     [GeneratedRegex(@"ratio(?: to [\w-]+| boot / reference)?\s+(?<ratio>[0-9]+(?:\.[0-9]+)?)(?:[ ,(]*target (?<op>[<>]=) (?<target>[0-9.]+))?")]
     private static partial Regex RatioPattern();
+
+    // "(19.2 frames over the reference, target at most 20)"
+    [GeneratedRegex(@"\((?<frames>-?[0-9]+(?:\.[0-9]+)?) frames over the reference, target at most (?<most>[0-9]+(?:\.[0-9]+)?)\)")]
+    private static partial Regex FramesOverPattern();
 
     [GeneratedRegex(@"^(?<transport>tcp|ws)\s+(?<size>[0-9]+)\s+[0-9,]+\s+[0-9,]+\s+(?<ratio>[0-9]+\.[0-9]+)\s")]
     private static partial Regex NetworkRowPattern();

@@ -37,6 +37,9 @@ public static class BootBenchmark
     // Enough frames for the splash, a first install and a few frames of Lua.
     private const int DefaultFrames = 420;
     private const double FrameMilliseconds = 1000.0 / 60;
+
+    /// <summary>Frames at 60 Hz a boot without designed animations may take over reading the same files.</summary>
+    private const int FramesOverTarget = 20;
     private static readonly TimeSpan GameLimit = TimeSpan.FromMinutes(2);
 
     // The boot's step records in stage order, each with the stretch of the boot that ends when it is sent.
@@ -178,8 +181,18 @@ public static class BootBenchmark
             var name = install ? "first install" : "no-patch start";
             var over = Ms(boots[(install, false)]) - Ms(install ? installReference : plainReference);
             Console.WriteLine(string.Create(invariant,
-                $"{name} without designed animations: {over:F1} ms over the reference = {over / FrameMilliseconds:F1} frames at 60 Hz (target at most 20)"));
+                $"{name} without designed animations: {over:F1} ms over the reference = {over / FrameMilliseconds:F1} frames at 60 Hz (target at most {FramesOverTarget})"));
             PrintStages(name, stages[install], Ms(boots[(install, false)]));
+        }
+        // One line per boot for the table of every benchmark: the boot's time over the reference's.
+        foreach (var install in new[] { true, false })
+        {
+            var name = install ? "first install" : "no-patch start";
+            var reference = Ms(install ? installReference : plainReference);
+            Console.WriteLine(string.Create(invariant, $"{name}, designed animations: ratio boot / reference {Ms(boots[(install, true)]) / reference:F2}"));
+            var withoutAnimations = Ms(boots[(install, false)]);
+            Console.WriteLine(string.Create(invariant,
+                $"{name}, without designed animations: ratio boot / reference {withoutAnimations / reference:F2} ({(withoutAnimations - reference) / FrameMilliseconds:F1} frames over the reference, target at most {FramesOverTarget})"));
         }
         Console.WriteLine($"median of {runs} runs; {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}");
         return 0;

@@ -16,8 +16,10 @@ namespace Shell.Bench;
 /// <see cref="Graphics.DrawMesh(Mesh, in Matrix4x4, Material, int, Camera?, int, MaterialPropertyBlock?)"/>
 /// call each, in the same run. The measure is the main thread's work of a frame up to the buffer swap
 /// (moving and queueing plus <see cref="FrameLoop.LastFrameWorkSeconds"/>) less the time inside the
-/// driver's draw entry points, where the software rasteriser shades the vertices (printed beside it).
-/// Targets: at least 10 times less, and 0 bytes allocated per frame by the drawn meshes.
+/// driver's draw and clear entry points, where the software rasteriser shades the vertices and the
+/// window system checks the framebuffer (printed beside it; the ratio with the clears counted as the
+/// engine's work is printed too). Targets: at least 10 times less, and 0 bytes allocated per frame by
+/// the drawn meshes.
 /// </summary>
 public static class DrawMeshBenchmark
 {
@@ -25,7 +27,8 @@ public static class DrawMeshBenchmark
     public const int Copies = 2000;
     private const byte MeshId = 7;
     private const int DefaultFrames = 120;
-    private const int WarmUpFrames = 30;
+    // Long enough for the runtime's tiered compilation to settle on the per-frame paths.
+    private const int WarmUpFrames = 200;
 
     public static int Run(string[] args)
     {
@@ -47,22 +50,26 @@ public static class DrawMeshBenchmark
             camera.Transform.EulerAngles = new Vector3(40, 0, 0);
             var mesh = WorldMeshes.Box();
             var empty = 0.0;
+            var emptyClears = 0.0;
             for (var frame = 0; frame < WarmUpFrames + frames; frame++)
             {
                 backend.ResetDrawCallSeconds();
                 FrameLoop.RunFrame();
-                if (frame >= WarmUpFrames)
-                    empty += FrameLoop.LastFrameWorkSeconds - backend.DrawCallSeconds;
+                if (frame < WarmUpFrames)
+                    continue;
+                empty += FrameLoop.LastFrameWorkSeconds - backend.DrawCallSeconds;
+                emptyClears += backend.ClearSeconds;
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a frame drawing nothing: {empty / frames * 1000:F3} ms (counted in both paths)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  a frame drawing nothing: {empty / frames * 1000:F3} ms (counted in both paths; +{emptyClears / frames * 1000:F3} ms clearing in the driver)"));
             foreach (var percent in new[] { 0, 10, 100 })
             {
-                var managed = Measure(backend, mesh, material, frames, percent, drawnMeshes: true, out var managedCalls, out var managedDriver, out var allocated);
-                var single = Measure(backend, mesh, material, frames, percent, drawnMeshes: false, out var singleCalls, out var singleDriver, out _);
+                var managed = Measure(backend, mesh, material, frames, percent, drawnMeshes: true, out var managedCalls, out var managedDriver, out var managedClears, out var allocated);
+                var single = Measure(backend, mesh, material, frames, percent, drawnMeshes: false, out var singleCalls, out var singleDriver, out var singleClears, out _);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {percent,3} % moved: drawn meshes {managed * 1000:F3} ms (+{managedDriver * 1000:F3} ms in the driver, {managedCalls} draw calls, {allocated:F1} B per frame); " +
-                    $"one call each {single * 1000:F3} ms (+{singleDriver * 1000:F3} ms in the driver, {singleCalls} draw calls); ratio {single / managed:F1}x (target 10x); " +
-                    $"above a frame drawing nothing {(single - empty / frames) / (managed - empty / frames):F1}x"));
+                    $"  {percent,3} % moved: drawn meshes {managed * 1000:F3} ms (+{managedDriver * 1000:F3} ms in the driver, {managedClears * 1000:F3} of it clearing; {managedCalls} draw calls, {allocated:F1} B per frame); " +
+                    $"one call each {single * 1000:F3} ms (+{singleDriver * 1000:F3} ms in the driver, {singleClears * 1000:F3} of it clearing; {singleCalls} draw calls); ratio {single / managed:F1}x (target 10x); " +
+                    $"with the clears counted as work {(single + singleClears) / (managed + managedClears):F1}x"));
             }
         }
         finally
@@ -73,7 +80,7 @@ public static class DrawMeshBenchmark
     }
 
     private static double Measure(RaylibBackend backend, Mesh mesh, Material material, int frames, int percent, bool drawnMeshes,
-        out int drawCalls, out double driver, out double allocated)
+        out int drawCalls, out double driver, out double clears, out double allocated)
     {
         try
         {
@@ -93,6 +100,7 @@ public static class DrawMeshBenchmark
             var watch = new Stopwatch();
             double total = 0;
             driver = 0;
+            clears = 0;
             drawCalls = 0;
             long bytes = 0;
             double queuedTotal = 0;
@@ -101,25 +109,7 @@ public static class DrawMeshBenchmark
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 backend.ResetDrawCallSeconds();
                 watch.Restart();
-                for (var k = 0; k < moved; k++)
-                {
-                    // A different tenth moves each frame when only a tenth moves.
-                    var i = (k + frame * moved) % Copies;
-                    var (x, z) = Place(i, frame);
-                    if (drawnMeshes)
-                        DrawMeshMgr.Instance.SetPosBuff(handles[i], x, 0, z);
-                    else
-                        matrices[i].Translation = new Vector3(x, 0, z);
-                }
-                if (drawnMeshes)
-                {
-                    DrawMeshMgr.Instance.Update();
-                }
-                else
-                {
-                    for (var i = 0; i < Copies; i++)
-                        Graphics.DrawMesh(mesh, matrices[i], material, 0);
-                }
+                MoveAndQueue(frame, moved, drawnMeshes, handles, matrices, mesh, material);
                 var queued = watch.Elapsed.TotalSeconds;
                 FrameLoop.RunFrame();
                 if (frame < WarmUpFrames)
@@ -128,9 +118,11 @@ public static class DrawMeshBenchmark
                 total += queued + FrameLoop.LastFrameWorkSeconds - backend.DrawCallSeconds;
                 queuedTotal += queued;
                 driver += backend.DrawCallSeconds;
+                clears += backend.ClearSeconds;
                 drawCalls = Graphics.DrawCallsLastFrame;
             }
             driver /= frames;
+            clears /= frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    ({(drawnMeshes ? "drawn meshes" : "one call each")}: {queuedTotal / frames * 1000:F3} ms of it moving and queueing)"));
             allocated = bytes / (double)frames;
             return total / frames;
@@ -140,6 +132,32 @@ public static class DrawMeshBenchmark
             DrawMeshMgr.ResetForTests();
             ZIdMapMgr.Instance.Clear();
         }
+    }
+
+    /// <summary>
+    /// One frame's moves and draws, in a method of its own: called every frame, the runtime compiles it
+    /// fully during the warm-up, as the game's per-frame code is, rather than timing a loop still running
+    /// unoptimised inside the long measuring method.
+    /// </summary>
+    private static void MoveAndQueue(int frame, int moved, bool drawnMeshes, int[] handles, Matrix4x4[] matrices, Mesh mesh, Material material)
+    {
+        for (var k = 0; k < moved; k++)
+        {
+            // A different tenth moves each frame when only a tenth moves.
+            var i = (k + frame * moved) % Copies;
+            var (x, z) = Place(i, frame);
+            if (drawnMeshes)
+                DrawMeshMgr.Instance.SetPosBuff(handles[i], x, 0, z);
+            else
+                matrices[i].Translation = new Vector3(x, 0, z);
+        }
+        if (drawnMeshes)
+        {
+            DrawMeshMgr.Instance.Update();
+            return;
+        }
+        for (var i = 0; i < Copies; i++)
+            Graphics.DrawMesh(mesh, matrices[i], material, 0);
     }
 
     /// <summary>Where copy <paramref name="index"/> stands in frame <paramref name="frame"/>: a 50 × 40 grid swaying sideways.</summary>

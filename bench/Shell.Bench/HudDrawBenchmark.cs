@@ -14,8 +14,10 @@ namespace Shell.Bench;
 /// records again each frame: the instanced path (⌈N/1023⌉ instanced draws) against the per-element
 /// fallback (the instancing switch off: one draw per element) in the same run. The measure is the main
 /// thread's work of a frame up to the buffer swap (<see cref="FrameLoop.LastFrameWorkSeconds"/>: graphics
-/// update, recording, replay) less the time inside the driver's draw entry points, where the software
-/// rasteriser shades (<see cref="RaylibBackend.DrawCallSeconds"/>, printed too). Target: at least 10x.</item>
+/// update, recording, replay) less the time inside the driver's draw and clear entry points, where the
+/// software rasteriser shades and the window system checks the framebuffer
+/// (<see cref="RaylibBackend.DrawCallSeconds"/>, printed too, with the ratio that counts the clears as the
+/// engine's work). Target: at least 10x.</item>
 /// <item>Bytes allocated per frame on the main thread after warm-up, for the moving 10,000 and for the
 /// HUD gallery with the developer overlay off (needs the content built into build/package). Target: 0.</item>
 /// <item>Unchanged frames: the 10,000 standing still; how often the layer's list was recorded again and
@@ -43,7 +45,8 @@ public static class HudDrawBenchmark
             $"  instanced:   {instanced.Seconds * 1000:F3} ms per frame up to the swap (+{instanced.Driver * 1000:F3} ms in the driver's draw calls), {instanced.HudDraws} HUD draws ({instanced.InstancedDraws} instanced; ceil(N/1023) = {(Elements + Graphics.MaxInstances - 1) / Graphics.MaxInstances}), {instanced.Bytes:F1} bytes allocated per frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  per element: {perElement.Seconds * 1000:F3} ms per frame up to the swap (+{perElement.Driver * 1000:F3} ms in the driver's draw calls), {perElement.HudDraws} HUD draws"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio per element / instanced: {perElement.Seconds / instanced.Seconds:F1}x (target 10x)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  ratio per element / instanced: {perElement.Seconds / instanced.Seconds:F1}x (target 10x); with the clears counted as work ({instanced.Clears * 1000:F3} and {perElement.Clears * 1000:F3} ms) {(perElement.Seconds + perElement.Clears) / (instanced.Seconds + instanced.Clears):F1}x"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  unchanged frames: {instanced.StillRecordings} recordings in {frames} frames (target 0), {instanced.StillSeconds * 1000:F3} ms per frame up to the swap against {instanced.Seconds * 1000:F3} ms moving ({instanced.Seconds / instanced.StillSeconds:F1}x)"));
         var allocated = MeasureGalleryAllocations(frames, out var drawCalls);
@@ -52,7 +55,7 @@ public static class HudDrawBenchmark
         return 0;
     }
 
-    private sealed record Result(double Seconds, double Driver, int HudDraws, int InstancedDraws, double Bytes, int StillRecordings, double StillSeconds);
+    private sealed record Result(double Seconds, double Driver, double Clears, int HudDraws, int InstancedDraws, double Bytes, int StillRecordings, double StillSeconds);
 
     private static Result Measure(int frames, bool instancing)
     {
@@ -75,7 +78,7 @@ public static class HudDrawBenchmark
                 images[i] = hud.GetImage(sprite);
                 images[i].sizeDelta = new Vector2(6, 6);
             }
-            double total = 0, driver = 0;
+            double total = 0, driver = 0, clears = 0;
             long bytes = 0;
             var hudDraws = 0;
             var instancedDraws = 0;
@@ -91,11 +94,12 @@ public static class HudDrawBenchmark
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 total += FrameLoop.LastFrameWorkSeconds - backend.DrawCallSeconds;
                 driver += backend.DrawCallSeconds;
+                clears += backend.ClearSeconds;
                 hudDraws = Graphics.DrawCallsLastFrame;
                 instancedDraws = Graphics.InstancedDrawCallsLastFrame;
             }
             var list = RenderFeature.Instance.Buffers[0];
-            var clears = list.ClearCount;
+            var recordings = list.ClearCount;
             double still = 0;
             for (var frame = 0; frame < frames; frame++)
             {
@@ -103,7 +107,7 @@ public static class HudDrawBenchmark
                 FrameLoop.RunFrame();
                 still += FrameLoop.LastFrameWorkSeconds - backend.DrawCallSeconds;
             }
-            return new Result(total / frames, driver / frames, hudDraws, instancedDraws, bytes / (double)frames, list.ClearCount - clears, still / frames);
+            return new Result(total / frames, driver / frames, clears / frames, hudDraws, instancedDraws, bytes / (double)frames, list.ClearCount - recordings, still / frames);
         }
         finally
         {

@@ -15,12 +15,17 @@ public sealed partial class Animator
     // Curve i of a clip writes slot _curveSlots[clip][i]; built once per clip.
     private readonly Dictionary<AnimationClip, int[]> _curveSlots = new();
 
+    // False until the first evaluation after a controller was bound has built the slots of every state's
+    // clip, so that a later play or cross-fade into another state allocates nothing.
+    private bool _everyClipBound;
+
     /// <summary>Nodes the animator moves, in slot order (a name not found below the object has a null transform).</summary>
     public int BoundNodeCount => _slotTransforms.Count;
 
     private void BindController(bool keepStates)
     {
         _curveSlots.Clear();
+        _everyClipBound = false;
         var controller = _controller;
         _parameterIndex.Clear();
         var parameters = controller?.Parameters ?? [];
@@ -67,7 +72,10 @@ public sealed partial class Animator
             if (!runtime.IsFading)
                 TakeTransition(i, runtime);
         }
-        // Every node the clips about to be sampled move has its slot and rest value before the blend starts.
+        if (!_everyClipBound)
+            BindEveryClip();
+        // Every node the clips about to be sampled move has its slot and rest value before the blend starts
+        // (a clip an override swapped in since the binding gets its slots here).
         for (var i = 0; i < _layers.Length; i++)
         {
             var runtime = _layers[i];
@@ -179,6 +187,21 @@ public sealed partial class Animator
                     break;
             }
         }
+    }
+
+    private void BindEveryClip()
+    {
+        var layers = _controller!.Layers;
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var states = layers[i].States;
+            for (var k = 0; k < states.Count; k++)
+            {
+                if (_controller.ClipOf(states[k]) is { } clip)
+                    SlotsOf(clip);
+            }
+        }
+        _everyClipBound = true;
     }
 
     private int[] SlotsOf(AnimationClip clip)

@@ -4,13 +4,18 @@ namespace Platform.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the parent and children
-/// links of the scene's hierarchy. World values are composed from the local ones on each read.
+/// links of the scene's hierarchy. World values are composed from the local ones on each read. A
+/// rotation given as Euler angles is kept as given and turned into a quaternion on its first read, so
+/// objects whose angles are set every frame pay for the conversion once per read, not once per write.
 /// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
+    // Stale while _rotationPending: the local rotation is then the one made from _pendingEulerAngles.
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _pendingEulerAngles;
+    private bool _rotationPending;
     private Vector3 _localScale = Vector3.One;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
@@ -43,8 +48,12 @@ public sealed class Transform
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        get => CurrentLocalRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _rotationPending = false;
+        }
     }
 
     public Vector3 LocalScale
@@ -56,8 +65,12 @@ public sealed class Transform
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => ToEulerDegrees(_localRotation);
-        set => LocalRotation = FromEulerDegrees(value);
+        get => ToEulerDegrees(CurrentLocalRotation);
+        set
+        {
+            _pendingEulerAngles = value;
+            _rotationPending = true;
+        }
     }
 
     /// <summary>Matrix from this transform's local space into world space (row vectors, as System.Numerics).</summary>
@@ -71,7 +84,7 @@ public sealed class Transform
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(CurrentLocalRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     public Vector3 Position
     {
@@ -90,14 +103,20 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get => Parent == null ? CurrentLocalRotation : Quaternion.Normalize(Parent.Rotation * CurrentLocalRotation);
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
     {
         get => ToEulerDegrees(Rotation);
-        set => Rotation = FromEulerDegrees(value);
+        set
+        {
+            if (Parent == null)
+                LocalEulerAngles = value;
+            else
+                Rotation = FromEulerDegrees(value);
+        }
     }
 
     /// <summary>Scale as seen from world space, ignoring any skew the parents' rotations introduce.</summary>
@@ -199,6 +218,19 @@ public sealed class Transform
     }
 
     internal List<Transform> ChildrenList => _children;
+
+    private Quaternion CurrentLocalRotation
+    {
+        get
+        {
+            if (_rotationPending)
+            {
+                _localRotation = Quaternion.Normalize(FromEulerDegrees(_pendingEulerAngles));
+                _rotationPending = false;
+            }
+            return _localRotation;
+        }
+    }
 
     private static float Divide(float value, float by) => by == 0 ? value : value / by;
 

@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaState
         var previous = _current;
         _current = L;
         _callDepth++;
-        (*_luaEntries)++;
+        InvalidateArrayViews();
         ref var entry = ref _entries[entryIndex];
         try
         {

@@ -208,7 +208,7 @@ public sealed unsafe partial class LuaState
     private void Call(int callBase, int argumentCount, int resultCount)
     {
         var L = _current;
-        (*_luaEntries)++;
+        InvalidateArrayViews();
         var status = lua_pcall(L, argumentCount, resultCount, callBase + 1);
         if (_jitFlushes >= JitFlushLimit && !JitStopped)
             StopJit();

@@ -358,6 +358,8 @@ public sealed unsafe partial class LuaState
         if (keyType <= (int)LuaType.Nil || (keyType == (int)LuaType.Number && double.IsNaN(lua_tonumber(L, -2))))
             throw new ArgumentException("a table key cannot be nil or NaN");
         lua_rawset(L, tableIndex);
+        // A new key can grow the table and move its array part.
+        InvalidateArrayViews();
     }
 
     /// <summary>table[n] = value without metamethods, with the value on top; pops it.</summary>
@@ -368,6 +370,7 @@ public sealed unsafe partial class LuaState
         if (lua_type(L, tableIndex) != (int)LuaType.Table)
             throw new InvalidOperationException("the value at " + tableIndex + " is not a table");
         lua_rawseti(L, tableIndex, n);
+        InvalidateArrayViews();
     }
 
     /// <summary>Pushes table[key] without metamethods, with the key on top (replaced by the value).</summary>

@@ -288,7 +288,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (argumentCount > 1)
             lua_pushnumber(L, argument1);
         int failed;
-        (*_luaEntries)++;
+        InvalidateArrayViews();
         var status = lua_pcall(L, argumentCount, 1, top + 1);
         if (_jitFlushes >= JitFlushLimit && !JitStopped)
             StopJit();
@@ -474,7 +474,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _objects.Clear();
             FreeObjectBuffer();
             // Views into the closed state's tables must be taken again, which finds the state closed.
-            (*_luaEntries)++;
+            InvalidateArrayViews();
             _releases.Clear();
             _metatableByType.Clear();
             _hostMetatables.Clear();

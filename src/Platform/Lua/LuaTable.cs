@@ -172,6 +172,8 @@ public sealed unsafe partial class LuaTable : LuaReference
             state.PushString(key);
             push(state, value);
             lua_rawset(state.Current, -3);
+            // A new key can grow the table and move its array part.
+            state.InvalidateArrayViews();
         }
         finally
         {
@@ -186,6 +188,7 @@ public sealed unsafe partial class LuaTable : LuaReference
         {
             push(state, value);
             lua_rawseti(state.Current, -2, index);
+            state.InvalidateArrayViews();
         }
         finally
         {

@@ -7,16 +7,21 @@ namespace Platform.Rendering;
 /// a snapshot of its per-instance rows and property block taken when it was recorded, so later changes
 /// to the caller's arrays or block do not reach it. The object and its storage are reused when its owner
 /// records again; an instanced draw keeps one persistent GPU buffer of <see cref="Graphics.MaxInstances"/>
-/// rows, rewritten in place when recorded and left alone when only replayed.
+/// rows. Recording again refreshes only the rows whose values changed since the last recording (see
+/// <see cref="InstanceRows"/>) and uploads only that range: a draw whose rows did not change copies and
+/// uploads nothing, and a replay alone never touches the buffer.
 /// </summary>
 internal sealed class DrawRecord
 {
-    private float[] _rows = [];
+    private readonly InstanceRows _rows = new();
     private PropertySheet? _ownBlock;
     private PropertySheet? _block;
     private InstanceBufferHandle _buffer;
     private IGraphicsBackend? _bufferOwner;
     private int _bufferFloats;
+
+    // Rows of the buffer that hold what the snapshot holds (0 after the buffer was made).
+    private int _uploadedRows;
 
     public Mesh Mesh { get; private set; } = null!;
 
@@ -38,15 +43,16 @@ internal sealed class DrawRecord
 
     public PropertySheet? Block => _block;
 
-    public ReadOnlySpan<float> Rows => _rows.AsSpan(0, InstanceCount * Variant.Layout.Stride);
+    public ReadOnlySpan<float> Rows => _rows.Floats(InstanceCount);
 
     public InstanceBufferHandle Buffer => _bufferOwner != null && _bufferOwner == Graphics.CurrentBackend ? _buffer : InstanceBufferHandle.None;
 
     /// <summary>
     /// Takes a draw: the rows of instances <paramref name="firstElement"/>.. of <paramref name="matrices"/>
-    /// and <paramref name="block"/>, a copy of the block's values (or <paramref name="sharedCopy"/>, a copy
-    /// made for an earlier record of the same call), and for an instanced draw the upload of the rows into
-    /// this record's GPU buffer. Returns the copy it uses, for the next record of the same call.
+    /// and <paramref name="block"/>, a copy of the block's values the pass reads as uniforms (or
+    /// <paramref name="sharedCopy"/>, a copy made for an earlier record of the same call), and for an
+    /// instanced draw the upload of the rows that changed into this record's GPU buffer. Returns the copy it
+    /// uses, for the next record of the same call.
     /// </summary>
     public PropertySheet? Set(Mesh mesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices, int count, int firstElement,
         MaterialPropertyBlock? block, bool instanced, int layer, Camera? onlyCamera, PropertySheet? sharedCopy = null)
@@ -55,7 +61,6 @@ internal sealed class DrawRecord
         Material = material;
         Pass = pass;
         Variant = material.GetVariant(pass);
-        var layout = Variant.Layout;
         InstanceCount = count;
         Instanced = instanced;
         Layer = layer;
@@ -70,15 +75,16 @@ internal sealed class DrawRecord
             // The rows hold the per-instance values; the copy keeps what the uniforms read at replay.
             _ownBlock ??= new PropertySheet();
             _ownBlock.Clear();
-            _ownBlock.CopyFrom(block.Sheet);
+            _ownBlock.CopyFrom(block.Sheet, Variant.Pass);
             _block = _ownBlock;
         }
-        var floats = count * layout.Stride;
-        if (_rows.Length < floats)
-            _rows = new float[Math.Max(floats, Math.Min(_rows.Length * 2, Graphics.MaxInstances * layout.Stride))];
-        DrawValues.FillRows(layout, matrices, count, firstElement, block?.Sheet, material, _rows.AsSpan(0, floats));
-        if (instanced)
-            Upload(floats);
+        if (!instanced)
+        {
+            _rows.Fill(Variant.Layout, matrices, count, firstElement, block?.Sheet, material);
+            return _block;
+        }
+        var (first, end) = _rows.Refresh(Variant.Layout, matrices, count, firstElement, block?.Sheet, material);
+        Upload(first, end);
         return _block;
     }
 
@@ -90,14 +96,17 @@ internal sealed class DrawRecord
         _bufferOwner = null;
         _buffer = InstanceBufferHandle.None;
         _bufferFloats = 0;
+        _uploadedRows = 0;
     }
 
-    private void Upload(int floats)
+    /// <summary>Uploads rows <paramref name="first"/> up to before <paramref name="end"/>, and the rows the buffer never received.</summary>
+    private void Upload(int first, int end)
     {
         var backend = Graphics.CurrentBackend;
-        if (backend == null || floats == 0)
+        var stride = Variant.Layout.Stride;
+        if (backend == null || InstanceCount == 0 || stride == 0)
             return;
-        var needed = Graphics.MaxInstances * Variant.Layout.Stride;
+        var needed = Graphics.MaxInstances * stride;
         if (_bufferOwner != backend || _bufferFloats < needed)
         {
             Release();
@@ -105,6 +114,14 @@ internal sealed class DrawRecord
             _bufferOwner = backend;
             _bufferFloats = needed;
         }
-        backend.UpdateInstanceBuffer(_buffer, _rows.AsSpan(0, floats));
+        if (_uploadedRows < InstanceCount)
+        {
+            first = Math.Min(first, _uploadedRows);
+            end = InstanceCount;
+        }
+        _uploadedRows = InstanceCount;
+        if (first >= end)
+            return;
+        backend.UpdateInstanceBuffer(_buffer, first * stride, _rows.Floats(InstanceCount)[(first * stride)..(end * stride)]);
     }
 }

@@ -57,6 +57,9 @@ public interface IGraphicsBackend : IDisposable
     /// <summary>Frees a texture; unknown or already destroyed handles are ignored.</summary>
     void DestroyTexture(TextureHandle texture);
 
+    /// <summary>How a texture samples outside 0 to 1 (textures start clamped); unknown handles are ignored.</summary>
+    void SetTextureWrap(TextureHandle texture, WrapMode mode);
+
     /// <summary>
     /// Draws the <paramref name="source"/> rectangle of a texture (texture pixels) into
     /// <paramref name="destination"/> (window pixels), turned by <paramref name="rotation"/> degrees
@@ -109,7 +112,8 @@ public interface IGraphicsBackend : IDisposable
     /// <summary>A persistent per-instance buffer of <paramref name="floatCapacity"/> floats, rewritten in place by <see cref="UpdateInstanceBuffer"/>.</summary>
     InstanceBufferHandle CreateInstanceBuffer(int floatCapacity);
 
-    void UpdateInstanceBuffer(InstanceBufferHandle buffer, ReadOnlySpan<float> rows);
+    /// <summary>Writes <paramref name="rows"/> into the buffer from float <paramref name="firstFloat"/> on; the rest of the buffer keeps its contents.</summary>
+    void UpdateInstanceBuffer(InstanceBufferHandle buffer, int firstFloat, ReadOnlySpan<float> rows);
 
     void DestroyInstanceBuffer(InstanceBufferHandle buffer);
 

@@ -49,7 +49,8 @@ public sealed class ImageTexture : Texture
 
     /// <summary>
     /// Decodes a texture asset's PNG bytes and uploads them; null with a log line when the bytes do not
-    /// decode. The asset's "filter" metadata value "point" asks for nearest-texel sampling.
+    /// decode. The asset's "filter" metadata value "point" asks for nearest-texel sampling, its "wrap"
+    /// value "repeat" for a repeating texture.
     /// </summary>
     public static ImageTexture? FromAsset(TextureAsset asset)
     {
@@ -60,7 +61,16 @@ public sealed class ImageTexture : Texture
             return null;
         }
         var point = asset.Metadata.TryGetValue("filter", out var filter) && filter == "point";
-        return new ImageTexture(asset.Name, width, height, rgba, point ? FilterMode.Point : FilterMode.Bilinear);
+        var texture = new ImageTexture(asset.Name, width, height, rgba, point ? FilterMode.Point : FilterMode.Bilinear);
+        if (asset.Metadata.TryGetValue("wrap", out var wrap) && wrap == "repeat")
+            texture.WrapMode = WrapMode.Repeat;
+        return texture;
+    }
+
+    private protected override void ApplyWrapMode()
+    {
+        if (Handle.IsValid)
+            Owner!.SetTextureWrap(_handle, WrapMode);
     }
 
     /// <summary>Replaces all pixels; the size stays.</summary>

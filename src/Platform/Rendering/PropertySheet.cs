@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform.Rendering;
 
@@ -6,6 +7,9 @@ namespace Platform.Rendering;
 /// Property values by id, as held by a material, a property block and the global values. Setting a value
 /// that was set before reuses its slot and, for arrays, its storage, so a sheet that is cleared and
 /// refilled every frame allocates nothing once its arrays have grown to size. Arrays are copied in.
+/// Each entry counts its own changes (<see cref="Entry.Version"/>, bumped only when the value really
+/// differs) and keeps the range of entries its last change touched, so a draw that read the previous
+/// version refreshes just that range of its instance rows.
 /// </summary>
 internal sealed class PropertySheet
 {
@@ -36,7 +40,12 @@ internal sealed class PropertySheet
     public void Clear()
     {
         for (var i = 0; i < _count; i++)
-            _entries[i].Kind = PropertyKind.None;
+        {
+            ref var entry = ref _entries[i];
+            if (entry.Kind != PropertyKind.None)
+                entry.MarkChanged(0, int.MaxValue);
+            entry.Kind = PropertyKind.None;
+        }
         Version++;
     }
 
@@ -53,13 +62,18 @@ internal sealed class PropertySheet
     public void SetFloat(int id, float value)
     {
         ref var entry = ref Slot(id);
+        var vector = new Vector4(value, 0, 0, 0);
+        if (entry.Kind != PropertyKind.Float || !SameBits(entry.Vector, vector))
+            entry.MarkChanged(0, int.MaxValue);
         entry.Kind = PropertyKind.Float;
-        entry.Vector = new Vector4(value, 0, 0, 0);
+        entry.Vector = vector;
     }
 
     public void SetVector(int id, Vector4 value)
     {
         ref var entry = ref Slot(id);
+        if (entry.Kind != PropertyKind.Vector || !SameBits(entry.Vector, value))
+            entry.MarkChanged(0, int.MaxValue);
         entry.Kind = PropertyKind.Vector;
         entry.Vector = value;
     }
@@ -67,6 +81,8 @@ internal sealed class PropertySheet
     public void SetMatrix(int id, in Matrix4x4 value)
     {
         ref var entry = ref Slot(id);
+        if (entry.Kind != PropertyKind.Matrix || !SameBits(entry.Matrix, value))
+            entry.MarkChanged(0, int.MaxValue);
         entry.Kind = PropertyKind.Matrix;
         entry.Matrix = value;
     }
@@ -74,6 +90,8 @@ internal sealed class PropertySheet
     public void SetTexture(int id, Texture? value)
     {
         ref var entry = ref Slot(id);
+        if (entry.Kind != PropertyKind.Texture || entry.Texture != value)
+            entry.MarkChanged(0, int.MaxValue);
         entry.Kind = PropertyKind.Texture;
         entry.Texture = value;
     }
@@ -81,43 +99,97 @@ internal sealed class PropertySheet
     public void SetFloatArray(int id, ReadOnlySpan<float> values)
     {
         ref var entry = ref Slot(id);
-        entry.Kind = PropertyKind.FloatArray;
-        entry.Length = Store(ref entry.Floats, values);
+        Store(ref entry, PropertyKind.FloatArray, ref entry.Floats, values);
     }
 
     public void SetVectorArray(int id, ReadOnlySpan<Vector4> values)
     {
         ref var entry = ref Slot(id);
-        entry.Kind = PropertyKind.VectorArray;
-        entry.Length = Store(ref entry.Vectors, values);
+        Store(ref entry, PropertyKind.VectorArray, ref entry.Vectors, values);
     }
 
     public void SetMatrixArray(int id, ReadOnlySpan<Matrix4x4> values)
     {
         ref var entry = ref Slot(id);
-        entry.Kind = PropertyKind.MatrixArray;
-        entry.Length = Store(ref entry.Matrices, values);
+        Store(ref entry, PropertyKind.MatrixArray, ref entry.Matrices, values);
     }
 
     /// <summary>
     /// Copies <paramref name="values"/> into <paramref name="storage"/>, growing it only when too short, by
     /// doubling: arrays whose length creeps up frame by frame (batches filling) settle after a few steps.
-    /// Returns the length.
+    /// Over an array of the same kind it compares first and writes only the range that differs, which
+    /// becomes the entry's change (past the shorter of the two lengths everything counts as changed: a
+    /// shorter array reads as 0 there).
     /// </summary>
-    private static int Store<T>(ref T[]? storage, ReadOnlySpan<T> values)
+    private static void Store<T>(ref Entry entry, PropertyKind kind, ref T[]? storage, ReadOnlySpan<T> values) where T : unmanaged
     {
+        var oldLength = entry.Kind == kind && storage != null ? entry.Length : -1;
         if (storage == null || storage.Length < values.Length)
-            storage = new T[Math.Max(values.Length, (storage?.Length ?? 0) * 2)];
-        values.CopyTo(storage);
-        return values.Length;
+        {
+            var grown = new T[Math.Max(values.Length, (storage?.Length ?? 0) * 2)];
+            // The old values move along, so the comparison below still finds what changed.
+            if (oldLength > 0)
+                storage.AsSpan(0, oldLength).CopyTo(grown);
+            storage = grown;
+        }
+        entry.Kind = kind;
+        entry.Length = values.Length;
+        if (oldLength < 0)
+        {
+            values.CopyTo(storage);
+            entry.MarkChanged(0, int.MaxValue);
+            return;
+        }
+        var common = Math.Min(oldLength, values.Length);
+        var (first, end) = DifferingRange<T>(storage.AsSpan(0, common), values[..common]);
+        if (first < end)
+            values[first..end].CopyTo(storage.AsSpan(first));
+        if (values.Length > common)
+            values[common..].CopyTo(storage.AsSpan(common));
+        if (oldLength != values.Length)
+        {
+            first = Math.Min(first, common);
+            end = Math.Max(oldLength, values.Length);
+        }
+        if (first < end)
+            entry.MarkChanged(first, end);
     }
 
+    /// <summary>The first and one past the last index where the two equally long spans differ bit for bit; (n, n) when equal.</summary>
+    internal static (int First, int End) DifferingRange<T>(ReadOnlySpan<T> stored, ReadOnlySpan<T> incoming) where T : unmanaged
+    {
+        var size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        var first = MemoryMarshal.AsBytes(stored).CommonPrefixLength(MemoryMarshal.AsBytes(incoming)) / size;
+        if (first == stored.Length)
+            return (first, first);
+        // From the end, whole blocks first (one vectorised compare each), then one entry at a time.
+        var end = stored.Length;
+        const int Block = 32;
+        while (end - Block > first && MemoryMarshal.AsBytes(stored[(end - Block)..end]).SequenceEqual(MemoryMarshal.AsBytes(incoming[(end - Block)..end])))
+            end -= Block;
+        while (end - 1 > first && MemoryMarshal.AsBytes(stored.Slice(end - 1, 1)).SequenceEqual(MemoryMarshal.AsBytes(incoming.Slice(end - 1, 1))))
+            end--;
+        return (first, end);
+    }
+
+    private static bool SameBits<T>(in T a, in T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
     /// <summary>Copies every set value of <paramref name="source"/> into this sheet (arrays: the first <paramref name="arrayLimit"/> entries).</summary>
-    public void CopyFrom(PropertySheet source, int arrayLimit = int.MaxValue)
+    public void CopyFrom(PropertySheet source, int arrayLimit = int.MaxValue) => CopyFrom(source, null, arrayLimit);
+
+    /// <summary>
+    /// As <see cref="CopyFrom(PropertySheet, int)"/>, but arrays only where <paramref name="readBy"/> reads
+    /// them as uniforms: the others reach a draw as per-instance rows, which are copied apart.
+    /// </summary>
+    public void CopyFrom(PropertySheet source, ShaderPass? readBy, int arrayLimit = int.MaxValue)
     {
         for (var i = 0; i < source._count; i++)
         {
             ref readonly var entry = ref source._entries[i];
+            if (readBy != null && entry.Kind is PropertyKind.FloatArray or PropertyKind.VectorArray or PropertyKind.MatrixArray
+                && !readBy.ReadsUniform(entry.Id))
+                continue;
             switch (entry.Kind)
             {
                 case PropertyKind.Float: SetFloat(entry.Id, entry.Vector.X); break;
@@ -187,5 +259,20 @@ internal sealed class PropertySheet
 
         /// <summary>Entries of the array in use (its storage may be longer).</summary>
         public int Length;
+
+        /// <summary>Changes of this value; an equal value set again is no change.</summary>
+        public int Version;
+
+        /// <summary>Array entries the last change touched: <see cref="ChangedFirst"/> up to before <see cref="ChangedEnd"/> (a single value: all).</summary>
+        public int ChangedFirst;
+
+        public int ChangedEnd;
+
+        public void MarkChanged(int first, int end)
+        {
+            Version++;
+            ChangedFirst = first;
+            ChangedEnd = end;
+        }
     }
 }

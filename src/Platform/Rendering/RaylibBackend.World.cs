@@ -27,16 +27,28 @@ public sealed partial class RaylibBackend
     private int _nextBuffer;
     private bool _inWorld;
     private long _drawCallTicks;
+    private long _clearTicks;
+    // A 2D primitive was queued in raylib's batch since it was last drawn (the frame starts with it empty).
+    private bool _batchPending;
 
     public bool SupportsInstancing => _open;
 
     /// <summary>
-    /// Seconds spent inside the driver's draw entry points since the counter was last reset. A software
-    /// rasteriser does its vertex work there, so measures of the engine's own submission subtract it.
+    /// Seconds spent inside the driver's draw and clear entry points since the counter was last reset. A
+    /// software rasteriser does its vertex work there, and the first clear of a frame is where the driver
+    /// checks the window's framebuffer with the window system and starts the rasteriser's frame, so
+    /// measures of the engine's own submission subtract it. <see cref="ClearSeconds"/> is the clears' part.
     /// </summary>
-    public double DrawCallSeconds => _drawCallTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+    public double DrawCallSeconds => (_drawCallTicks + _clearTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
 
-    public void ResetDrawCallSeconds() => _drawCallTicks = 0;
+    /// <summary>Seconds of <see cref="DrawCallSeconds"/> spent clearing the window and world targets.</summary>
+    public double ClearSeconds => _clearTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    public void ResetDrawCallSeconds()
+    {
+        _drawCallTicks = 0;
+        _clearTicks = 0;
+    }
 
     public unsafe ProgramHandle CompileProgram(string vertexSource, string fragmentSource, out string? error)
     {
@@ -109,14 +121,15 @@ public sealed partial class RaylibBackend
         return handle;
     }
 
-    public unsafe void UpdateInstanceBuffer(InstanceBufferHandle buffer, ReadOnlySpan<float> rows)
+    public unsafe void UpdateInstanceBuffer(InstanceBufferHandle buffer, int firstFloat, ReadOnlySpan<float> rows)
     {
         if (!_instanceBuffers.TryGetValue(buffer.Value, out var entry))
             return;
-        if (rows.Length > entry.Floats)
+        if (firstFloat < 0 || firstFloat > entry.Floats - rows.Length)
             throw new ArgumentException("the rows do not fit the instance buffer");
+        // A sub-range write (glBufferSubData at an offset): the rest of the buffer stays as uploaded.
         fixed (float* data = rows)
-            Rlgl.UpdateVertexBuffer(entry.Id, data, rows.Length * sizeof(float), 0);
+            Rlgl.UpdateVertexBuffer(entry.Id, data, rows.Length * sizeof(float), firstFloat * sizeof(float));
     }
 
     public void DestroyInstanceBuffer(InstanceBufferHandle buffer)
@@ -148,7 +161,9 @@ public sealed partial class RaylibBackend
             Rlgl.EnableDepthMask();
         else
             Rlgl.DisableDepthMask();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.ClearScreenBuffers();
+        _clearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
     }
@@ -177,46 +192,14 @@ public sealed partial class RaylibBackend
                 Rlgl.DisableVertexArray();
                 return;
             }
-            if (hasBuffer)
-                Rlgl.EnableVertexBuffer(buffer.Id);
-            var strideBytes = variant.Layout.Stride * sizeof(float);
-            var offset = 0;
-            for (var k = 0; k < inputs.Count; k++)
-            {
-                var location = variant.InstanceLocations[k];
-                var floats = inputs[k].FloatCount;
-                if (location >= 0)
-                {
-                    var columns = floats == 16 ? 4 : 1;
-                    for (var c = 0; c < columns; c++)
-                    {
-                        var index = (uint)(location + c);
-                        Rlgl.SetVertexAttribute(index, columns == 4 ? 4 : floats, RlglNative.Float, false, strideBytes, (offset + c * 4) * sizeof(float));
-                        Rlgl.EnableVertexAttribute(index);
-                        Rlgl.SetVertexAttributeDivisor(index, 1);
-                    }
-                }
-                offset += floats;
-            }
+            BindInstanceInputs(handle, variant, hasBuffer ? draw.InstanceBuffer.Value : 0, buffer.Id);
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, draw.InstanceCount);
             _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            for (var k = 0; k < inputs.Count; k++)
-            {
-                var location = variant.InstanceLocations[k];
-                if (location < 0)
-                    continue;
-                var columns = inputs[k].FloatCount == 16 ? 4 : 1;
-                for (var c = 0; c < columns; c++)
-                {
-                    Rlgl.DisableVertexAttribute((uint)(location + c));
-                    Rlgl.SetVertexAttributeDivisor((uint)(location + c), 0);
-                }
-            }
-            Rlgl.DisableVertexBuffer();
         }
         else
         {
+            UnbindInstanceInputs(handle);
             // A single draw: the first row's values as constant inputs.
             var rows = draw.Rows;
             var offset = 0;
@@ -275,7 +258,14 @@ public sealed partial class RaylibBackend
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private static void FlushBatch() => Rlgl.DrawRenderBatchActive();
+    /// <summary>Draws what raylib's 2D batch holds, before GL state changes under it; nothing when no 2D primitive was queued since.</summary>
+    private void FlushBatch()
+    {
+        if (!_batchPending)
+            return;
+        _batchPending = false;
+        Rlgl.DrawRenderBatchActive();
+    }
 
     private static void ApplyState(ShaderPass pass, bool zwrite)
     {

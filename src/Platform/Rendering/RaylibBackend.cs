@@ -65,16 +65,26 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     public void BeginFrame(Color32 clear)
     {
         Raylib.BeginDrawing();
+        // The last frame's end drew the batch: it starts empty.
+        _batchPending = false;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToRaylib(clear));
+        _clearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     public void EndFrame() => Raylib.EndDrawing();
 
-    public void DrawRectangle(int x, int y, int width, int height, Color32 color) =>
+    public void DrawRectangle(int x, int y, int width, int height, Color32 color)
+    {
+        _batchPending = true;
         Raylib.DrawRectangle(x, y, width, height, ToRaylib(color));
+    }
 
-    public void DrawText(string text, int x, int y, int size, Color32 color) =>
+    public void DrawText(string text, int x, int y, int size, Color32 color)
+    {
+        _batchPending = true;
         Raylib.DrawText(text, x, y, size, ToRaylib(color));
+    }
 
     public int MeasureText(string text, int size) => Raylib.MeasureText(text, size);
 
@@ -116,6 +126,12 @@ public sealed partial class RaylibBackend : IGraphicsBackend
             Raylib.UpdateTextureRec(target, new Rectangle(x, y, width, height), pixels);
     }
 
+    public void SetTextureWrap(TextureHandle texture, WrapMode mode)
+    {
+        if (_textures.TryGetValue(texture.Value, out var target))
+            Raylib.SetTextureWrap(target, mode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
     public void DestroyTexture(TextureHandle texture)
     {
         if (_textures.Remove(texture.Value, out var target))
@@ -126,6 +142,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     {
         if (!_textures.TryGetValue(texture.Value, out var target))
             return;
+        _batchPending = true;
         Raylib.DrawTexturePro(
             target,
             new Rectangle(source.X, source.Y, source.Width, source.Height),
@@ -215,6 +232,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
 
     public void DestroyMesh(MeshHandle mesh)
     {
+        _instanceBindings.Remove(mesh.Value);
         if (_meshes.Remove(mesh.Value, out var target))
             Raylib.UnloadMesh(target);
     }
@@ -223,6 +241,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     {
         if (!_meshes.TryGetValue(mesh.Value, out var target))
             return;
+        ForgetInstanceInputs(mesh, target.VaoId);
         if (!_hasMeshMaterial)
         {
             _meshMaterial = Raylib.LoadMaterialDefault();
@@ -305,6 +324,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
         foreach (var mesh in _meshes.Values)
             Raylib.UnloadMesh(mesh);
         _meshes.Clear();
+        _instanceBindings.Clear();
         // The default material's maps array is raylib's; its texture is the default one, never freed here.
         if (_hasMeshMaterial)
             Raylib.MemFree(_meshMaterial.Maps);

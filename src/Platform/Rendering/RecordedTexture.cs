@@ -1,7 +1,9 @@
 namespace Platform.Rendering;
 
-/// <summary>A texture alive in the recording backend: its size, sampling, and how often its pixels were replaced.</summary>
+/// <summary>A texture alive in the recording backend: its size, sampling, wrapping, and how often its pixels were replaced.</summary>
 public sealed record RecordedTexture(int Width, int Height, bool Smooth)
 {
     public int Updates { get; internal set; }
+
+    public WrapMode WrapMode { get; internal set; }
 }

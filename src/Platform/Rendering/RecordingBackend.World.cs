@@ -5,12 +5,16 @@ namespace Platform.Rendering;
 /// <summary>The recording backend's world side: programs, targets and instance buffers as counters, draws as records.</summary>
 public sealed partial class RecordingBackend
 {
+    /// <summary>Entries <see cref="Uploads"/> holds before it starts again.</summary>
+    public const int MaxLoggedUploads = 65536;
+
     private readonly List<RecordedWorldDraw> _worldDraws = new();
     private readonly List<RecordedReplay> _replays = new();
     private readonly List<RecordedGlobal> _globals = new();
     private readonly List<RecordedGlobal> _drawGlobals = new();
     private readonly Dictionary<int, (int Width, int Height)> _targets = new();
-    private readonly HashSet<int> _instanceBuffers = new();
+    private readonly Dictionary<int, int> _instanceBuffers = new();
+    private readonly List<RecordedUpload> _uploads = new();
     private readonly List<(string Kind, string Detail)> _targetEvents = new();
     private int _nextProgram;
     private int _nextTarget;
@@ -42,6 +46,17 @@ public sealed partial class RecordingBackend
 
     /// <summary>Rewrites of instance buffers since the backend was made.</summary>
     public int InstanceUploads { get; private set; }
+
+    /// <summary>Floats written into instance buffers since the backend was made.</summary>
+    public long InstanceFloatsUploaded { get; private set; }
+
+    /// <summary>
+    /// Each instance buffer write while <see cref="Recording"/> is on, since the backend was made or
+    /// <see cref="ClearUploads"/> (a long headless run starts the log again past <see cref="MaxLoggedUploads"/>).
+    /// </summary>
+    public IReadOnlyList<RecordedUpload> Uploads => _uploads;
+
+    public void ClearUploads() => _uploads.Clear();
 
     public int InstanceBuffersCreated { get; private set; }
 
@@ -87,15 +102,24 @@ public sealed partial class RecordingBackend
     public InstanceBufferHandle CreateInstanceBuffer(int floatCapacity)
     {
         var handle = new InstanceBufferHandle(++_nextBuffer);
-        _instanceBuffers.Add(handle.Value);
+        _instanceBuffers.Add(handle.Value, floatCapacity);
         InstanceBuffersCreated++;
         return handle;
     }
 
-    public void UpdateInstanceBuffer(InstanceBufferHandle buffer, ReadOnlySpan<float> rows)
+    public void UpdateInstanceBuffer(InstanceBufferHandle buffer, int firstFloat, ReadOnlySpan<float> rows)
     {
-        if (_instanceBuffers.Contains(buffer.Value))
-            InstanceUploads++;
+        if (!_instanceBuffers.TryGetValue(buffer.Value, out var capacity))
+            return;
+        if (firstFloat < 0 || firstFloat > capacity - rows.Length)
+            throw new ArgumentException("the rows do not fit the instance buffer");
+        InstanceUploads++;
+        InstanceFloatsUploaded += rows.Length;
+        if (!_recording)
+            return;
+        if (_uploads.Count == MaxLoggedUploads)
+            _uploads.Clear();
+        _uploads.Add(new RecordedUpload(buffer.Value, firstFloat, rows.Length));
     }
 
     public void DestroyInstanceBuffer(InstanceBufferHandle buffer) => _instanceBuffers.Remove(buffer.Value);

@@ -111,6 +111,12 @@ public sealed partial class RecordingBackend : IGraphicsBackend
 
     public void DestroyTexture(TextureHandle texture) => _textures.Remove(texture.Value);
 
+    public void SetTextureWrap(TextureHandle texture, WrapMode mode)
+    {
+        if (_textures.TryGetValue(texture.Value, out var target))
+            target.WrapMode = mode;
+    }
+
     public void DrawTexture(TextureHandle texture, System.Drawing.RectangleF source, System.Drawing.RectangleF destination, float rotation, Color32 tint)
     {
         if (_recording)

@@ -99,6 +99,14 @@ public sealed class RenderTexture : Texture
         if (_target.IsScreen)
             return false;
         _owner = backend;
+        if (WrapMode != WrapMode.Clamp)
+            backend.SetTextureWrap(_color, WrapMode);
         return true;
+    }
+
+    private protected override void ApplyWrapMode()
+    {
+        if (IsCreated)
+            _owner!.SetTextureWrap(_color, WrapMode);
     }
 }

@@ -43,6 +43,7 @@ public sealed partial class ShaderPass
     };
 
     private readonly Dictionary<string, InstanceLayout> _layouts = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _uniformIds = new();
     private readonly string _vertex;
 
     public ShaderPass(string name, string vertexSource, string fragmentSource)
@@ -51,6 +52,8 @@ public sealed partial class ShaderPass
         _vertex = StripVersion(vertexSource ?? throw new ArgumentNullException(nameof(vertexSource)));
         FragmentSource = StripVersion(fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource)));
         Uniforms = ReadUniforms(_vertex, FragmentSource);
+        foreach (var uniform in Uniforms)
+            _uniformIds.Add(uniform.PropertyId);
         DefaultLayout = LayoutFor([]);
     }
 
@@ -107,6 +110,9 @@ public sealed partial class ShaderPass
 
     /// <summary>Uniforms of both stages, each once, in declaration order.</summary>
     public IReadOnlyList<ShaderInput> Uniforms { get; }
+
+    /// <summary>A draw with this pass reads property <paramref name="propertyId"/> as a uniform or as its depth-write switch.</summary>
+    public bool ReadsUniform(int propertyId) => propertyId == ZWritePropertyId || _uniformIds.Contains(propertyId);
 
     private static string StripVersion(string source)
     {

@@ -9,6 +9,7 @@ namespace Platform.Rendering;
 public abstract class Texture
 {
     private static ImageTexture? _white;
+    private WrapMode _wrapMode;
 
     protected Texture(string name) => Name = name ?? string.Empty;
 
@@ -19,6 +20,27 @@ public abstract class Texture
     public abstract int Height { get; }
 
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>
+    /// How coordinates outside 0 to 1 sample (clamped to the edge unless set); image and render textures
+    /// apply it in the backend at once, or when their storage is made.
+    /// </summary>
+    public WrapMode WrapMode
+    {
+        get => _wrapMode;
+        set
+        {
+            if (value == _wrapMode)
+                return;
+            _wrapMode = value;
+            ApplyWrapMode();
+        }
+    }
+
+    /// <summary>Hands <see cref="WrapMode"/> to the backend texture, when there is one.</summary>
+    private protected virtual void ApplyWrapMode()
+    {
+    }
 
     /// <summary>The backend texture sampled by draws; <see cref="TextureHandle.None"/> when not (or no longer) made.</summary>
     internal abstract TextureHandle Handle { get; }

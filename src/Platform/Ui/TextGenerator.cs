@@ -9,15 +9,17 @@ namespace Platform.Ui;
 /// below the rectangle (truncate). Every visible character becomes four vertices (top left, top right,
 /// bottom right, bottom left) in local units with y up, the rectangle's pivot at (0, 0), and texture
 /// coordinates into the glyph atlas (<see cref="UiFonts.AtlasTexture"/>) with v = 0 at the bottom.
-/// With rich text, &lt;color=#rrggbb[aa]&gt;…&lt;/color&gt; tints and &lt;b&gt;, &lt;i&gt;, &lt;size=n&gt; and their closing tags are
-/// taken out. The result stays until the next <see cref="Populate"/>; a call with the same string and
-/// settings, atlas and registry lays out nothing. Main thread only.
+/// The font style draws each character with the font's face for it (<see cref="UiFont.SetStyleFace"/>),
+/// or made bold or slanted by the rasteriser where the family has no such face. With rich text,
+/// &lt;color=#rrggbb[aa]&gt;…&lt;/color&gt; tints, &lt;b&gt;…&lt;/b&gt; and &lt;i&gt;…&lt;/i&gt; add bold and italic, and
+/// &lt;size=n&gt; and its closing tag are taken out. The result stays until the next <see cref="Populate"/>; a
+/// call with the same string and settings, atlas and registry lays out nothing. Main thread only.
 /// </summary>
 public sealed class TextGenerator
 {
     private readonly List<UIVertex> _verts;
     private readonly List<int> _codepoints = new();
-    private readonly List<(int Codepoint, Color32 Color)> _chars = new();
+    private readonly List<(int Codepoint, Color32 Color, FontStyle Style)> _chars = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
     private readonly List<Color32> _colorStack = new();
     private string? _lastText;
@@ -99,28 +101,38 @@ public sealed class TextGenerator
         _chars.Clear();
         _colorStack.Clear();
         var color = settings.color;
+        var bold = 0;
+        var italic = 0;
         for (var i = 0; i < text.Length;)
         {
-            if (settings.richText && text[i] == '<' && TryTag(text, i, ref color, out var end))
+            if (settings.richText && text[i] == '<' && TryTag(text, i, ref color, ref bold, ref italic, out var end))
             {
                 i = end;
                 continue;
             }
             var rune = System.Text.Rune.GetRuneAt(text, i);
+            var style = settings.fontStyle | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
             if (rune.Value != '\r')
-                _chars.Add((rune.Value, color));
+                _chars.Add((rune.Value, color, style));
             i += rune.Utf16SequenceLength;
         }
     }
 
-    private bool TryTag(string text, int start, ref Color32 color, out int end)
+    private bool TryTag(string text, int start, ref Color32 color, ref int bold, ref int italic, out int end)
     {
         end = text.IndexOf('>', start);
         if (end < 0)
             return false;
         var tag = text.AsSpan(start + 1, end - start - 1);
         end++;
-        if (tag is "b" or "/b" or "i" or "/i" or "/size" || tag.StartsWith("size="))
+        switch (tag)
+        {
+            case "b": bold++; return true;
+            case "/b": bold = Math.Max(0, bold - 1); return true;
+            case "i": italic++; return true;
+            case "/i": italic = Math.Max(0, italic - 1); return true;
+        }
+        if (tag is "/size" || tag.StartsWith("size="))
             return true;
         if (tag is "/color")
         {
@@ -163,7 +175,36 @@ public sealed class TextGenerator
     private static float LineHeight(UiFont font, int size, in TextGenerationSettings settings) =>
         font.GetLineHeight(size) * (settings.lineSpacing == 0 ? 1f : settings.lineSpacing);
 
-    private float Advance(UiFont font, int codepoint, int size) => UiFonts.FontFor(font, codepoint).GetAdvance(codepoint, size);
+    /// <summary>
+    /// The font that draws <paramref name="codepoint"/> in <paramref name="style"/> and the part of the style
+    /// the rasteriser adds: the style's face of the text's font, or a fallback font for a character that face
+    /// lacks, which then takes the whole style from the rasteriser.
+    /// </summary>
+    private static UiFont Drawing(UiFont font, int codepoint, FontStyle style, out FontStyle synthetic)
+    {
+        var face = font.FaceFor(style, out synthetic);
+        var drawing = UiFonts.FontFor(face, codepoint);
+        if (drawing != face)
+            synthetic = style;
+        return drawing;
+    }
+
+    /// <summary>Pen advance of a character: the drawing font's, plus the widening of a rasteriser-made bold.</summary>
+    private static float Advance(UiFont drawing, int codepoint, int size, FontStyle synthetic)
+    {
+        var advance = drawing.GetAdvance(codepoint, size);
+        if ((synthetic & FontStyle.Bold) == 0)
+            return advance;
+        var raster = Math.Clamp(size, 1, UiGlyphAtlas.MaxPixelSize);
+        return advance + UiGlyphStyler.BoldExtra(raster) * (float)size / raster;
+    }
+
+    private float Advance(UiFont font, int index, int size)
+    {
+        var (codepoint, _, style) = _chars[index];
+        var drawing = Drawing(font, codepoint, style, out var synthetic);
+        return Advance(drawing, codepoint, size, synthetic);
+    }
 
     private void BreakLines(UiFont font, int size, in TextGenerationSettings settings)
     {
@@ -185,7 +226,7 @@ public sealed class TextGenerator
                 lastSpace = -1;
                 continue;
             }
-            var advance = Advance(font, c, size);
+            var advance = Advance(font, i, size);
             if (wrap && width + advance > maxWidth && i > start)
             {
                 if (lastSpace > start)
@@ -194,7 +235,7 @@ public sealed class TextGenerator
                     start = lastSpace + 1;
                     width = 0;
                     for (var j = start; j < i; j++)
-                        width += Advance(font, _chars[j].Codepoint, size);
+                        width += Advance(font, j, size);
                 }
                 else
                 {
@@ -259,9 +300,9 @@ public sealed class TextGenerator
             var lineTop = blockTop - l * lineHeight;
             for (var i = start; i < end; i++)
             {
-                var (codepoint, color) = _chars[i];
-                var drawing = UiFonts.FontFor(font, codepoint);
-                if (atlas.TryGet(drawing, raster, codepoint, out var glyph) && !glyph.IsEmpty)
+                var (codepoint, color, style) = _chars[i];
+                var drawing = Drawing(font, codepoint, style, out var synthetic);
+                if (atlas.TryGet(drawing, raster, codepoint, out var glyph, synthetic) && !glyph.IsEmpty)
                 {
                     var baseline = drawing.GetBaseline(raster);
                     var x0 = penX + glyph.Left * scale;
@@ -275,7 +316,7 @@ public sealed class TextGenerator
                     Add(x1, y0, u1, vBottom, color);
                     Add(x0, y0, u0, vBottom, color);
                 }
-                penX += drawing.GetAdvance(codepoint, size);
+                penX += Advance(drawing, codepoint, size, synthetic);
             }
         }
         textSize = new Vector2(maxWidth, blockHeight);
@@ -289,33 +330,35 @@ public sealed class TextGenerator
         var penX = 0f;
         for (var i = start; i < end; i++)
         {
-            var codepoint = _chars[i].Codepoint;
-            var drawing = UiFonts.FontFor(font, codepoint);
-            if (UiFonts.Atlas.TryGet(drawing, raster, codepoint, out var glyph) && !glyph.IsEmpty)
+            var (codepoint, _, style) = _chars[i];
+            var drawing = Drawing(font, codepoint, style, out var synthetic);
+            if (UiFonts.Atlas.TryGet(drawing, raster, codepoint, out var glyph, synthetic) && !glyph.IsEmpty)
             {
                 inkStart = Math.Min(inkStart, penX + glyph.Left * scale);
                 inkEnd = Math.Max(inkEnd, penX + (glyph.Left + glyph.Width) * scale);
             }
-            penX += drawing.GetAdvance(codepoint, size);
+            penX += Advance(drawing, codepoint, size, synthetic);
         }
         return inkEnd > inkStart;
     }
 
     private void RasterizeUsed(UiFont font, int raster)
     {
-        // Per drawing font, every character not yet in the atlas; growth may move nothing but the coordinates.
-        foreach (var (codepoint, _) in _chars)
+        // Per drawing font and rasteriser style, every character not yet in the atlas; growth may move
+        // nothing but the coordinates.
+        foreach (var (codepoint, _, style) in _chars)
         {
-            var drawing = UiFonts.FontFor(font, codepoint);
-            if (codepoint < 0x20 || UiFonts.Atlas.TryGet(drawing, raster, codepoint, out _))
+            var drawing = Drawing(font, codepoint, style, out var synthetic);
+            if (codepoint < 0x20 || UiFonts.Atlas.TryGet(drawing, raster, codepoint, out _, synthetic))
                 continue;
             _codepoints.Clear();
-            foreach (var (other, _) in _chars)
+            foreach (var (other, _, otherStyle) in _chars)
             {
-                if (other >= 0x20 && UiFonts.FontFor(font, other) == drawing && !_codepoints.Contains(other))
+                if (other >= 0x20 && Drawing(font, other, otherStyle, out var otherSynthetic) == drawing && otherSynthetic == synthetic
+                    && !_codepoints.Contains(other))
                     _codepoints.Add(other);
             }
-            UiFonts.Atlas.Rasterize(drawing, raster, _codepoints);
+            UiFonts.Atlas.Rasterize(drawing, raster, _codepoints, synthetic);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Platform.Ui;
 /// (<see cref="UiGlyphAtlas"/>). Collections (.ttc) are refused. The file's tables are bounds-checked
 /// when the font is loaded; lookups afterwards trust them.
 /// </summary>
-public sealed class UiFont
+public sealed partial class UiFont
 {
     private const uint TagCmap = 0x636D6170; // "cmap"
     private const uint TagHead = 0x68656164; // "head"

@@ -120,7 +120,8 @@ public static class UiFonts
     /// <summary>
     /// The engine's built-in font <paramref name="name"/> (for example "Arial.ttf"): a font registered under
     /// that name, else the registry's default font, else a free system font (DejaVu Sans) loaded once and
-    /// registered under the name. Null when none of them exists.
+    /// registered under the name, with the bold, italic and bold italic files of its family beside it as
+    /// its style faces. Null when none of them exists.
     /// </summary>
     public static UiFont? GetBuiltinFont(string name)
     {
@@ -131,12 +132,46 @@ public static class UiFonts
         {
             if (File.Exists(path) && UiFont.TryLoadFile(Path.GetFileNameWithoutExtension(path), path, out var font, out _))
             {
+                LoadStyleFaces(font, path);
                 Register(font, name);
                 return font;
             }
         }
         return null;
     }
+
+    /// <summary>
+    /// Gives a font loaded from <paramref name="path"/> the style faces found beside it by the family's file
+    /// names ("Family-Bold", "-Italic" or "-Oblique", "-BoldItalic" or "-BoldOblique"; a "-Regular" suffix is
+    /// the family's name).
+    /// </summary>
+    internal static void LoadStyleFaces(UiFont font, string path)
+    {
+        var folder = Path.GetDirectoryName(path) ?? ".";
+        var family = Path.GetFileNameWithoutExtension(path);
+        if (family.EndsWith("-Regular", StringComparison.Ordinal))
+            family = family[..^"-Regular".Length];
+        var extension = Path.GetExtension(path);
+        foreach (var (style, suffixes) in StyleSuffixes)
+        {
+            foreach (var suffix in suffixes)
+            {
+                var file = Path.Combine(folder, family + suffix + extension);
+                if (File.Exists(file) && UiFont.TryLoadFile(family + suffix, file, out var face, out _))
+                {
+                    font.SetStyleFace(style, face);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static readonly (FontStyle Style, string[] Suffixes)[] StyleSuffixes =
+    [
+        (FontStyle.Bold, ["-Bold"]),
+        (FontStyle.Italic, ["-Italic", "-Oblique"]),
+        (FontStyle.BoldAndItalic, ["-BoldItalic", "-BoldOblique"]),
+    ];
 
     /// <summary>The font registered under <paramref name="name"/> as an alias, else one whose own name it is; null when neither.</summary>
     public static UiFont? Find(string? name)

@@ -25,6 +25,7 @@ internal sealed class UiGlyphAtlas
     private const int Padding = 1;
 
     private readonly Dictionary<long, UiGlyph> _glyphs = new();
+    private readonly UiGlyphStyler _styler = new();
     private byte[] _alpha = new byte[Width * InitialHeight];
     private byte[] _upload = Array.Empty<byte>();
     private int _height = InitialHeight;
@@ -49,23 +50,26 @@ internal sealed class UiGlyphAtlas
     /// <summary>Changes whenever the atlas is emptied; glyphs looked up before are then stale.</summary>
     public int Generation { get; private set; }
 
-    public bool TryGet(UiFont font, int pixelSize, int codepoint, out UiGlyph glyph) =>
-        _glyphs.TryGetValue(Key(font, pixelSize, codepoint), out glyph);
+    public bool TryGet(UiFont font, int pixelSize, int codepoint, out UiGlyph glyph, FontStyle synthetic = FontStyle.Normal) =>
+        _glyphs.TryGetValue(Key(font, pixelSize, codepoint, synthetic), out glyph);
 
-    /// <summary>Rasterises the characters of <paramref name="codepoints"/> that are not in the atlas yet.</summary>
-    public unsafe void Rasterize(UiFont font, int pixelSize, List<int> codepoints)
+    /// <summary>
+    /// Rasterises the characters of <paramref name="codepoints"/> that are not in the atlas yet, made bold
+    /// and/or slanted by <paramref name="synthetic"/> (see <see cref="UiGlyphStyler"/>) for a style the font has no face for.
+    /// </summary>
+    public unsafe void Rasterize(UiFont font, int pixelSize, List<int> codepoints, FontStyle synthetic = FontStyle.Normal)
     {
         pixelSize = Math.Clamp(pixelSize, 1, MaxPixelSize);
         for (var i = codepoints.Count - 1; i >= 0; i--)
         {
-            if (_glyphs.ContainsKey(Key(font, pixelSize, codepoints[i])))
+            if (_glyphs.ContainsKey(Key(font, pixelSize, codepoints[i], synthetic)))
                 codepoints.RemoveAt(i);
         }
         if (codepoints.Count == 0)
             return;
         try
         {
-            RasterizeMissing(font, pixelSize, codepoints);
+            RasterizeMissing(font, pixelSize, codepoints, synthetic);
         }
         finally
         {
@@ -83,7 +87,7 @@ internal sealed class UiGlyphAtlas
         UiFonts.RaiseAtlasRebuilt(fonts);
     }
 
-    private unsafe void RasterizeMissing(UiFont font, int pixelSize, List<int> codepoints)
+    private unsafe void RasterizeMissing(UiFont font, int pixelSize, List<int> codepoints, FontStyle synthetic)
     {
         _fonts.Add(font);
         UiNative.Quiet();
@@ -99,7 +103,7 @@ internal sealed class UiGlyphAtlas
             var ascent = (int)(font.Ascender * ((float)pixelSize / font.UnitsPerPixelHeight));
             for (var i = 0; i < list.Length; i++)
             {
-                var key = Key(font, pixelSize, list[i]);
+                var key = Key(font, pixelSize, list[i], synthetic);
                 if (glyphs == null)
                 {
                     _glyphs[key] = default;
@@ -112,22 +116,25 @@ internal sealed class UiGlyphAtlas
                     _glyphs[key] = default;
                     continue;
                 }
-                if (!TryPack(image.Width, image.Height, out var x, out var y))
+                var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
+                var (width, height, left, top) = (image.Width, image.Height, info.OffsetX, info.OffsetY - ascent);
+                if (synthetic != FontStyle.Normal)
+                    source = _styler.Apply(source, ref width, height, ref left, top, pixelSize, synthetic);
+                if (!TryPack(width, height, out var x, out var y))
                 {
                     Clear();
                     EngineLog.Info("The glyph atlas was full and starts empty again");
-                    if (!TryPack(image.Width, image.Height, out x, out y))
+                    if (!TryPack(width, height, out x, out y))
                     {
                         _glyphs[key] = default;
                         continue;
                     }
                 }
-                var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
-                for (var row = 0; row < image.Height; row++)
-                    source.Slice(row * image.Width, image.Width).CopyTo(_alpha.AsSpan((y + row) * Width + x, image.Width));
+                for (var row = 0; row < height; row++)
+                    source.Slice(row * width, width).CopyTo(_alpha.AsSpan((y + row) * Width + x, width));
                 _dirtyTop = Math.Min(_dirtyTop, y);
-                _dirtyBottom = Math.Max(_dirtyBottom, y + image.Height);
-                _glyphs[key] = new UiGlyph(x, y, image.Width, image.Height, info.OffsetX, info.OffsetY - ascent);
+                _dirtyBottom = Math.Max(_dirtyBottom, y + height);
+                _glyphs[key] = new UiGlyph(x, y, width, height, left, top);
             }
         }
         finally
@@ -250,6 +257,6 @@ internal sealed class UiGlyphAtlas
         return target;
     }
 
-    private static long Key(UiFont font, int pixelSize, int codepoint) =>
-        ((long)font.Id << 32) | ((long)(pixelSize & 0x7FF) << 21) | (uint)(codepoint & 0x1FFFFF);
+    private static long Key(UiFont font, int pixelSize, int codepoint, FontStyle synthetic) =>
+        ((long)font.Id << 34) | ((long)((int)synthetic & 3) << 32) | ((long)(pixelSize & 0x7FF) << 21) | (uint)(codepoint & 0x1FFFFF);
 }

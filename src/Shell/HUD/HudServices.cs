@@ -19,5 +19,6 @@ internal static class HudServices
         RenderDataListPool.ClearPool();
         ObjectPool<Renderer>.Clear();
         RenderHelper.Reset();
+        HudObjectFollowers.Clear();
     }
 }

@@ -92,8 +92,9 @@ public sealed partial class Image
 
     /// <summary>
     /// Tiles of the sprite's inner size laid from the bottom left, the last row and column cut with their
-    /// UVs; border strips and corners around them when the sprite has a border. Tiles are separate quads
-    /// (textures here do not repeat), enlarged when they would pass <see cref="MaxTileVertices"/>.
+    /// UVs; border strips and corners around them when the sprite has a border. Tiles are separate quads,
+    /// enlarged when they would pass <see cref="MaxTileVertices"/>, except for a sprite that is a whole
+    /// repeating texture without border: one quad whose UVs run past 1, which the texture repeats.
     /// </summary>
     private void GenerateTiledSprite(VertexHelper helper)
     {
@@ -101,6 +102,16 @@ public sealed partial class Image
         var outer = sprite.OuterUV;
         var inner = sprite.InnerUV;
         var rect = LocalRect;
+        if (TilesByRepeating(sprite))
+        {
+            if (_fillCenter && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
+            {
+                var repeats = new Vector2(rect.Z / sprite.Rect.Width, rect.W / sprite.Rect.Height);
+                helper.AddQuad(new Vector2(rect.X, rect.Y), new Vector2(rect.X + rect.Z, rect.Y + rect.W), VertexColor,
+                    new Vector2(outer.X, outer.Y), new Vector2(outer.X, outer.Y) + repeats);
+            }
+            return;
+        }
         var border = AdjustedBorders(sprite.Border, rect);
         var tileWidth = sprite.Rect.Width - sprite.Border.X - sprite.Border.Z;
         var tileHeight = sprite.Rect.Height - sprite.Border.Y - sprite.Border.W;
@@ -171,6 +182,15 @@ public sealed partial class Image
         helper.AddQuad(origin + new Vector2(0, yMax), origin + new Vector2(xMin, rect.W), color, new Vector2(outer.X, inner.W), new Vector2(inner.X, outer.W));
         helper.AddQuad(origin + new Vector2(xMax, yMax), origin + new Vector2(rect.Z, rect.W), color, new Vector2(inner.Z, inner.W), new Vector2(outer.Z, outer.W));
     }
+
+    /// <summary>
+    /// Whether the texture's own repeat can tile the sprite. Only a sprite that is its whole texture, not
+    /// packed into an atlas and without border: repeating an atlas would show the neighbouring sprites, and
+    /// a border must stay at the edges, so those keep the separate tiles.
+    /// </summary>
+    private static bool TilesByRepeating(Sprite sprite) =>
+        sprite.Texture.WrapMode == WrapMode.Repeat && !sprite.Packed && sprite.Border == Vector4.Zero
+        && sprite.Rect.X == 0 && sprite.Rect.Y == 0 && sprite.Rect.Width == sprite.Texture.Width && sprite.Rect.Height == sprite.Texture.Height;
 
     private long QuadCount(long tilesX, long tilesY, bool bordered) =>
         (_fillCenter ? tilesX * tilesY : 0) + (bordered ? 2 * (tilesX + tilesY) + 4 : 0);

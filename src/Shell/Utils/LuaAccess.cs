@@ -14,7 +14,8 @@ namespace Assets.Script.Utils;
 /// stored as doubles (a float or an int widened; <see cref="SetInt"/> goes through float, so integers are
 /// exact only up to 16,777,216 in magnitude). Main thread only. Safe to keep a table current across
 /// frames: the array address and slot count are read again whenever Lua has run since they were last
-/// read (the state counts its entries into Lua), so a table grown or moved by a script is followed.
+/// read (the state counts its entries into Lua and the host's raw table writes), so a table grown or
+/// moved by a script or by the host is followed.
 /// </summary>
 public static unsafe class LuaAccess
 {
@@ -23,6 +24,8 @@ public static unsafe class LuaAccess
 
     // Read when no table is current: never matches _seenEntries + 1, so nothing is re-taken.
     private static readonly uint* NoEntries = (uint*)NativeMemory.AllocZeroed(sizeof(uint));
+    // The limit read when no direct view is held: always 0, never written.
+    private static readonly uint* NoView = (uint*)NativeMemory.AllocZeroed(sizeof(uint));
 
     // The current table and its state; the view of its array part (direct: _direct and _count; portable:
     // _slots) taken when the state's entry count, read through _entries, was _seenEntries. Lua may move
@@ -36,6 +39,10 @@ public static unsafe class LuaAccess
     private static int _directCount;
     private static int _count;
     private static LuaArraySlots _slots;
+    // The state's view limit cell (LuaState.ArrayViewLimitAddress): _directCount while the view is
+    // current, 0 once the state ran Lua or a host write may have grown a table. The fast paths check an
+    // index against it alone; everything else goes through the entry count.
+    private static uint* _limit = NoView;
 
     /// <summary>The current table's slot count (0 without a table).</summary>
     public static int Size
@@ -58,9 +65,14 @@ public static unsafe class LuaAccess
             Forget();
             return;
         }
-        _table = table;
-        _state = table.State;
-        _entries = _state.LuaEntriesAddress;
+        // References are stored only when they change: a table made current once per object and frame
+        // then costs no write barriers.
+        if (!ReferenceEquals(_table, table))
+            _table = table;
+        var state = table.State;
+        if (!ReferenceEquals(_state, state))
+            _state = state;
+        _entries = state.LuaEntriesAddress;
         TakeView();
     }
 
@@ -78,8 +90,23 @@ public static unsafe class LuaAccess
             TakeView();
     }
 
+    // The common case in a few instructions: the view still current and the index inside the direct
+    // array part, both told by the limit cell. Anything else (Lua ran since the view was taken, an index
+    // outside, a portable view) takes the slow path, which re-reads the view and checks again.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Read(int index)
+    private static ulong Read(int index) => (uint)index < *_limit ? _direct[index] : ReadSlow(index);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteNumber(int index, double value)
+    {
+        if ((uint)index < *_limit)
+            _direct[index] = LuaSlotLayout.FromNumber(value);
+        else
+            WriteNumberSlow(index, value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ulong ReadSlow(int index)
     {
         Refresh();
         if ((uint)index < (uint)_directCount)
@@ -87,8 +114,8 @@ public static unsafe class LuaAccess
         return _direct == null ? _slots.Read(index) : 0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void WriteNumber(int index, double value)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WriteNumberSlow(int index, double value)
     {
         Refresh();
         if ((uint)index < (uint)_directCount)
@@ -104,11 +131,18 @@ public static unsafe class LuaAccess
             Forget();
             return;
         }
-        _slots = _table.GetArraySlots();
-        _direct = _slots.Pointer;
-        _count = _slots.Count;
-        _directCount = _direct != null ? _count : 0;
+        var slots = _table.GetArraySlots();
+        _direct = slots.Pointer;
+        _count = slots.Count;
+        _directCount = slots.IsDirect ? slots.Count : 0;
+        // A direct view never reads _slots; a portable one reads nothing else.
+        if (!slots.IsDirect)
+            _slots = slots;
+        else if (_slots.HasTable)
+            _slots = default;
         _seenEntries = *_entries;
+        _limit = _state.ArrayViewLimitAddress;
+        *_limit = (uint)_directCount;
     }
 
     private static void Forget()
@@ -117,6 +151,7 @@ public static unsafe class LuaAccess
         _state = null;
         _entries = NoEntries;
         _seenEntries = *NoEntries;
+        _limit = NoView;
         _direct = null;
         _directCount = 0;
         _count = 0;
@@ -153,6 +188,11 @@ public static unsafe class LuaAccess
 
     public static void SetBoolean(int index, bool v)
     {
+        if ((uint)index < *_limit)
+        {
+            _direct[index] = v ? LuaSlotLayout.TrueBits : LuaSlotLayout.FalseBits;
+            return;
+        }
         Refresh();
         if ((uint)index < (uint)_directCount)
             _direct[index] = v ? LuaSlotLayout.TrueBits : LuaSlotLayout.FalseBits;

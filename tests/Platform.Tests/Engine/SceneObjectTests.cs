@@ -277,6 +277,36 @@ public sealed class SceneObjectTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void TheLastRotationWrittenIsTheOneRead_WhetherGivenAsAnglesOrAsAQuaternion()
+    {
+        using var session = new HeadlessSession();
+        var quarterTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var t = new SceneObject("turned").Transform;
+
+        t.EulerAngles = new Vector3(10, 20, 30);
+        t.LocalRotation = quarterTurn;
+        Assert.Equal(Quaternion.Normalize(quarterTurn), t.Rotation);
+
+        t.LocalEulerAngles = new Vector3(10, 400, 30);
+        t.EulerAngles = new Vector3(10, 20, 30);
+        const float toRadians = MathF.PI / 180f;
+        Assert.Equal(Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(20 * toRadians, 10 * toRadians, 30 * toRadians)), t.LocalRotation);
+        AssertClose(new Vector3(10, 20, 30), t.EulerAngles);
+        t.LocalEulerAngles = new Vector3(0, 400, 0);
+        AssertClose(new Vector3(0, 40, 0), t.LocalEulerAngles);
+        AssertClose(new Vector3(MathF.Sin(40 * toRadians), 0, MathF.Cos(40 * toRadians)), t.Forward);
+
+        // Angles given under a turned parent are world angles; re-parenting keeps the world rotation.
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalRotation = quarterTurn;
+        t.SetParent(parent);
+        t.EulerAngles = new Vector3(0, 120, 0);
+        AssertClose(new Vector3(0, 30, 0), t.LocalEulerAngles);
+        t.SetParent(null);
+        AssertClose(new Vector3(0, 120, 0), t.EulerAngles);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -56,6 +56,89 @@ public sealed class CommandListTests
         Assert.Equal(Matrix4x4.CreateTranslation(50, 50, 50), session.Backend.WorldDraws[0].Element(1).Transform);
     }
 
+    public static TheoryData<string, int, int> RecordingAgainCases => new()
+    {
+        // change before recording again, first row uploaded, rows uploaded (0: no upload)
+        { "nothing", 0, 0 },
+        { "one colour", 4, 1 },
+        { "two colours apart", 1, 8 },
+        { "the colours set twice", 0, 10 },
+        { "one matrix", 6, 1 },
+        { "the material's value under the block", 0, 0 },
+        { "two more instances", 10, 2 },
+        { "two fewer instances", 0, 0 },
+        { "the draws swapped", 0, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordingAgainCases))]
+    public void Recording_again_uploads_only_the_changed_rows_and_draws_what_a_fresh_list_draws(string change, int firstRow, int rowCount)
+    {
+        using var session = new HeadlessSession();
+        var camera = WorldFixture.AddCamera();
+        var material = new Material(WorldFixture.MakeShader(), "hud") { EnableInstancing = true };
+        material.SetVector("_Color", new Vector4(9, 9, 9, 9));
+        var mesh = WorldFixture.Quad();
+        var matrices = WorldFixture.Row(12);
+        var colors = WorldFixture.Colors(12);
+        var (block, other) = (new MaterialPropertyBlock(), new MaterialPropertyBlock());
+        block.SetVectorArray("_Color", colors.AsSpan(0, 10));
+        other.SetVectorArray("_Color", WorldFixture.Colors(3));
+        var count = 10;
+        var swapped = false;
+        void Record(CommandList list)
+        {
+            list.Clear();
+            var (a, b) = swapped ? (other, block) : (block, other);
+            list.DrawMeshInstanced(mesh, 0, material, 0, matrices, a == block ? count : 3, a);
+            list.DrawMeshInstanced(mesh, 0, material, 0, matrices, b == block ? count : 3, b);
+        }
+        var list = new CommandList("HUD");
+        Record(list);
+        camera.AddCommandList(CameraEvent.AfterEverything, list);
+        session.Frames(1);
+        session.Backend.ClearUploads();
+
+        switch (change)
+        {
+            case "one colour": colors[4] = new Vector4(0.5f, 0, 0, 1); break;
+            case "two colours apart": colors[1] = colors[8] = Vector4.One; break;
+            case "the colours set twice":
+                block.SetVectorArray("_Color", new Vector4[10]);
+                break;
+            case "one matrix": matrices[6] = Matrix4x4.CreateScale(3); break;
+            case "the material's value under the block": material.SetVector("_Color", Vector4.Zero); break;
+            case "two more instances": count = 12; break;
+            case "two fewer instances": count = 8; break;
+            case "the draws swapped": swapped = true; break;
+        }
+        block.SetVectorArray("_Color", colors.AsSpan(0, count));
+        Record(list);
+        var uploads = session.Backend.Uploads.ToList();
+        session.Frames(1);
+        var replayed = session.Backend.WorldDraws.ToList();
+
+        const int stride = 20;
+        if (rowCount == 0)
+            Assert.Empty(uploads);
+        else
+            Assert.Equal((firstRow * stride, rowCount * stride), (uploads[0].FirstFloat, uploads[0].FloatCount));
+        // Swapped draws rewrite both records whole; otherwise the second draw, unchanged, uploads nothing.
+        Assert.Equal(change == "the draws swapped" ? 2 : rowCount == 0 ? 0 : 1, uploads.Count);
+        var fresh = new CommandList("fresh");
+        Record(fresh);
+        camera.RemoveCommandList(CameraEvent.AfterEverything, list);
+        camera.AddCommandList(CameraEvent.AfterEverything, fresh);
+        session.Frames(1);
+        var expected = session.Backend.WorldDraws.ToList();
+        Assert.Equal(expected.Select(d => d.InstanceCount), replayed.Select(d => d.InstanceCount));
+        for (var d = 0; d < expected.Count; d++)
+        {
+            for (var i = 0; i < expected[d].InstanceCount; i++)
+                Assert.True(expected[d].Element(i).SameAs(replayed[d].Element(i)), "draw " + d + " element " + i + " differs");
+        }
+    }
+
     [Fact]
     public void Lists_replay_in_the_order_attached_and_detached_lists_stop_drawing()
     {

@@ -128,19 +128,63 @@ public sealed class InstancedDrawTests
     }
 
     [Fact]
-    public void Queued_instanced_draws_rewrite_their_persistent_buffers_in_place_every_frame()
+    public void Rows_of_only_a_transform_hold_the_matrices_and_a_moved_one_uploads_its_row()
+    {
+        using var session = new HeadlessSession();
+        WorldFixture.AddCamera();
+        const string vertex = "in vec3 vertexPosition;\nin mat4 instanceTransform;\nuniform mat4 _MatrixVP;\nvoid main() { gl_Position = _MatrixVP * instanceTransform * vec4(vertexPosition, 1.0); }";
+        var shader = new Shader("Test/TransformOnly", [new ShaderPass("Main", vertex, "out vec4 c; void main() { c = vec4(1.0); }")]);
+        var material = new Material(shader) { EnableInstancing = true };
+        var matrices = WorldFixture.Row(5);
+        Graphics.DrawMeshInstanced(WorldFixture.Quad(), 0, material, matrices, 5);
+        session.Frames(1);
+        session.Backend.ClearUploads();
+        matrices[2] = Matrix4x4.CreateScale(2, 3, 4) * Matrix4x4.CreateTranslation(7, 8, 9);
+        Graphics.DrawMeshInstanced(WorldFixture.Quad(), 0, material, matrices, 5);
+        session.Frames(1);
+
+        Assert.Equal(new RecordedUpload(session.Backend.Uploads[0].Buffer, 2 * 16, 16), Assert.Single(session.Backend.Uploads));
+        Assert.Equal(matrices, session.Backend.WorldDraws[0].Elements().Select(e => e.Transform));
+    }
+
+    [Fact]
+    public void Queued_instanced_draws_keep_their_buffers_and_upload_only_the_rows_that_changed()
     {
         using var session = new HeadlessSession();
         WorldFixture.AddCamera();
         var material = new Material(WorldFixture.MakeShader()) { EnableInstancing = true };
         var mesh = WorldFixture.Quad();
         var matrices = WorldFixture.Row(10);
-        for (var frame = 0; frame < 5; frame++)
+        var colors = WorldFixture.Colors(10);
+        var block = new MaterialPropertyBlock();
+        const int stride = 20;
+        List<RecordedUpload> Frame(int secondCount)
         {
-            Graphics.DrawMeshInstanced(mesh, 0, material, matrices, 10);
-            Graphics.DrawMeshInstanced(mesh, 0, material, matrices, 5);
+            session.Backend.ClearUploads();
+            block.SetVectorArray("_Color", colors);
+            Graphics.DrawMeshInstanced(mesh, 0, material, matrices, 10, block);
+            Graphics.DrawMeshInstanced(mesh, 0, material, matrices, secondCount, block);
             session.Frames(1);
+            return session.Backend.Uploads.ToList();
         }
-        Assert.Equal((2, 10), (session.Backend.InstanceBuffersCreated, session.Backend.InstanceUploads));
+
+        var first = Frame(5);
+        Assert.Equal([(0, 10 * stride), (0, 5 * stride)], first.Select(u => (u.FirstFloat, u.FloatCount)));
+        Assert.Empty(Frame(5));
+        Assert.Empty(Frame(5));
+
+        // One moved instance: that row of both draws; one colour: that row of the draw that reaches it.
+        matrices[3] = Matrix4x4.CreateTranslation(0, 9, 0);
+        Assert.Equal([(3 * stride, stride), (3 * stride, stride)], Frame(5).Select(u => (u.FirstFloat, u.FloatCount)));
+        colors[7] = new Vector4(0.25f, 0, 0, 1);
+        Assert.Equal([(7 * stride, stride)], Frame(5).Select(u => (u.FirstFloat, u.FloatCount)));
+        // A longer draw uploads the rows it did not have.
+        Assert.Equal([(5 * stride, 3 * stride)], Frame(8).Select(u => (u.FirstFloat, u.FloatCount)));
+
+        Assert.Equal(2, session.Backend.InstanceBuffersCreated);
+        var draws = session.Backend.WorldDraws;
+        Assert.Equal(Matrix4x4.CreateTranslation(0, 9, 0), draws[0].Element(3).Transform);
+        Assert.Equal(new Vector4(0.25f, 0, 0, 1), draws[0].Element(7).Values["_Color"]);
+        Assert.Equal([new Vector4(6, 3, 1, 1), new Vector4(0.25f, 0, 0, 1)], draws[1].Elements().Skip(6).Select(e => e.Values["_Color"]));
     }
 }

@@ -13,7 +13,9 @@ namespace Shell.Tests.Fight;
 /// <summary>
 /// A test device with a bundle of battle assets, the real Lua host started on an empty entry script and
 /// the object buffer taken, for tests of the battle objects. Assets: "hero" (a root with a child "Body"
-/// holding "Hand", and a child "Weapon"), "tree" (no children), "fighter" (an animator and a child "Body"), a quad mesh "quad", a material
+/// holding "Hand", and a child "Weapon"), "tree" (no children), "fighter" (an animator and a child "Body"), "comet" (a trail
+/// renderer and a legacy animation, and a child "Beam" with a line renderer), "marker" (a child "Shape" drawing a cube),
+/// a quad mesh "quad", a material
 /// "grass_mat" of an instancing shader with two per-instance numbers. A battle root with the seven layer
 /// roots and "FixedCamera" is set up. Disposing forgets the battle services and closes everything.
 /// </summary>
@@ -48,12 +50,25 @@ internal sealed class BattleHost : IDisposable
             LoaderDevice.Json("fighter", AssetKind.ObjectTemplate, """
                 { "name": "Fighter", "components": [ { "type": "Animator" } ], "children": [ { "name": "Body" } ] }
                 """),
+            LoaderDevice.Json("marker", AssetKind.ObjectTemplate, """
+                { "name": "Marker", "children": [ { "name": "Shape", "primitive": "Cube" } ] }
+                """),
+            LoaderDevice.Json("comet", AssetKind.ObjectTemplate, """
+                { "name": "Comet", "components": [ { "type": "TrailRenderer" }, { "type": "LegacyAnimation" } ],
+                  "children": [ { "name": "Beam", "components": [ { "type": "LineRenderer" } ] } ] }
+                """),
             ("quad", AssetKind.Mesh, new MeshData([new(0, 0, 0), new(1, 0, 0), new(1, 1, 0)], [0, 1, 2]).Encode()),
             LoaderDevice.Json("grass_mat", AssetKind.Material, "{ \"shader\": \"" + InstancedShaderName + "\" }"),
         ]);
         Loader.UseManifest();
         if (!ComponentRegistry.IsRegistered("Animator"))
             ComponentRegistry.Register<Platform.Animation.Animator>("Animator");
+        if (!ComponentRegistry.IsRegistered("TrailRenderer"))
+        {
+            ComponentRegistry.Register<TrailRenderer>("TrailRenderer");
+            ComponentRegistry.Register<LineRenderer>("LineRenderer");
+            ComponentRegistry.Register<Platform.Animation.LegacyAnimation>("LegacyAnimation");
+        }
         if (ShaderRegistry.Find(InstancedShaderName) == null)
             ShaderRegistry.Register(new Shader(InstancedShaderName, [new ShaderPass("Main", InstancedVertex, "out vec4 c; void main() { c = vec4(1.0); }")], supportsInstancing: true));
 

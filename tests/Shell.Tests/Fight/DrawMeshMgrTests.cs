@@ -91,6 +91,32 @@ public sealed class DrawMeshMgrTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_mesh_name_the_batch_draws_the_mesh_and_material_of_the_scene_object_that_id_map_five_names()
+    {
+        ZIdMapMgr.Instance.SetValue(ZObjectDefine.IdMapDrawMesh, 9, "marker");
+        ZIdMapMgr.Instance.SetValue(ZObjectDefine.IdMapDrawMesh, 10, "no_such_object");
+        _host.Run("""
+            local mgr = DrawMeshMgr.Instance
+            first = mgr:AddDraw(9, 1, 2, 3, "", "")
+            second = mgr:AddDraw(9, 4, 5, 6, "", "")
+            missing = mgr:AddDraw(10, 0, 0, 0, "", "")
+            """);
+        Assert.Equal(((9, 0, 0), (9, 0, 1)), (DrawMeshMgr.SplitHandle((int)Number("first")), DrawMeshMgr.SplitHandle((int)Number("second"))));
+        Assert.Equal(-1.0, Number("missing"));
+        Assert.Contains("DrawMeshMgr.AddDraw: id 10 has no mesh or material to draw", _host.Capture.Text);
+        // The object was made only to take its mesh and material from: none is left in the scene.
+        Assert.Null(Platform.Engine.SceneObject.Find("Marker"));
+
+        _host.Session.Frames(1);
+        // A built-in shape's material (the skinning shader) does not instance: one draw per used slot.
+        var draws = _host.Session.Backend.WorldDraws.Where(d => d.Mesh == "Cube" && d.Camera == "WorldCamera").ToList();
+        Assert.All(draws, d => Assert.Equal(("Default-Primitive", false, 1), (d.Material, d.Instanced, d.InstanceCount)));
+        Assert.Equal([new Vector3(1, 2, 3), new Vector3(4, 5 + ZMesh.SlotLift, 6)], draws.Select(d => d.Element(0).Transform.Translation));
+        var batch = Assert.Single(DrawMeshMgr.Instance.Batches(9));
+        Assert.True(batch.Material!.EnableInstancing);
+    }
+
+    [Fact]
     public void More_changes_than_slots_in_one_frame_are_applied_in_turn_and_the_last_position_wins()
     {
         _host.Run("""

@@ -223,6 +223,21 @@ public sealed class ObjectStateTests : IDisposable
             """);
         Assert.Equal(new Vector4(3, 0, 4, 0), Shader.GetGlobalVector(characterPos));
 
+        // In a batch of several records the last moved object's position is the one left; a record that
+        // does not move its object feeds nothing.
+        _battle.Run("""
+            local ob = require 'objectbuffer'
+            other = ZObjectKit.AllocObject("tree", 4, nil)
+            ob.Begin(3) ob.Record(other, 1) ob.Put(0, 8, 0, 9) ob.Record(id, 1) ob.Put(0, 1, 0, 2) ob.Record(other, 1) ob.Put(0, 8, 0, 9)
+            ZObjectKit.SetFrameData(ob.Pos())
+            """);
+        Assert.Equal(new Vector4(1, 0, 2, 0), Shader.GetGlobalVector(characterPos));
+        _battle.Run("""
+            local ob = require 'objectbuffer'
+            ob.Begin(1) ob.Record(id, 1) ob.Put(0, 3, 0, 4)
+            ZObjectKit.SetFrameData(ob.Pos())
+            """);
+
         _battle.Run("data[1] = 1 data[2], data[3], data[4] = 5, 0, 6 ZObjectKit.SyncFromLua(id)");
         Assert.Equal(new Vector4(3, 0, 4, 0), Shader.GetGlobalVector(characterPos));
         _battle.Run("data[1] = 1 + 2^20 data[2] = 7 data[75] = true ZObjectKit.SyncFromLuaOnce(id)");

@@ -23,7 +23,24 @@ internal static partial class FuzzRun
     public static readonly TimeSpan InputLimit = TimeSpan.FromSeconds(5);
 
     public static void Run(string target, Gen<byte[]> inputs, Func<byte[], string?> read, Action<string> writeLine,
-        long allocationAllowance = 4 << 20, int allocationPerInputByte = 64)
+        long allocationAllowance = 4 << 20, int allocationPerInputByte = 64) =>
+        Run(target, () => (inputs, read, null), writeLine, allocationAllowance, allocationPerInputByte);
+
+    /// <summary>
+    /// As the other overload, for a reader that lives on one thread (a Lua state, the engine's main thread):
+    /// <paramref name="create"/> makes its world on the thread that feeds it, which disposes it at the end.
+    /// </summary>
+    public static void Run<TWorld>(string target, Func<TWorld> create, Func<TWorld, Gen<byte[]>> inputs, Func<TWorld, byte[], string?> read,
+        Action<string> writeLine, long allocationAllowance = 4 << 20, int allocationPerInputByte = 64)
+        where TWorld : IDisposable =>
+        Run(target, () =>
+        {
+            var world = create();
+            return (inputs(world), input => read(world, input), world);
+        }, writeLine, allocationAllowance, allocationPerInputByte);
+
+    private static void Run(string target, Func<(Gen<byte[]> Inputs, Func<byte[], string?> Read, IDisposable? World)> prepare,
+        Action<string> writeLine, long allocationAllowance, int allocationPerInputByte)
     {
         var seconds = Setting("SHELL_FUZZ_SECONDS", -1);
         var iterations = Setting("SHELL_FUZZ_ITER", DefaultIterations);
@@ -31,6 +48,7 @@ internal static partial class FuzzRun
         var reasons = new ConcurrentDictionary<string, int>(StringComparer.Ordinal);
         byte[] current = [];
 
+        Func<byte[], string?> read = _ => null;
         void Check(byte[] input)
         {
             Volatile.Write(ref current, input);
@@ -58,7 +76,15 @@ internal static partial class FuzzRun
         }
 
         // One thread: several readers share process-wide state (the console, the application folders).
-        var run = Task.Run(() => inputs.Sample(Check, iter: iterations, time: seconds, threads: 1, print: Print));
+        var run = Task.Run(() =>
+        {
+            var (inputs, reader, world) = prepare();
+            using (world)
+            {
+                read = reader;
+                inputs.Sample(Check, iter: iterations, time: seconds, threads: 1, print: Print);
+            }
+        });
         var budget = TimeSpan.FromSeconds(seconds > 0 ? seconds + 120 : 120 + iterations / 20);
         if (!run.Wait(budget))
             throw new TimeoutException(target + " hung on the input " + Print(Volatile.Read(ref current)));

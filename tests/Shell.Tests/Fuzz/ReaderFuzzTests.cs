@@ -15,6 +15,7 @@ using Shell.Tests.Logger;
 using Shell.Tests.Start;
 using Shell.Tests.Unzip;
 using Xunit.Abstractions;
+using D = Assets.Script.Fight.Object.ZObjectDefine;
 
 namespace Shell.Tests.Fuzz;
 
@@ -31,7 +32,7 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
     [
         "patch list", "version file", "startup data", "configuration items", "manifest", "script archive", "config table",
         "data archive", "bundle", "scene", "ui package", "stored preferences", "package settings",
-        "tcp frames", "websocket frames",
+        "tcp frames", "websocket frames", "sync-buffer records",
     ];
 
     [Theory]
@@ -89,6 +90,9 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
             case "websocket frames":
                 Frames(reader);
                 break;
+            case "sync-buffer records":
+                SyncBufferRecords(reader);
+                break;
             case "package settings":
                 Run(reader, Seeds(File.ReadAllBytes(Path.Combine(content.Folder, "package", AppSettings.FileName))),
                     bytes => AppSettings.Parse(bytes, out var error) == null ? error ?? "no settings" : null);
@@ -116,6 +120,38 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
         // {"format":"ui-package","version":1,"name":"\ud800"}
         { "ui package", "{\"format\":\"ui-package\",\"version\":1,\"name\":\"\\ud800\"}"u8.ToArray() },
     };
+
+    /// <summary>
+    /// Agent values from the scripts that made a batch or a frame pass throw before the object mended them:
+    /// each is left out, the rest of the exchange applies, and the agent keeps what it had.
+    /// </summary>
+    public static TheoryData<string> AgentValueFaults =>
+    [
+        "batch: a huge negative acceleration beside a good angular speed", "batch: a speed that is not a number",
+        "table: a negative speed", "table: an infinite radius beside a good acceleration",
+    ];
+
+    [Theory]
+    [MemberData(nameof(AgentValueFaults))]
+    public void Agent_value_that_once_threw_is_left_out_and_the_rest_applies(string fault)
+    {
+        using var log = new LogCapture();
+        using var world = new SyncBufferWorld();
+        const int param = 1 << D.BitNavParam;
+        const int speed = 1 << D.BitNavSpeed;
+        var (input, acceleration, angularSpeed) = fault switch
+        {
+            "batch: a huge negative acceleration beside a good angular speed" =>
+                (world.FighterBatch(D.KeyNavFloatParam, -1.5845633E+29f, 90, 0.5f, 0), 8f, 90f),
+            "batch: a speed that is not a number" => (world.FighterBatch(D.KeyNavSpeed, float.NaN), 8f, 120f),
+            "table: a negative speed" => (SyncBufferWorld.FighterTable((D.FlagIndex, speed), (D.NavSpeedIndex, -4)), 8f, 120f),
+            _ => (SyncBufferWorld.FighterTable((D.FlagIndex, param), (D.NavParamIndex, (1 << D.BitNavAcceleration) | (1 << D.BitNavRadius)),
+                (D.NavParamIndex + 1, 6), (D.NavParamIndex + 3, float.PositiveInfinity)), 6f, 120f),
+        };
+
+        Assert.Null(world.Exchange(input));
+        Assert.Equal((3.5f, acceleration, angularSpeed, 0.5f), (world.Agent.Speed, world.Agent.Acceleration, world.Agent.AngularSpeed, world.Agent.Radius));
+    }
 
     [Theory]
     [MemberData(nameof(FoundFaults))]
@@ -391,6 +427,18 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
             return error;
         });
     }
+
+    // Batches, id lists and table values as the battle scripts send them, each exchange followed by a frame,
+    // in a battle that lives on the feeding thread (its Lua state and the engine's main thread).
+    private void SyncBufferRecords(string reader) =>
+        FuzzRun.Run(reader, () =>
+            {
+                var world = new SyncBufferWorld();
+                // The battle's own log capture would keep every line of a long run.
+                Platform.Engine.EngineLog.SetConsole(TextWriter.Null);
+                return world;
+            },
+            world => Seeds([.. world.Seeds()]), (world, input) => world.Exchange(input), output.WriteLine);
 
     private void ScriptArchives(string reader)
     {

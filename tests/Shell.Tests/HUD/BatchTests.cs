@@ -95,6 +95,11 @@ public sealed class BatchTests
         hud.Frame();
         Assert.Equal((clears + 1, uploads + 1), (list.ClearCount, hud.Backend.InstanceUploads));
         Assert.Contains(hud.HudElements(), e => e.Values["_Color"] == new Vector4(0.5f, 0, 0, 1));
+        // Recording again uploads the one changed row, not the batch.
+        var stride = Assert.Single(hud.HudDraws()).Inputs.Sum(i => i.FloatCount);
+        var upload = hud.Backend.Uploads[^1];
+        Assert.Equal(stride, upload.FloatCount);
+        Assert.Equal(0, upload.FirstFloat % stride);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 using Business.HUD;
 using Platform.Engine;
@@ -179,6 +180,46 @@ public sealed class ImageTests
         image.sprite = HudFixture.SpriteOf(new ImageTexture("second", 4, 4, new byte[64]));
         hud.Frame();
         Assert.Equal("second", Assert.Single(hud.HudDraws()).Textures["_MainTex"]);
+    }
+
+    public static TheoryData<string, int, float> TiledByWrapCases => new()
+    {
+        // sprite, vertices of a 25 x 10 tiled image, largest u
+        { "whole repeating texture", 4, 2.5f },
+        { "whole repeating texture, centre not filled", 0, 0f },
+        { "whole clamped texture", 12, 1f },
+        { "repeating texture packed in an atlas", 12, 1f },
+        { "repeating texture with a border", 72, 1f },
+        { "part of a repeating texture", 12, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TiledByWrapCases))]
+    public void A_tiled_image_of_a_whole_repeating_texture_is_one_quad_and_other_sprites_keep_separate_tiles(string sprite, int vertices, float largestU)
+    {
+        using var hud = new HudFixture();
+        var size = sprite == "part of a repeating texture" ? 20 : 10;
+        var texture = new ImageTexture("tile", size, size, new byte[size * size * 4]);
+        if (sprite != "whole clamped texture")
+            texture.WrapMode = WrapMode.Repeat;
+        var border = sprite.Contains("border", StringComparison.Ordinal) ? new Vector4(2) : default;
+        var packed = sprite.Contains("atlas", StringComparison.Ordinal);
+        var image = hud.Manager.GetImage(new Sprite(texture, new RectangleF(0, 0, 10, 10), border, default, packed));
+        image.type = Image.Type.Tiled;
+        image.fillCenter = !sprite.Contains("not filled", StringComparison.Ordinal);
+        image.sizeDelta = new Vector2(25, 10);
+        image.pivot = Vector2.Zero;
+        hud.Frame();
+
+        var mesh = MeshOf(image);
+        Assert.Equal(vertices, mesh.VertexCount);
+        Assert.Equal(largestU, vertices == 0 ? 0f : mesh.Uv!.Max(uv => uv.X), 5);
+        Assert.Equal(texture.WrapMode, hud.Backend.Textures[texture.Handle.Value].WrapMode);
+        if (vertices == 4)
+        {
+            Assert.Equal([0f, 25f], mesh.Vertices.Select(v => v.X).Distinct().Order());
+            Assert.Equal("tile", Assert.Single(hud.HudDraws()).Textures["_MainTex"]);
+        }
     }
 
     private static Mesh MeshOf(Image image) => image.renderData!.mesh!;

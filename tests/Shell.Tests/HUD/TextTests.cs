@@ -8,6 +8,81 @@ namespace Shell.Tests.HUD;
 [Collection("Engine")]
 public sealed class TextTests
 {
+    public static TheoryData<string, FontStyle, string, string, FontStyle> StyleCases => new()
+    {
+        // text, style, faces the family has, face drawing each glyph, what the rasteriser adds
+        { "Hd", FontStyle.Normal, "bold italic both", "regular", FontStyle.Normal },
+        { "Hd", FontStyle.Bold, "bold", "bold", FontStyle.Normal },
+        { "Hd", FontStyle.Bold, "", "regular", FontStyle.Bold },
+        { "Hd", FontStyle.Italic, "italic", "italic", FontStyle.Normal },
+        { "Hd", FontStyle.Italic, "bold", "regular", FontStyle.Italic },
+        { "Hd", FontStyle.BoldAndItalic, "bold italic both", "both", FontStyle.Normal },
+        { "Hd", FontStyle.BoldAndItalic, "bold", "bold", FontStyle.Italic },
+        { "Hd", FontStyle.BoldAndItalic, "italic", "italic", FontStyle.Bold },
+        { "Hd", FontStyle.BoldAndItalic, "", "regular", FontStyle.BoldAndItalic },
+        { "<b>Hd</b>", FontStyle.Normal, "", "regular", FontStyle.Bold },
+        { "<i>Hd</i>", FontStyle.Bold, "bold", "bold", FontStyle.Italic },
+    };
+
+    [Theory]
+    [MemberData(nameof(StyleCases))]
+    public void A_style_draws_with_the_familys_face_for_it_or_has_the_rasteriser_add_what_the_face_lacks(
+        string content, FontStyle style, string faces, string drawnBy, FontStyle added)
+    {
+        using var hud = new HudFixture();
+        const string folder = "/usr/share/fonts/truetype/dejavu/";
+        UiFont Load(string file) => UiFont.TryLoadFile(file, folder + file + ".ttf", out var face, out var reason) ? face : throw new InvalidOperationException(reason);
+        var family = new Dictionary<string, UiFont> { ["regular"] = hud.Font };
+        foreach (var (name, file, faceStyle) in new[] { ("bold", "DejaVuSans-Bold", FontStyle.Bold), ("italic", "DejaVuSans-Oblique", FontStyle.Italic), ("both", "DejaVuSans-BoldOblique", FontStyle.BoldAndItalic) })
+        {
+            family[name] = Load(file);
+            if (faces.Contains(name, StringComparison.Ordinal))
+                hud.Font.SetStyleFace(faceStyle, family[name]);
+        }
+        var text = hud.Manager.GetText(content);
+        text.font = hud.Font;
+        text.fontSize = 32;
+        text.sizeDelta = new Vector2(400, 100);
+        text.supportRichText = true;
+        text.fontStyle = style;
+        hud.Frame();
+
+        // The glyphs' atlas rectangles are those of the expected face and rasteriser style.
+        var glyphs = text.glyphRenderDatas.Take(2).ToList();
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.True(UiFonts.Atlas.TryGet(family[drawnBy], 32, "Hd"[i], out var expected, added));
+            Assert.Equal((float)expected.X / UiGlyphAtlas.Width, glyphs[i].uvGData.X, 5);
+            Assert.Equal((float)expected.Width / UiGlyphAtlas.Width, glyphs[i].uvGData.Z, 5);
+        }
+        if (added == FontStyle.Normal)
+            return;
+        // What the rasteriser adds widens the glyph: bold by its extra pixels (and the pen moves them on
+        // too), italic by the slant over the glyph's height.
+        Assert.True(UiFonts.Atlas.TryGet(family[drawnBy], 32, 'H', out var styled, added));
+        UiFonts.Atlas.Rasterize(family[drawnBy], 32, new List<int> { 'H' });
+        Assert.True(UiFonts.Atlas.TryGet(family[drawnBy], 32, 'H', out var plain));
+        var wider = ((added & FontStyle.Bold) != 0 ? UiGlyphStyler.BoldExtra(32) : 0)
+            + ((added & FontStyle.Italic) != 0 ? (int)MathF.Ceiling(UiGlyphStyler.ItalicSlant * (plain.Height - 1)) + 1 : 0);
+        Assert.Equal(plain.Width + wider, styled.Width);
+        var step = glyphs[1].pivotAndSizeScaleAdjustGData.X - glyphs[0].pivotAndSizeScaleAdjustGData.X;
+        var penStep = family[drawnBy].GetAdvance('H', 32) + ((added & FontStyle.Bold) != 0 ? UiGlyphStyler.BoldExtra(32) : 0);
+        Assert.True(UiFonts.Atlas.TryGet(family[drawnBy], 32, 'd', out var second, added));
+        Assert.Equal(penStep + (second.Left + second.Width / 2f) - (styled.Left + styled.Width / 2f), step, 2);
+    }
+
+    [Fact]
+    public void A_font_loaded_from_a_file_takes_the_style_faces_its_family_has_beside_it()
+    {
+        Assert.True(UiFont.TryLoadFile("DejaVuSans", HudFixture.FontFile, out var font, out var reason), reason);
+        UiFonts.LoadStyleFaces(font, HudFixture.FontFile);
+        Assert.Equal(["DejaVuSans-Bold", "DejaVuSans-Oblique", "DejaVuSans-BoldOblique"],
+            new[] { FontStyle.Bold, FontStyle.Italic, FontStyle.BoldAndItalic }.Select(style => font.GetStyleFace(style)?.Name));
+        Assert.True(UiFont.TryLoadFile("DroidSansFallback", HudFixture.FallbackFontFile, out var lone, out reason), reason);
+        UiFonts.LoadStyleFaces(lone, HudFixture.FallbackFontFile);
+        Assert.Null(lone.GetStyleFace(FontStyle.Bold));
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft)]
     [InlineData(TextAnchor.UpperCenter)]

@@ -102,6 +102,14 @@ public sealed class LuaAccessTests : IDisposable
         Assert.Equal("6,7", globals.GetString("r"));
         Assert.True(LuaAccess.Size > 200);
 
+        // Grown by the host's own writes, with no script running in between: followed as well.
+        for (var i = 201; i <= 600; i++)
+            grown.Set(i, 0);
+        LuaAccess.SetFloat(500, 8);
+        LuaAccess.SetFloat(2, 4);
+        _state.DoString("r = g[2] .. ',' .. g[500]");
+        Assert.Equal("4,8", globals.GetString("r"));
+
         // A closed state's tables are forgotten instead of written in freed memory.
         using var other = new LuaState();
         other.DoString("o = { 1, 2, 3 }");

@@ -19,7 +19,7 @@ public sealed class SocketLifecycleTests
     public void Replacing_a_connection_drops_the_old_ones_frames_and_its_disconnect(string kind)
     {
         using var rig = new NetRig();
-        var got = GameServerFaultTests.Connect(rig, kind);
+        var got = GameServerStreamTests.Connect(rig, kind);
         var first = rig.Sockets.GetSocket(5)!;
         var firstSeqNo = first.SeqNo;
         // Frames of the first connection still on their way when it is replaced.
@@ -49,7 +49,7 @@ public sealed class SocketLifecycleTests
         try
         {
             using var rig = new NetRig();
-            var got = GameServerFaultTests.Connect(rig, "tcp");
+            var got = GameServerStreamTests.Connect(rig, "tcp");
             // Exactly one read area of frames, then silence longer than the receive time-out.
             Assert.True(rig.SendJson(5, GameProtocol.Flood, new { count = 1024, size = 64 }));
             rig.FetchUntil(f => f.Count(m => m.MessageId == GameProtocol.FloodFrame) == 1024, got);
@@ -68,7 +68,7 @@ public sealed class SocketLifecycleTests
     public void A_destroyed_connection_says_nothing_more()
     {
         using var rig = new NetRig();
-        GameServerFaultTests.Connect(rig, "tcp");
+        GameServerStreamTests.Connect(rig, "tcp");
         var socket = (TSocket)rig.Sockets.GetSocket(5)!;
         rig.Sockets.DestroySocket(5);
         rig.Sockets.DestroySocket(77);
@@ -84,7 +84,7 @@ public sealed class SocketLifecycleTests
     public void Destroying_the_lifecycle_host_closes_every_connection_before_the_state()
     {
         using var rig = new NetRig();
-        GameServerFaultTests.Connect(rig, "ws");
+        GameServerStreamTests.Connect(rig, "ws");
         var socket = (TSocket)rig.Sockets.GetSocket(5)!;
 
         SceneObject.DestroyNow(UnionMonoMgr.Instance.SceneObject);
@@ -199,7 +199,7 @@ public sealed class SocketLifecycleTests
     public void Send_sizes_outside_the_shared_buffer_are_refused_and_the_connection_goes_on()
     {
         using var rig = new NetRig();
-        var got = GameServerFaultTests.Connect(rig, "tcp");
+        var got = GameServerStreamTests.Connect(rig, "tcp");
         Assert.False(rig.Sockets.SendMessage(5, -1));
         Assert.False(rig.Sockets.SendMessage(5, MessageManager.MaxMessageSize + 1));
         Assert.False(rig.Sockets.SendMessage(42, 18));

@@ -21,4 +21,9 @@ public sealed class ObjectData
     public int GetPos(int index) => _pos[index];
 
     public void SetPos(int index, int pos) => _pos[index] = pos;
+
+    // The record parser fills these in place (one pass, no call per pair).
+    internal byte[] Keys => _key;
+
+    internal int[] Positions => _pos;
 }

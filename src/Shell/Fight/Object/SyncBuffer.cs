@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Assets.Script.Lua;
@@ -130,11 +131,7 @@ public static class SyncBuffer
     }
 
     /// <summary>Value size in bytes of a key (0: the key has no size).</summary>
-    public static int KeySize(byte key)
-    {
-        var entry = ZObjectDefine.KeyIndicator[key];
-        return TypeWidth(entry & 0x0F) * (entry >> 4);
-    }
+    public static int KeySize(byte key) => KeySizes[key];
 
     /// <summary>Width of an element type, 0 for a code that is not 2 to 7.</summary>
     public static int TypeWidth(int type) => type switch
@@ -146,6 +143,20 @@ public static class SyncBuffer
         _ => 0,
     };
 
+    // Value size of every key byte, worked out once from the key table: the record parser looks sizes up here.
+    private static readonly byte[] KeySizes = BuildKeySizes();
+
+    private static byte[] BuildKeySizes()
+    {
+        var sizes = new byte[256];
+        for (var key = 0; key < sizes.Length; key++)
+        {
+            var entry = ZObjectDefine.KeyIndicator[key];
+            sizes[key] = (byte)(TypeWidth(entry & 0x0F) * (entry >> 4));
+        }
+        return sizes;
+    }
+
     /// <summary>
     /// Indexes the record at the cursor. True when every pair was indexed; the cursor then stands at the
     /// next record. A record cut short anywhere (its uid, its count, a key or a value running past the
@@ -153,25 +164,43 @@ public static class SyncBuffer
     /// </summary>
     public static bool NextObject()
     {
-        if (_buffPos + 4 > _bufferSize)
+        var buffer = _buffer;
+        var end = _bufferSize;
+        var pos = _buffPos;
+        if (pos + 4 > end)
             return false;
-        _objData.Uid = (int)ReadInt(4);
-        if (_buffPos >= _bufferSize)
+        var data = _objData;
+        data.Uid = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(pos, 4));
+        pos += 4;
+        if (pos >= end)
+        {
+            _buffPos = pos;
             return false;
-        var count = (int)ReadInt(1);
-        _objData.Count = count;
+        }
+        var count = buffer[pos++];
+        data.Count = count;
+        var keys = data.Keys;
+        var positions = data.Positions;
+        var sizes = KeySizes;
         for (var i = 0; i < count; i++)
         {
-            if (_buffPos >= _bufferSize)
+            if (pos >= end)
+            {
+                _buffPos = pos;
                 return false;
-            var key = _buffer[_buffPos++];
-            _objData.SetKey(i, key);
-            _objData.SetPos(i, _buffPos);
-            var size = KeySize(key);
-            if (size == 0 || _buffPos + size > _bufferSize)
+            }
+            var key = buffer[pos++];
+            keys[i] = key;
+            positions[i] = pos;
+            var size = sizes[key];
+            if (size == 0 || pos + size > end)
+            {
+                _buffPos = pos;
                 return false;
-            _buffPos += size;
+            }
+            pos += size;
         }
+        _buffPos = pos;
         return true;
     }
 
@@ -193,6 +222,7 @@ public static class SyncBuffer
         return ReadFloat();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 GetVector3(int index)
     {
         var pos = _objData.GetPos(index);

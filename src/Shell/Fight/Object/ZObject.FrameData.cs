@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Assets.Script.Fight.Manager;
 using Assets.Script.Utils;
 using Platform.Navigation;
@@ -8,10 +9,47 @@ namespace Assets.Script.Fight.Object;
 // Frame data: one pair of the record under the sync buffer's cursor applied, and the object's replies.
 public sealed partial class ZObject
 {
+    // While a batch is applied, key 0 notes the character position here instead of setting the global
+    // shader value once per object; the batch hands the last one noted to the scene effects at its end.
+    private static bool _applyingBatch;
+    private static bool _characterPosNoted;
+    private static float _notedCharacterX;
+    private static float _notedCharacterZ;
+
+    /// <summary>Starts a batch: character positions fed by key 0 are noted until <see cref="EndFrameDataBatch"/>.</summary>
+    internal static void BeginFrameDataBatch()
+    {
+        _applyingBatch = true;
+        _characterPosNoted = false;
+    }
+
+    /// <summary>Ends a batch: the last character position noted reaches the scene effects.</summary>
+    internal static void EndFrameDataBatch()
+    {
+        _applyingBatch = false;
+        if (!_characterPosNoted)
+            return;
+        _characterPosNoted = false;
+        SceneEffectMgr.Instance.SetCharacterPos(_notedCharacterX, _notedCharacterZ);
+    }
+
+    private static void FeedCharacterPos(float x, float z)
+    {
+        if (!_applyingBatch)
+        {
+            SceneEffectMgr.Instance.SetCharacterPos(x, z);
+            return;
+        }
+        _notedCharacterX = x;
+        _notedCharacterZ = z;
+        _characterPosNoted = true;
+    }
+
     /// <summary>Applies pair <paramref name="index"/> of the record under the buffer's cursor; unknown keys (43 included) do nothing.</summary>
     public void SetFrameData(int index)
     {
-        switch (SyncBuffer.Key(index))
+        var key = SyncBuffer.Key(index);
+        switch (key)
         {
             case D.KeyPosition:
                 // Key 0 always feeds the scene effects' character position, whatever the object's own setting.
@@ -19,18 +57,11 @@ public sealed partial class ZObject
                 if (_syncPosition != Tr.Position)
                 {
                     Tr.Position = _syncPosition;
-                    SceneEffectMgr.Instance.SetCharacterPos(_syncPosition.X, _syncPosition.Z);
+                    FeedCharacterPos(_syncPosition.X, _syncPosition.Z);
                 }
                 break;
             case D.KeyLocalPosition:
                 Tr.LocalPosition = SyncBuffer.GetVector3(index);
-                break;
-            case D.KeyRotation:
-                Tr.Rotation = SyncBuffer.GetQuaternion(index);
-                _syncAngle = Tr.EulerAngles;
-                break;
-            case D.KeyLocalRotation:
-                Tr.LocalRotation = SyncBuffer.GetQuaternion(index);
                 break;
             case D.KeyEulerAngle:
                 _syncAngle = SyncBuffer.GetVector3(index);
@@ -42,22 +73,55 @@ public sealed partial class ZObject
             case D.KeyLocalScale:
                 Tr.LocalScale = SyncBuffer.GetVector3(index);
                 break;
+            default:
+                SetServiceFrameData(key, index);
+                break;
+        }
+    }
+
+    // The keys that turn a quaternion or a direction into angles and those that reach services other than
+    // the transform, kept out of the method of the plain transform keys so that a batch of moves runs
+    // through a small one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SetServiceFrameData(byte key, int index)
+    {
+        switch (key)
+        {
+            case D.KeyRotation:
+                Tr.Rotation = SyncBuffer.GetQuaternion(index);
+                _syncAngle = Tr.EulerAngles;
+                break;
+            case D.KeyLocalRotation:
+                Tr.LocalRotation = SyncBuffer.GetQuaternion(index);
+                break;
             case D.KeyForward:
                 SetForward(SyncBuffer.GetVector3(index));
                 _syncAngle = Tr.EulerAngles;
                 break;
-            // Keys 10 and 11 (line points) would set the object's line renderers; the engine has none yet.
+            case D.KeyLineRenderPosition1:
+                SetLinePoint(0, SyncBuffer.GetVector3(index));
+                break;
+            case D.KeyLineRenderPosition2:
+                SetLinePoint(1, SyncBuffer.GetVector3(index));
+                break;
             case D.KeyActive:
                 Object.SetActive(SyncBuffer.GetByte(index) != 0);
                 break;
             case D.KeyNavFloatParam when Agent != null && SyncBuffer.GetFloatCount(index):
-                Agent.Acceleration = SyncBuffer.CacheFloat[0];
-                Agent.AngularSpeed = SyncBuffer.CacheFloat[1];
-                Agent.Radius = SyncBuffer.CacheFloat[2];
-                Agent.StoppingDistance = SyncBuffer.CacheFloat[3];
+                var values = SyncBuffer.CacheFloat;
+                if (IsAgentValue(values[0]))
+                    Agent.Acceleration = values[0];
+                if (IsAgentValue(values[1]))
+                    Agent.AngularSpeed = values[1];
+                if (IsAgentValue(values[2]))
+                    Agent.Radius = values[2];
+                if (IsAgentValue(values[3]))
+                    Agent.StoppingDistance = values[3];
                 break;
             case D.KeyNavSpeed when Agent != null:
-                Agent.Speed = SyncBuffer.GetFloat(index);
+                var speed = SyncBuffer.GetFloat(index);
+                if (IsAgentValue(speed))
+                    Agent.Speed = speed;
                 break;
             case D.KeyNavIntParam when Agent != null && SyncBuffer.GetIntCount(index):
                 Agent.AvoidancePriority = SyncBuffer.CacheInt[0];

@@ -43,7 +43,11 @@ public sealed partial class ZObject
             Tr.LocalScale = LuaAccess.GetVector3(D.LocalScaleIndex);
         if (D.IsBitMask(flags, D.BitForward))
             SetForward(LuaAccess.GetVector3(D.ForwardIndex));
-        // Bit 4 (line points 14 to 19) would set the object's line renderers; the engine has none yet.
+        if (D.IsBitMask(flags, D.BitLinePosition))
+        {
+            SetLinePoint(0, LuaAccess.GetVector3(D.LinePositionIndex));
+            SetLinePoint(1, LuaAccess.GetVector3(D.LinePositionIndex + 3));
+        }
         if (ChildTr != null)
         {
             if (D.IsBitMask(flags, D.BitChildLocalPosition))
@@ -97,6 +101,12 @@ public sealed partial class ZObject
         LuaAccess.SetVector3(D.EulerAngleIndex, Tr.EulerAngles);
     }
 
+    /// <summary>
+    /// Speeds, rates and distances an agent takes: finite and 0 or more. A script's other number leaves the
+    /// agent's setting as it was instead of failing the whole batch or frame pass.
+    /// </summary>
+    private static bool IsAgentValue(float value) => float.IsFinite(value) && value >= 0;
+
     /// <summary>An agent that is enabled, active in the hierarchy and on the navigation mesh: only it takes paths and moves.</summary>
     private bool IsMovingAgent => Agent is { IsLive: true, IsOnNavMesh: true };
 
@@ -131,7 +141,7 @@ public sealed partial class ZObject
 
     private void AgentFromTable(NavMeshAgent agent, int flags)
     {
-        if (D.IsBitMask(flags, D.BitNavSpeed))
+        if (D.IsBitMask(flags, D.BitNavSpeed) && IsAgentValue(LuaAccess.GetFloat(D.NavSpeedIndex)))
             agent.Speed = LuaAccess.GetFloat(D.NavSpeedIndex);
         if (D.IsBitMask(flags, D.BitNavPosition))
         {
@@ -142,13 +152,13 @@ public sealed partial class ZObject
         if (D.IsBitMask(flags, D.BitNavParam))
         {
             var sub = LuaAccess.GetInt(D.NavParamIndex);
-            if (D.IsBitMask(sub, D.BitNavAcceleration))
+            if (D.IsBitMask(sub, D.BitNavAcceleration) && IsAgentValue(LuaAccess.GetFloat(D.NavParamIndex + 1)))
                 agent.Acceleration = LuaAccess.GetFloat(D.NavParamIndex + 1);
-            if (D.IsBitMask(sub, D.BitNavAngularSpeed))
+            if (D.IsBitMask(sub, D.BitNavAngularSpeed) && IsAgentValue(LuaAccess.GetFloat(D.NavParamIndex + 2)))
                 agent.AngularSpeed = LuaAccess.GetFloat(D.NavParamIndex + 2);
-            if (D.IsBitMask(sub, D.BitNavRadius))
+            if (D.IsBitMask(sub, D.BitNavRadius) && IsAgentValue(LuaAccess.GetFloat(D.NavParamIndex + 3)))
                 agent.Radius = LuaAccess.GetFloat(D.NavParamIndex + 3);
-            if (D.IsBitMask(sub, D.BitNavStoppingDistance))
+            if (D.IsBitMask(sub, D.BitNavStoppingDistance) && IsAgentValue(LuaAccess.GetFloat(D.NavParamIndex + 4)))
                 agent.StoppingDistance = LuaAccess.GetFloat(D.NavParamIndex + 4);
             if (D.IsBitMask(sub, D.BitNavPriority))
                 agent.AvoidancePriority = LuaAccess.GetInt(D.NavParamIndex + 5);

@@ -141,6 +141,7 @@ public sealed partial class ZObject : LinkListNode<ZObject>
         TakeSceneObject(sceneObject);
         _animators = null;
         _particleSystems = null;
+        _lineRender = null;
         _animationSpeed = 1;
         IsUsed = true;
         NewId();
@@ -176,11 +177,18 @@ public sealed partial class ZObject : LinkListNode<ZObject>
             SceneObject.Destroy(Object);
     }
 
-    /// <summary>
-    /// Sets the world position. Trails among the switched components would be cleared here so a jump leaves
-    /// no streak; the engine has no trail renderer yet, so there is none to clear.
-    /// </summary>
-    public void SetPositionAndClearTrail(Vector3 pos) => Tr.Position = pos;
+    /// <summary>Sets the world position, then clears every trail among the switched components, so a jump leaves no streak.</summary>
+    public void SetPositionAndClearTrail(Vector3 pos)
+    {
+        Tr.Position = pos;
+        if (_objectComponents == null)
+            return;
+        foreach (var component in _objectComponents)
+        {
+            if (component is TrailRenderer trail)
+                trail.Clear();
+        }
+    }
 
     /// <summary>Adds a navigation agent unless one is set; returns it.</summary>
     public NavMeshAgent AddAgent() => Agent ??= Object.GetComponent<NavMeshAgent>() ?? Object.AddComponent<NavMeshAgent>();
@@ -239,7 +247,8 @@ public sealed partial class ZObject : LinkListNode<ZObject>
 
     /// <summary>
     /// Switches the listed components on or off; the list is gathered (active components of the object and
-    /// its descendants: renderers, animators, obstacles, particle systems) on first use or when forced.
+    /// its descendants: renderers, animators, obstacles, particle systems, legacy animations) on first use
+    /// or when forced.
     /// </summary>
     internal void SetObjectEnable(bool isEnable, bool forceRefresh)
     {
@@ -257,7 +266,7 @@ public sealed partial class ZObject : LinkListNode<ZObject>
         for (var i = TempObjectComponent.Count - 1; i >= 0; i--)
         {
             var component = TempObjectComponent[i];
-            if (component is Renderer or Animator or NavMeshObstacle or ParticleSystem)
+            if (component is Renderer or Animator or NavMeshObstacle or ParticleSystem or LegacyAnimation)
             {
                 Switch(component, isEnable);
                 _objectComponents.Add(component);
@@ -270,6 +279,11 @@ public sealed partial class ZObject : LinkListNode<ZObject>
     {
         switch (component)
         {
+            case TrailRenderer trail:
+                trail.Enabled = isEnable;
+                if (isEnable)
+                    trail.Clear();
+                break;
             case Renderer renderer:
                 renderer.Enabled = isEnable;
                 break;
@@ -285,6 +299,12 @@ public sealed partial class ZObject : LinkListNode<ZObject>
                 break;
             case ParticleSystem particles:
                 particles.Stop(withChildren: false);
+                break;
+            case LegacyAnimation animation when isEnable:
+                animation.Play();
+                break;
+            case LegacyAnimation animation:
+                animation.Stop();
                 break;
         }
     }

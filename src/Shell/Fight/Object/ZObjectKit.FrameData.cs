@@ -15,16 +15,24 @@ public static partial class ZObjectKit
             return true;
         SyncBuffer.ReadInt(2);
         var objects = ZObjectMgr.Instance;
-        while (SyncBuffer.NextObject())
+        ZObject.BeginFrameDataBatch();
+        try
         {
-            SyncBuffer.RecordPos();
-            if (objects.GetObject(SyncBuffer.Uid()) is { } found)
+            while (SyncBuffer.NextObject())
             {
-                var count = SyncBuffer.Count();
-                for (var i = 0; i < count; i++)
-                    found.SetFrameData(i);
+                SyncBuffer.RecordPos();
+                if (objects.GetObject(SyncBuffer.Uid()) is { } found)
+                {
+                    var count = SyncBuffer.Count();
+                    for (var i = 0; i < count; i++)
+                        found.SetFrameData(i);
+                }
+                SyncBuffer.ResumePos();
             }
-            SyncBuffer.ResumePos();
+        }
+        finally
+        {
+            ZObject.EndFrameDataBatch();
         }
         return true;
     }

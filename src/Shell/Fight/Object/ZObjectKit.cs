@@ -4,6 +4,7 @@ using Assets.Script.Logger;
 using Assets.Script.Utils;
 using Platform.Engine;
 using Platform.Lua;
+using Platform.Ui;
 
 namespace Assets.Script.Fight.Object;
 
@@ -161,6 +162,13 @@ public static partial class ZObjectKit
     public static float GetParticleTime(int id) => GetObject(id)?.GetParticleTime() ?? 0;
 
     public static int Add2dBindPoint(int id, string name) => GetObject(id)?.Add2dBindPoint(name) ?? 0;
+
+    /// <summary>The object's UI-package panel showing that component, or null; <paramref name="isNew"/> false unless a new UI was made.</summary>
+    public static UiComponent? AddUiPanel(int id, string package, string res, out bool isNew)
+    {
+        isNew = false;
+        return GetObject(id)?.Add2dUi(package, res, out isNew);
+    }
 
     /// <summary>1 shows the simple shadow of id-map-5 entry <paramref name="resId"/>; 0, 2 and -1 hide it.</summary>
     public static void ShowSimpleShadow(int id, int resId, int isShow) => GetObject(id)?.ShowSimpleShadow(resId, isShow);

@@ -160,7 +160,14 @@ public sealed class ZObjectMgr
             used.SyncFromLua();
             used.Update();
         }
+        Updated?.Invoke();
     }
+
+    /// <summary>
+    /// Raised after every <see cref="Update"/> pass, once the objects took their tables' values: for
+    /// services that place things over objects (HUD graphics that follow them).
+    /// </summary>
+    public event Action? Updated;
 
     private bool MakeRoom()
     {

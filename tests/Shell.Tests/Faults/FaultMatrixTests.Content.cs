@@ -1,49 +1,14 @@
 using Assets.KvAsset.Runtime;
 using Assets.Script.Patch;
-using LocalServers;
 using Shell.Tests.KvAsset;
+using Shell.Tests.Patch;
 
-namespace Shell.Tests.Patch;
+namespace Shell.Tests.Faults;
 
-/// <summary>
-/// Every content-server fault against the only server, for the patch list, a patch data file, a bundle of
-/// the patch and a split bundle: the download ends in its final failure, nothing is recorded as done, no
-/// staging file stays behind, and every file under its final name is whole (its earlier content or the new
-/// one, never a part). The hand-over to a second server is covered beside each downloader's own tests; the
-/// failed unpack over an earlier patch is a boot test (BootRunTests).
-/// </summary>
-[Collection("Engine")]
-public sealed class FaultMatrixTests
+// Content-server rows: the patch download and the split-bundle download against a failing only server.
+public sealed partial class FaultMatrixTests
 {
-    private static readonly string[] FaultNames =
-    [
-        nameof(Fault.Refuse), nameof(Fault.Status404), nameof(Fault.Status500), nameof(Fault.CutShort), nameof(Fault.Truncated),
-        nameof(Fault.Stall), nameof(Fault.StallMidBody), nameof(Fault.WrongBytes), nameof(Fault.DropMidBody),
-    ];
-
-    public static TheoryData<string, string> PatchCases
-    {
-        get
-        {
-            var cases = new TheoryData<string, string>();
-            foreach (var fault in FaultNames)
-            {
-                foreach (var name in new[] { "data/md5_patch.dat", "data/changed.dat", "bundle/ui/main.bundle" })
-                {
-                    // A list cut at a line break is a shorter list: no digest covers the list itself.
-                    if (fault != nameof(Fault.Truncated) || name != "data/md5_patch.dat")
-                        cases.Add(fault, name);
-                }
-            }
-            return cases;
-        }
-    }
-
-    public static TheoryData<string> BundleCases => new(FaultNames);
-
-    [Theory]
-    [MemberData(nameof(PatchCases))]
-    public async Task A_patch_whose_only_server_fails_records_nothing_and_leaves_every_file_whole(string faultName, string name)
+    private static async Task PatchFileRow(string name, string faultName)
     {
         using var device = new TestDevice();
         await using var net = await PatchNetwork.StartAsync(device, servers: 1);
@@ -69,9 +34,7 @@ public sealed class FaultMatrixTests
         PatchNetwork.AssertNoTemporaryFiles(device);
     }
 
-    [Theory]
-    [MemberData(nameof(BundleCases))]
-    public async Task A_split_bundle_whose_only_server_fails_is_reported_failed_and_never_lands(string faultName)
+    private static async Task SplitBundleRow(string faultName)
     {
         const string file = "gallery/audio.bundle";
         var bytes = Enumerable.Range(0, 20_000).Select(i => (byte)(i * 7 + i / 251)).ToArray();
@@ -90,6 +53,4 @@ public sealed class FaultMatrixTests
         Assert.False(File.Exists(target), "a failed download left " + target);
         PatchNetwork.AssertNoTemporaryFiles(device.Device);
     }
-
-    private static Fault Named(string name) => (Fault)typeof(Fault).GetField(name)!.GetValue(null)!;
 }
