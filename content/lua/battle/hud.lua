@@ -1,7 +1,8 @@
 -- The battle's overhead display: a name and a health bar over every unit, damage numbers that rise and
 -- fade by the HUD shader's tweens, a flash on a bar that took a hit, banners (wave start, victory,
 -- defeat) and a kill counter. Everything is a HUD image or text of HUDMgr, so the bars' backs of every
--- unit share one instanced batch, their fills another and the glyphs of one font a third. Plates and
+-- unit share one instanced batch, their fills another and the glyphs of one font a third. Each plate also
+-- shows the unit's hit points under its bar; the markers may put small labels on the ground. Plates and
 -- damage numbers are pooled: after the first frames nothing is created, only moved, recoloured, shown and
 -- hidden.
 --
@@ -21,6 +22,9 @@ local LATIN_FONT, LATIN_ALIAS = "DemoSans", "BattleHudLatin"
 local SPRITE = "battle_hud_quad"         -- the fills
 local SPRITE_UNDER = "battle_hud_under"  -- the dark backs
 local DAMAGE_POOL = 64            -- damage numbers in flight at most; the oldest is reused first
+local STRESS_DAMAGE_POOL = 300    -- the stress mode's: one per bullet in the air, every one of which hits
+local HP_DROP = 0.32              -- world units between a bar and the hit points under it
+local LABEL_SIZE = 14             -- font size of the ground labels
 local DAMAGE_LIFE = 0.9           -- seconds a damage number rises and fades
 local FLASH_TIME = 0.15           -- seconds a hit bar stays white
 local BANNER_TIME = 2.2           -- seconds a wave banner stays (victory and defeat stay)
@@ -94,7 +98,10 @@ function Hud.New(battle)
     self.numbers = {}      -- damage amount -> its text, so a repeated number is the same string
     self.damages = {}
     self.damageCursor = 1
-    for i = 1, DAMAGE_POOL do
+    self.damagePool = battle and battle.stress and STRESS_DAMAGE_POOL or DAMAGE_POOL
+    self.labels = {}       -- ground labels, placed once the camera is known (it does not move)
+    self.labelsPlaced = 0
+    for i = 1, self.damagePool do
         local text = newText(self, 30, 160, 40)
         LuaHelper.SetTweenState(text, true)
         LuaHelper.Hide(text)
@@ -126,13 +133,16 @@ function Hud:NewPlate()
         back = newImage(self, self.backLayer, self.spriteUnder, 10, 10),
         fill = newImage(self, self.fillLayer, self.sprite, 10, 10),
         name = newText(self, 18, 260, 30),
+        hp = newText(self, 16, 120, 24),
     }
     LuaHelper.SetColor(plate.back, 0.05, 0.05, 0.07, 0.85)
     plate.fill.type = IMAGE_FILLED
     plate.fill.fillMethod = FILL_HORIZONTAL
     plate.fill.fillOrigin = ORIGIN_LEFT
     LuaHelper.SetOutlineColor(plate.name, 0, 0, 0, 1)
-    Layers.Show(false, plate.back, plate.fill, plate.name)
+    LuaHelper.SetOutlineColor(plate.hp, 0, 0, 0, 1)
+    LuaHelper.SetColor(plate.hp, 0.9, 0.9, 0.9, 1)
+    Layers.Show(false, plate.back, plate.fill, plate.name, plate.hp)
     return plate
 end
 
@@ -147,7 +157,7 @@ local function takePlate(self)
 end
 
 local function showPlate(plate, visible)
-    Layers.Show(visible, plate.back, plate.fill, plate.name)
+    Layers.Show(visible, plate.back, plate.fill, plate.name, plate.hp)
 end
 
 local function paintFill(plate)
@@ -174,6 +184,7 @@ local function place(self, plate, unit)
     LuaHelper.SetPositionFromWorldScreen(plate.back, camera, x, y, z, -1)
     LuaHelper.SetPositionFromWorldScreen(plate.fill, camera, x, y, z, -1)
     LuaHelper.SetPositionFromWorldScreen(plate.name, camera, x, y + NAME_LIFT, z, -1)
+    LuaHelper.SetPositionFromWorldScreen(plate.hp, camera, x, y - HP_DROP, z, -1)
 end
 
 -- Shows a plate for `unit` (again: a unit added twice keeps its one plate).
@@ -214,6 +225,15 @@ function Hud:RemoveUnit(unit)
     self.freePlates[#self.freePlates + 1] = plate
 end
 
+local function numberText(self, amount)
+    local text = self.numbers[amount]
+    if not text then
+        text = tostring(amount)
+        self.numbers[amount] = text
+    end
+    return text
+end
+
 -- The bar shows unit.hp / unit.maxHp; a drop flashes it (unless `quiet`).
 function Hud:SetHp(unit, quiet)
     local plate = self.byUnit[unit]
@@ -227,16 +247,12 @@ function Hud:SetHp(unit, quiet)
     end
     plate.ratio = ratio
     plate.fill.fillAmount = ratio
-    paintFill(plate)
-end
-
-local function numberText(self, amount)
-    local text = self.numbers[amount]
-    if not text then
-        text = tostring(amount)
-        self.numbers[amount] = text
+    local hp = math.max(0, math.ceil(unit.hp or 0))
+    if hp ~= plate.hpShown then
+        plate.hpShown = hp
+        plate.hp.text = numberText(self, hp)
     end
-    return text
+    paintFill(plate)
 end
 
 -- A damage number rising from the unit's head; critical ones are bigger and orange.
@@ -245,7 +261,7 @@ function Hud:Damage(unit, amount, critical)
         return
     end
     local slot = self.damages[self.damageCursor]
-    self.damageCursor = self.damageCursor % DAMAGE_POOL + 1
+    self.damageCursor = self.damageCursor % self.damagePool + 1
     local text = slot.text
     text.text = numberText(self, math.floor((amount or 0) + 0.5))
     local size = critical and 1.5 or 1
@@ -329,9 +345,12 @@ function Hud:Update(dt)
         end
         place(self, plate, plate.unit)
     end
+    if self.labelsPlaced < #self.labels and self.camera then
+        self:PlaceLabels()
+    end
     local clock = self.clock
     local damages = self.damages
-    for i = 1, DAMAGE_POOL do
+    for i = 1, self.damagePool do
         local slot = damages[i]
         if slot.expires >= 0 and slot.expires <= clock then
             slot.expires = -1
@@ -351,6 +370,27 @@ function Hud:Update(dt)
             self:SetKills(kills)
         end
     end
+end
+
+-- A small fixed label on the ground at (x, y, z) (the markers' names); it stays until the HUD goes.
+function Hud:Label(x, y, z, text)
+    local label = newText(self, LABEL_SIZE, 80, 20)
+    LuaHelper.SetColor(label, 0.75, 0.85, 0.95, 0.7)
+    LuaHelper.SetOutlineColor(label, 0, 0, 0, 0.8)
+    label.text = text
+    self.labels[#self.labels + 1] = { text = label, x = x, y = y, z = z }
+    if self.camera then
+        self:PlaceLabels()
+    end
+end
+
+function Hud:PlaceLabels()
+    local camera = self.camera
+    for i = self.labelsPlaced + 1, #self.labels do
+        local label = self.labels[i]
+        LuaHelper.SetPositionFromWorldScreen(label.text, camera, label.x, label.y, label.z, -1)
+    end
+    self.labelsPlaced = #self.labels
 end
 
 -- Shows or hides the whole HUD (the pause menu hides it over its blurred picture of it).
@@ -374,6 +414,7 @@ function Hud:Destroy()
         manager:RemoveGraphic(plate.back)
         manager:RemoveGraphic(plate.fill)
         manager:RemoveGraphic(plate.name)
+        manager:RemoveGraphic(plate.hp)
     end
     for i = 1, #self.plates do
         remove(self.plates[i])
@@ -384,6 +425,10 @@ function Hud:Destroy()
     for i = 1, #self.damages do
         manager:RemoveGraphic(self.damages[i].text)
     end
+    for i = 1, #self.labels do
+        manager:RemoveGraphic(self.labels[i].text)
+    end
+    self.labels, self.labelsPlaced = {}, 0
     manager:RemoveGraphic(self.banner)
     manager:RemoveGraphic(self.killText)
     self.plates, self.freePlates, self.byUnit, self.damages = {}, {}, {}, {}

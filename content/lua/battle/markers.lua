@@ -11,13 +11,15 @@ Markers.MESH = "battle_marker"
 Markers.MATERIAL = "battle_marker_material"
 Markers.HEIGHT = 0.03
 Markers.PARKED = -40
+Markers.LABEL_EVERY = 2   -- the stress mode labels one fixed marker in this many
 
 function Markers.New(battle)
-    local self = setmetatable({ battle = battle, rings = {}, ringCount = 0, fixed = 0, handles = {} }, Markers)
+    local self = setmetatable({ battle = battle, rings = {}, ringCount = 0, fixed = 0, handles = {}, positions = {} }, Markers)
     local mgr = DrawMeshMgr.Instance
     local function add(x, z)
         local handle = mgr:AddDraw(World.DRAW_MARKER, x, Markers.HEIGHT, z, Markers.MESH, Markers.MATERIAL)
         self.handles[#self.handles + 1] = handle
+        self.positions[#self.handles] = { x, z }
         return handle
     end
     -- One ring per monster the arena can hold, parked below the ground until a monster takes it.
@@ -62,6 +64,14 @@ function Markers.New(battle)
         left = left - 1
     end
     self.fixed = #self.handles - self.ringCount
+    -- The stress mode names every second fixed marker on the HUD, as a map would name its way points.
+    local hud = battle.hud
+    if battle.stress and hud and hud.Label then
+        for i = self.ringCount + 1, #self.handles, Markers.LABEL_EVERY do
+            local p = self.positions[i]
+            hud:Label(p[1], Markers.HEIGHT + 0.15, p[2], tostring(i - self.ringCount))
+        end
+    end
     return self
 end
 
@@ -82,7 +92,7 @@ end
 
 function Markers:Destroy()
     DrawMeshMgr.Instance:Clear()
-    self.handles, self.rings = {}, {}
+    self.handles, self.rings, self.positions = {}, {}, {}
 end
 
 return Markers

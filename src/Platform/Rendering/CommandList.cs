@@ -16,6 +16,10 @@ public sealed class CommandList
     private readonly List<Command> _commands = new();
     private readonly List<DrawRecord> _draws = new();
     private int _drawsUsed;
+    // One copy of the property block per per-element call of a recording, shared by that call's draws.
+    // Kept by call order, not by draw: which draw starts a call changes as the counts change.
+    private readonly List<PropertySheet> _elementBlocks = new();
+    private int _elementBlocksUsed;
 
     public CommandList(string? name = null) => Name = name ?? string.Empty;
 
@@ -34,6 +38,7 @@ public sealed class CommandList
     {
         _commands.Clear();
         _drawsUsed = 0;
+        _elementBlocksUsed = 0;
         ClearCount++;
     }
 
@@ -108,6 +113,12 @@ public sealed class CommandList
         }
         CheckDraw(mesh, material, pass);
         PropertySheet? copy = null;
+        if (count > 0 && properties != null && !properties.IsEmpty)
+        {
+            copy = NextElementBlock();
+            copy.Clear();
+            copy.CopyFrom(properties.Sheet);
+        }
         for (var i = 0; i < count; i++)
         {
             var matrix = i < matrices.Length ? matrices[i] : Matrix4x4.Identity;
@@ -124,6 +135,13 @@ public sealed class CommandList
         Clear();
         foreach (var draw in _draws)
             draw.Release();
+    }
+
+    private PropertySheet NextElementBlock()
+    {
+        if (_elementBlocksUsed == _elementBlocks.Count)
+            _elementBlocks.Add(new PropertySheet());
+        return _elementBlocks[_elementBlocksUsed++];
     }
 
     private DrawRecord NextDraw()

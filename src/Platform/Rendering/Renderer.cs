@@ -17,6 +17,10 @@ public abstract class Renderer : Component
     private Material[]? _ownMaterials;
     // The shared materials the own copies were made from, put back by ReleaseOwnMaterials.
     private Material[]? _copiedFrom;
+    // Copies given back by ReleaseOwnMaterials and the shared materials they were made from: the next
+    // request for own copies of the same materials resets and reuses them instead of making new ones.
+    private Material[]? _spareMaterials;
+    private Material[]? _spareFrom;
     private bool _hasBlock;
 
     internal static List<Renderer> Live => _live;
@@ -62,9 +66,20 @@ public abstract class Renderer : Component
             if (_ownMaterials == null)
             {
                 _copiedFrom = _sharedMaterials;
-                _ownMaterials = new Material[_sharedMaterials.Length];
-                for (var i = 0; i < _ownMaterials.Length; i++)
-                    _ownMaterials[i] = new Material(_sharedMaterials[i]);
+                if (SparesFit())
+                {
+                    _ownMaterials = _spareMaterials!;
+                    for (var i = 0; i < _ownMaterials.Length; i++)
+                        _ownMaterials[i].CopyPropertiesFromMaterial(_sharedMaterials[i]);
+                }
+                else
+                {
+                    _ownMaterials = new Material[_sharedMaterials.Length];
+                    for (var i = 0; i < _ownMaterials.Length; i++)
+                        _ownMaterials[i] = new Material(_sharedMaterials[i]);
+                }
+                _spareMaterials = null;
+                _spareFrom = null;
                 _sharedMaterials = _ownMaterials;
             }
             return _ownMaterials;
@@ -75,16 +90,33 @@ public abstract class Renderer : Component
     public bool HasOwnMaterials => _ownMaterials != null;
 
     /// <summary>
-    /// Drops the own copies made by <see cref="Materials"/> and draws with the shared materials they were
-    /// made from again (for pooled objects, whose copies would otherwise live as long as the pool).
+    /// Puts the own copies made by <see cref="Materials"/> aside and draws with the shared materials they
+    /// were made from again (for pooled objects: what was set on the copies does not show on the next use).
+    /// The next request for own copies of the same shared materials takes the copies back, reset to the
+    /// shared values, so an object going through its pool again and again makes no new materials.
     /// </summary>
     public void ReleaseOwnMaterials()
     {
         if (_ownMaterials == null)
             return;
+        _spareMaterials = _ownMaterials;
+        _spareFrom = _copiedFrom;
         _sharedMaterials = _copiedFrom ?? [];
         _ownMaterials = null;
         _copiedFrom = null;
+    }
+
+    // The spare copies were made from exactly the materials now shared (same materials, same order).
+    private bool SparesFit()
+    {
+        if (_spareMaterials == null || _spareFrom == null || _spareFrom.Length != _sharedMaterials.Length)
+            return false;
+        for (var i = 0; i < _spareFrom.Length; i++)
+        {
+            if (!ReferenceEquals(_spareFrom[i], _sharedMaterials[i]))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Copies <paramref name="properties"/> into this renderer's block (null clears it).</summary>

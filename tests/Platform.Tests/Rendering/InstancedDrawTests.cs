@@ -79,6 +79,46 @@ public sealed class InstancedDrawTests
     }
 
     [Fact]
+    public void A_per_element_list_recorded_again_with_other_counts_keeps_each_calls_values_and_allocates_nothing()
+    {
+        using var session = new HeadlessSession();
+        var camera = WorldFixture.AddCamera();
+        var material = new Material(WorldFixture.MakeShader()) { EnableInstancing = true };
+        var mesh = WorldFixture.Quad();
+        var matrices = WorldFixture.Row(8);
+        var first = new MaterialPropertyBlock();
+        first.SetVectorArray("_Color", WorldFixture.Colors(8));
+        var second = new MaterialPropertyBlock();
+        second.SetVectorArray("_Color", Enumerable.Repeat(new Vector4(9, 9, 9, 1), 8).ToArray());
+        var list = new CommandList("hud");
+        camera.AddCommandList(CameraEvent.AfterEverything, list);
+        Graphics.InstancingEnabled = false;
+        void Record(int firstCount, int secondCount)
+        {
+            list.Clear();
+            list.DrawMeshInstancedOrPerElement(mesh, 0, material, 0, matrices, firstCount, first);
+            list.DrawMeshInstancedOrPerElement(mesh, 0, material, 0, matrices, secondCount, second);
+        }
+
+        // Once at the largest total: then the draw that starts the second call moves about frame by frame.
+        Record(3, 8);
+        long allocated = 0;
+        foreach (var (firstCount, secondCount) in new[] { (8, 3), (5, 2), (2, 7), (8, 3) })
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Record(firstCount, secondCount);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        session.Frames(1);
+
+        Assert.Equal(0, allocated);
+        var draws = session.Backend.WorldDraws;
+        Assert.Equal(11, draws.Count);
+        Assert.Equal(new Vector4(7, 3.5f, 1, 1), draws[7].Element(0).Values["_Color"]);
+        Assert.Equal(new Vector4(9, 9, 9, 1), draws[8].Element(0).Values["_Color"]);
+    }
+
+    [Fact]
     public void An_instanced_draw_takes_at_most_1023_instances()
     {
         using var session = new HeadlessSession();

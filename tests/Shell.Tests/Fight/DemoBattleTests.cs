@@ -1,6 +1,7 @@
 using System.Numerics;
 using Assets.Script.Fight.Manager;
 using Assets.Script.Fight.Object;
+using Business.HUD;
 using Platform.Engine;
 using Platform.Input;
 using Shell.Tests.Start;
@@ -159,6 +160,10 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         // The decorations of every battle: 1,500 instanced tufts, 2,000 markers in batches of at most 1,023.
         Assert.Equal(1500, YObjectMgr.Instance.UsedObjectCount);
         Assert.Equal([1023, 977], DrawMeshMgr.Instance.Batches(1).Select(batch => batch.Count));
+        // The HUD at full strength: four graphics a plate, damage numbers, labels on the markers.
+        Assert.InRange(GraphicMgr.Instance.Count, 2000, 2200);
+        host.Run("function Standing() for i = 1, Battle.monsters.count do local u = Battle.monsters.live[i] if u.state ~= 'dying' then return u end end end");
+        Assert.Equal(host.Number("math.ceil(Standing().hp)"), host.Number("tonumber(Battle.hud.byUnit[Standing()].hp.text)"));
         // Figures draw with the battle's model shader (day, night and fog).
         var monster = ZObjectMgr.Instance.GetObject((int)host.Number("Battle.monsters.live[1].id"))!;
         Assert.Equal("Battle/Skinned", monster.Object.GetComponentInChildren<Platform.Models.SkinnedMeshRenderer>()!.SharedMaterial!.Shader.Name);

@@ -177,6 +177,39 @@ public sealed class ObjectStateTests : IDisposable
     }
 
     [Fact]
+    public void A_pooled_object_taken_again_reuses_its_material_copy_reset_to_the_shared_values()
+    {
+        var id = ZObjectKit.AllocObject("fighter", ZLayerMgr.HeroLayer, null);
+        var fighter = ZObjectKit.GetObject(id)!;
+        var body = fighter.ChildTr!.SceneObject.AddComponent<MeshRenderer>();
+        var shared = new Material(ShaderRegistry.Find(BattleHost.InstancedShaderName)!, "body") { Color = new Vector4(0.5f, 0.5f, 0.5f, 1) };
+        body.SharedMaterial = shared;
+        ZObjectKit.SetObjectMRColor(id, "_Color", 2.4f, 2.4f, 2.4f, 1);
+        var own = body.Material!;
+        Assert.NotSame(shared, own);
+
+        ZObjectKit.FreeObject(id);
+        Assert.Same(shared, body.SharedMaterial);
+        var again = ZObjectKit.AllocObject("fighter", ZLayerMgr.HeroLayer, null);
+        Assert.Same(fighter, ZObjectKit.GetObject(again));
+
+        // The flash of the next life lands on the same copy, which starts from the shared colour again.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ZObjectKit.SetObjectMRColor(again, "_Color", 1, 0, 0, 1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(own, body.Material);
+        Assert.Equal(0, allocated);
+        Assert.Equal(new Vector4(1, 0, 0, 1), own.Color);
+        ZObjectKit.FreeObject(again);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0.5f, 1), body.Material!.Color);
+
+        // Other shared materials in between: fresh copies of those, never the stale ones.
+        var other = new Material(shared.Shader, "other");
+        body.SharedMaterial = other;
+        Assert.NotSame(own, body.Material);
+    }
+
+    [Fact]
     public void Key_0_always_feeds_the_character_position_and_table_sync_only_when_asked()
     {
         var characterPos = Shader.PropertyToID("_CharacterPos");
