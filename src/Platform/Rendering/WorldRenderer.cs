@@ -40,6 +40,7 @@ internal static partial class WorldRenderer
     {
         var t = GameTime.Time;
         Shader.Globals.SetVector(_timeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        BeginBatches();
         _cameras.Clear();
         _cameras.AddRange(Camera.Live);
         Camera.SortByDepth(_cameras);
@@ -141,8 +142,7 @@ internal static partial class WorldRenderer
                 _list.Add(record);
         }
         _list.Sort();
-        for (var i = 0; i < _list.Count; i++)
-            Execute(backend, _list.ItemAt(i), "");
+        DrawSorted(backend);
 
         ReplayLists(backend, camera, drawTarget, width, height);
         if (capture != null)
@@ -258,7 +258,7 @@ internal static partial class WorldRenderer
             ExecuteRecord(backend, item.Record, "frame");
             return;
         }
-        var variant = item.Material.GetVariant(item.Pass);
+        var variant = item.Variant ?? item.Material.GetVariant(item.Pass);
         if (!variant.IsUsable)
             return;
         var stride = variant.Layout.Stride;
@@ -341,5 +341,6 @@ internal static partial class WorldRenderer
         _fullScreenQuad = null;
         _currentTarget = RenderTargetHandle.Screen;
         _targetWidth = _targetHeight = 0;
+        ReleaseBatches();
     }
 }
