@@ -1,5 +1,7 @@
 using System.Numerics;
+using Platform.Assets;
 using Platform.Engine;
+using Platform.Models;
 using Platform.Rendering;
 using Raylib = Raylib_cs.Raylib;
 using CullMode = Platform.Rendering.CullMode;
@@ -31,6 +33,30 @@ public sealed class RendererBatchPixelTests : IDisposable
     [Fact]
     public void Batched_renderers_draw_the_same_pixels_as_their_single_draws()
     {
+        var (instancedDraws, singleDraws, colours) = CompareFrames(BuildQuads);
+        // Twelve quads in their own colours share one draw; the red-tinted thirteenth draws alone.
+        Assert.Equal(1, instancedDraws);
+        Assert.True(singleDraws >= 13, singleDraws + " single draws");
+        // Every quad's colour shows (the background is blue).
+        Assert.True(colours >= 13, "colours drawn: " + colours);
+    }
+
+    [Fact]
+    public void Skinned_models_in_different_poses_drawn_in_one_batch_match_their_single_draws()
+    {
+        var (instancedDraws, singleDraws, colours) = CompareFrames(BuildArms);
+        Assert.Equal(1, instancedDraws);
+        Assert.True(singleDraws >= 6, singleDraws + " single draws");
+        Assert.True(colours > 0, "no arm drawn");
+    }
+
+    /// <summary>
+    /// Draws the scene once with instancing and once with the per-element fallback, and compares the two
+    /// pictures pixel by pixel: (instanced draws of the first, single draws of the second, distinct
+    /// non-background colours).
+    /// </summary>
+    private (int Instanced, int Single, int Colours) CompareFrames(Action build)
+    {
         var batched = Path.Combine(_folder, "batched.png");
         var single = Path.Combine(_folder, "single.png");
         int instancedDraws, singleDraws;
@@ -41,7 +67,7 @@ public sealed class RendererBatchPixelTests : IDisposable
             {
                 GameTime.TargetFrameRate = 0;
                 DiagnosticsOverlay.Instance.Visible = false;
-                BuildScene();
+                build();
                 FrameLoop.RunFrame(1f / 60);
                 ScreenCapture.Request(batched);
                 FrameLoop.RunFrame(1f / 60);
@@ -58,9 +84,6 @@ public sealed class RendererBatchPixelTests : IDisposable
             }
         }
 
-        // Twelve quads in their own colours share one draw; the red-tinted thirteenth draws alone.
-        Assert.Equal(1, instancedDraws);
-        Assert.True(singleDraws >= 13, singleDraws + " single draws");
         var a = Raylib.LoadImage(batched);
         var b = Raylib.LoadImage(single);
         try
@@ -81,8 +104,7 @@ public sealed class RendererBatchPixelTests : IDisposable
                 }
             }
             Assert.Equal(0, differing);
-            // Every quad's colour shows (the background is blue).
-            Assert.True(coloured.Count >= 13, "colours drawn: " + coloured.Count);
+            return (instancedDraws, singleDraws, coloured.Count);
         }
         finally
         {
@@ -91,7 +113,35 @@ public sealed class RendererBatchPixelTests : IDisposable
         }
     }
 
-    private static void BuildScene()
+    /// <summary>Six two-joint arms of one model (the engine's skinning shader), each bent by its own angle.</summary>
+    private static void BuildArms()
+    {
+        var holder = new SceneObject("BatchCamera");
+        holder.Transform.Position = new Vector3(0, 1, -12);
+        holder.AddComponent<Camera>();
+        var data = new ModelData();
+        var root = data.AddNode(new ModelNode("rig"));
+        var shoulder = data.AddNode(new ModelNode("shoulder") { Translation = new Vector3(0, 1, 0) }, root);
+        var hand = data.AddNode(new ModelNode("hand") { Translation = new Vector3(1, 0, 0) }, shoulder);
+        data.Meshes.Add(new ModelMesh("skin", [new(0, 1, 0), new(2, 1, 0), new(2, 1.5f, 0), new(0, 1.5f, 0)], [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2])
+        {
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            Joints = [0, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0],
+            Weights = [Vector4.UnitX, Vector4.UnitX, Vector4.UnitX, Vector4.UnitX],
+            BaseColor = new Color32(220, 120, 20, 255),
+        });
+        data.Skins.Add(new ModelSkin("arm", [shoulder, hand], [Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.CreateTranslation(-1, -1, 0)]));
+        data.AddNode(new ModelNode("skin") { Mesh = 0, Skin = 0 }, root);
+        var model = ModelAsset.FromBytes("arm", GlbWriter.Write(data), out var reason) ?? throw new InvalidOperationException(reason);
+        for (var i = 0; i < 6; i++)
+        {
+            var arm = model.Instantiate();
+            arm.Transform.Position = new Vector3(i % 3 * 2.5f - 3.5f, i / 3 * 2.5f - 2f, 0);
+            arm.Transform.Find("rig/shoulder/hand")!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * 0.35f);
+        }
+    }
+
+    private static void BuildQuads()
     {
         var holder = new SceneObject("BatchCamera");
         holder.Transform.Position = new Vector3(0, 0, -10);

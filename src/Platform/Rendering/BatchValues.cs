@@ -54,20 +54,47 @@ internal static class BatchValues
         return hash;
     }
 
-    /// <summary>True when every uniform of <paramref name="pass"/> resolves to the same value for both draws.</summary>
-    public static bool SameUniforms(ShaderPass pass, PropertySheet? blockA, Material materialA, PropertySheet? blockB, Material materialB)
+    /// <summary>
+    /// True when every uniform of <paramref name="pass"/> reads the same value in both draws: both
+    /// materials hold the same uniform values, and so do both blocks (the global values are common). Two
+    /// draws whose values only resolve alike (one block overriding what the other's material holds) count as
+    /// different, which costs a batch, never a wrong picture.
+    /// </summary>
+    public static bool SameUniforms(ShaderPass pass, PropertySheet? blockA, Material materialA, PropertySheet? blockB, Material materialB) =>
+        (ReferenceEquals(materialA, materialB) || materialB.SameUniformValues(materialA, pass))
+        && (ReferenceEquals(blockA, blockB) || SameSheets(pass, blockA, blockB));
+
+    /// <summary>True when both sheets hold the same entries that <paramref name="pass"/> reads as uniforms (null holds none).</summary>
+    public static bool SameSheets(ShaderPass pass, PropertySheet? a, PropertySheet? b)
     {
-        if (ReferenceEquals(materialA, materialB) && ReferenceEquals(blockA, blockB))
-            return true;
-        var uniforms = pass.Uniforms;
-        for (var i = 0; i < uniforms.Count; i++)
+        var inA = 0;
+        if (a != null)
         {
-            var id = uniforms[i].PropertyId;
-            if (!Same(DrawValues.Resolve(id, blockA, materialA), DrawValues.Resolve(id, blockB, materialB)))
-                return false;
+            for (var slot = 0; slot < a.SlotCount; slot++)
+            {
+                ref readonly var entry = ref a.SlotAt(slot);
+                if (entry.Kind == PropertyKind.None || !pass.ReadsUniform(entry.Id))
+                    continue;
+                if (b == null || !Same(entry, b.Get(entry.Id)))
+                    return false;
+                inA++;
+            }
         }
-        return pass.ZWritePropertyId < 0
-            || Same(DrawValues.Resolve(pass.ZWritePropertyId, blockA, materialA), DrawValues.Resolve(pass.ZWritePropertyId, blockB, materialB));
+        return inA == UniformEntries(pass, b);
+    }
+
+    private static int UniformEntries(ShaderPass pass, PropertySheet? sheet)
+    {
+        var count = 0;
+        if (sheet == null)
+            return 0;
+        for (var slot = 0; slot < sheet.SlotCount; slot++)
+        {
+            ref readonly var entry = ref sheet.SlotAt(slot);
+            if (entry.Kind != PropertyKind.None && pass.ReadsUniform(entry.Id))
+                count++;
+        }
+        return count;
     }
 
     private static bool Same(in PropertySheet.Entry a, in PropertySheet.Entry b)

@@ -21,4 +21,30 @@ public sealed partial class Material
         }
         return _hash;
     }
+
+    // The last material found to hold the same uniform values (see SameUniformValues), and the versions
+    // of both sheets and the pass it was found for.
+    private Material? _sameAs;
+    private int _sameAsVersion;
+    private int _sameAsOwnVersion;
+    private ShaderPass? _sameAsPass;
+
+    /// <summary>
+    /// True when this material and <paramref name="other"/> hold the same values that
+    /// <paramref name="pass"/> reads as uniforms. A positive answer is kept until either changes, so the
+    /// copies of a batch's leader compare once, not every frame.
+    /// </summary>
+    internal bool SameUniformValues(Material other, ShaderPass pass)
+    {
+        if (ReferenceEquals(_sameAs, other) && ReferenceEquals(_sameAsPass, pass) && _sameAsVersion == other.Sheet.Version
+            && _sameAsOwnVersion == Sheet.Version)
+            return true;
+        if (!BatchValues.SameSheets(pass, other.Sheet, Sheet))
+            return false;
+        _sameAs = other;
+        _sameAsPass = pass;
+        _sameAsVersion = other.Sheet.Version;
+        _sameAsOwnVersion = Sheet.Version;
+        return true;
+    }
 }

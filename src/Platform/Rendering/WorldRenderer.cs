@@ -41,6 +41,7 @@ internal static partial class WorldRenderer
         var t = GameTime.Time;
         Shader.Globals.SetVector(_timeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
         BeginBatches();
+        BonePalette.BeginFrame();
         _cameras.Clear();
         _cameras.AddRange(Camera.Live);
         Camera.SortByDepth(_cameras);
@@ -141,6 +142,8 @@ internal static partial class WorldRenderer
             if ((record.OnlyCamera == null || record.OnlyCamera == camera) && LayerMask.Contains(camera.CullingMask, record.Layer))
                 _list.Add(record);
         }
+        // The joint matrices the renderers gathered go up before anything of this camera draws.
+        BonePalette.Upload(backend);
         _list.Sort();
         DrawSorted(backend);
 
@@ -342,5 +345,6 @@ internal static partial class WorldRenderer
         _currentTarget = RenderTargetHandle.Screen;
         _targetWidth = _targetHeight = 0;
         ReleaseBatches();
+        BonePalette.Release();
     }
 }
