@@ -1,0 +1,194 @@
+using System.Security.Cryptography;
+using System.Text;
+using Assets.KvAsset.Runtime;
+using ContentBuilder;
+using Shell.Tests.Start;
+
+namespace Shell.Tests.ContentCheck;
+
+/// <summary>
+/// The content builder's check run on the demo's real build output, clean and with one thing broken at a
+/// time, and the build beside it: the check reads the tree and writes nothing into it, and build never runs it.
+/// </summary>
+public sealed class ContentCheckTests(BootContentFixture content) : IClassFixture<BootContentFixture>, IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("content-check-test-").FullName;
+
+    private string Package => Path.Combine(_root, "package");
+
+    private string Cdn => Path.Combine(_root, "cdn");
+
+    private string Data => Path.Combine(Package, "assets", "pack", "android", "data");
+
+    private string PatchData => Path.Combine(Cdn, "1.0.1", "pack", "android", "data");
+
+    private static string RepositoryContent => Path.Combine(BootRig.RepositoryRoot(), "content");
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void The_demo_build_checks_clean_and_the_check_leaves_the_tree_as_build_wrote_it()
+    {
+        var before = Snapshot(content.Folder);
+
+        var (exitCode, output) = Check(Path.Combine(content.Folder, "package"), Path.Combine(content.Folder, "cdn"), RepositoryContent);
+
+        Assert.True(exitCode == 0, output);
+        var summary = Assert.Single(Lines(output));
+        Assert.StartsWith("check: 0 problems in ", summary, StringComparison.Ordinal);
+        // The demo's scripts name assets both as text and through values made while they run.
+        Assert.Matches(@"; [1-9]\d* script names checked, [1-9]\d* computed at run time \(not checked\)$", summary);
+        Assert.Equal(before, Snapshot(content.Folder));
+    }
+
+    [Fact]
+    public void Build_never_runs_the_check_and_writes_the_same_files_as_before_it()
+    {
+        var (exitCode, output) = BootRig.RunContentBuilder("build", "--content", RepositoryContent, "--out", _root);
+
+        Assert.True(exitCode == 0, output);
+        Assert.DoesNotContain("check:", output, StringComparison.Ordinal);
+        Assert.DoesNotContain(BuildVerb.Steps, step => step.Name.Contains("check", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(Snapshot(content.Folder), Snapshot(_root));
+    }
+
+    public static TheoryData<string> BrokenTrees => new(BrokenTreeCases.Keys.Order(StringComparer.Ordinal));
+
+    [Theory]
+    [MemberData(nameof(BrokenTrees))]
+    public void A_tree_with_one_thing_broken_reports_it_with_its_file_and_exits_1(string brokenTree)
+    {
+        CopyBuild();
+        var contentRoot = RepositoryContent;
+        var (file, problem) = BrokenTreeCases[brokenTree](this, ref contentRoot);
+
+        var (exitCode, output) = Check(Package, Cdn, contentRoot);
+
+        Assert.True(exitCode == 1, output);
+        var lines = Lines(output);
+        Assert.Contains(lines, line => line.StartsWith(file + ": ", StringComparison.Ordinal) && line.Contains(problem, StringComparison.Ordinal));
+        Assert.Matches(@"^check: [1-9]\d* problems? in ", lines[^1]);
+    }
+
+    private delegate (string File, string Problem) Breaker(ContentCheckTests test, ref string contentRoot);
+
+    private static readonly Dictionary<string, Breaker> BrokenTreeCases = new(StringComparer.Ordinal)
+    {
+        ["a truncated table"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            var path = Path.Combine(t.Data, "outer_package.dat");
+            var bytes = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+            return (path, "the config loader refuses it");
+        },
+        ["a bundle with a changed byte"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            var path = Path.Combine(t.Package, "assets", "pack", "android", "bundle", "battle", "hud.bundle");
+            var bytes = File.ReadAllBytes(path);
+            bytes[^1] ^= 0x5A;
+            File.WriteAllBytes(path, bytes);
+            return (path, "has MD5 " + Convert.ToHexStringLower(MD5.HashData(bytes)) + ", manifest.dat says ");
+        },
+        ["a missing split bundle"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            var path = Path.Combine(t.Cdn, "res", "1.0.0", "android", "bundle", "gallery", "audio.bundle");
+            File.Delete(path);
+            return (path, "missing: the file of bundle \"gallery_audio\"");
+        },
+        ["a manifest size one byte off"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            var manifest = Path.Combine(t.Data, ZBuildManifest.FileName);
+            var entries = ZManifestText.ReadFile(manifest, out _)!;
+            var entry = entries.Single(e => e.Name == "EmptyScene");
+            entry.BundleSize++;
+            File.WriteAllText(manifest, ZManifestText.Format(entries));
+            var path = Path.Combine(t.Package, "assets", "pack", "android", "bundle", entry.File);
+            return (path, "is " + (entry.BundleSize - 1) + " bytes, manifest.dat says " + entry.BundleSize);
+        },
+        ["a script naming a missing asset"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            // The scripts of the package, packed again with one sprite name changed.
+            contentRoot = Path.Combine(t._root, "content");
+            CopyFolder(Path.Combine(RepositoryContent, "lua"), Path.Combine(contentRoot, "lua"));
+            var hud = Path.Combine(contentRoot, "lua", "battle", "hud.lua");
+            var text = File.ReadAllText(hud);
+            Assert.Contains("\"battle_hud_quad\"", text, StringComparison.Ordinal);
+            File.WriteAllText(hud, text.Replace("\"battle_hud_quad\"", "\"battle_hud_gone\"", StringComparison.Ordinal));
+            var keys = ScriptArchivePacker.LoadKeys(Path.Combine(t.Package, "app_settings.json"), out _, out var error);
+            Assert.True(keys != null, error);
+            Assert.Null(ScriptArchivePacker.PackFolder(Path.Combine(contentRoot, "lua"), Path.Combine(t.Data, "run_package.dat"), keys!, out _));
+            var line = Array.FindIndex(File.ReadAllLines(hud), l => l.Contains("LoadSprite(SPRITE)", StringComparison.Ordinal)) + 1;
+            return (hud + ":" + line, "HudTextures.LoadSprite names asset \"battle_hud_gone\": no bundle of the manifest holds it");
+        },
+        ["a patch list naming a missing file"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            var list = Path.Combine(t.PatchData, "md5_patch.dat");
+            File.AppendAllText(list, "data/ghost.dat,0123456789abcdef0123456789abcdef,10\n");
+            return (list, "lists \"data/ghost.dat\", but " + Path.Combine(t.PatchData, "ghost.dat") + " is missing");
+        },
+        ["a patch list with a wrong digest"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            var list = Path.Combine(t.PatchData, "md5_patch.dat");
+            var served = Path.Combine(t.PatchData, "demo_added.dat");
+            var digest = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(served)));
+            File.WriteAllText(list, File.ReadAllText(list).Replace(digest, new string('0', 32), StringComparison.Ordinal));
+            return (served, "has MD5 " + digest + ", md5_patch.dat of 1.0.1 says " + new string('0', 32));
+        },
+        ["a corrupt script archive"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            var path = Path.Combine(t.Data, "run_package.dat");
+            var bytes = File.ReadAllBytes(path);
+            bytes[0] ^= 0xFF;
+            File.WriteAllBytes(path, bytes);
+            return (path, "the script loader refuses it: invalid file format");
+        },
+        ["a patch version that is not newer than the package"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            var items = Path.Combine(t.Cdn, "config", "1.0.0", "com.tarmel.actiondemo", "android", "config.txt");
+            File.WriteAllText(items, File.ReadAllText(items).Replace("patch_version=1.0.1", "patch_version=1.0.0", StringComparison.Ordinal));
+            return (items, "patch_version 1.0.0 is not newer than the installed 1.0.0; the game never downloads it");
+        },
+        ["a language without one of its tables"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            // The language group built again from its sources without the English UI texts.
+            var sources = Path.Combine(t._root, "tables");
+            CopyFolder(Path.Combine(RepositoryContent, "tables"), sources);
+            File.Delete(Path.Combine(sources, "language", "UiTextConfig_En.json"));
+            var output = Path.Combine(t._root, "tables-out");
+            Assert.Null(ConfigTableBuilder.Build(sources, output, ConfigTableBuilder.PackageKind, [], static _ => { }));
+            var path = Path.Combine(t.Data, "language_package.dat");
+            File.Copy(Path.Combine(output, "language_package.dat"), path, overwrite: true);
+            return (path, "no table UiTextConfig_En (language 10 (\"En\"): the client reads UiTextConfig per language)");
+        },
+    };
+
+    private static (int ExitCode, string Output) Check(string package, string cdn, string contentRoot) =>
+        BootRig.RunContentBuilder("check", "--package", package, "--cdn", cdn, "--content", contentRoot);
+
+    private static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private void CopyBuild()
+    {
+        CopyFolder(Path.Combine(content.Folder, "package"), Package);
+        CopyFolder(Path.Combine(content.Folder, "cdn"), Cdn);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    // Every file below root (relative name → SHA-256 of its bytes).
+    private static SortedDictionary<string, string> Snapshot(string root)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+            files[Path.GetRelativePath(root, file)] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
+        return files;
+    }
+}
