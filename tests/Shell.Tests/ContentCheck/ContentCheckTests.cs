@@ -134,6 +134,32 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
             File.WriteAllText(list, File.ReadAllText(list).Replace(digest, new string('0', 32), StringComparison.Ordinal));
             return (served, "has MD5 " + digest + ", md5_patch.dat of 1.0.1 says " + new string('0', 32));
         },
+        ["a patch script naming a missing asset"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            // The patch's scripts packed again with one more call, unpacked by the check over the package's.
+            contentRoot = Path.Combine(t._root, "content");
+            var lua = Path.Combine(contentRoot, "patch-sources", "1.0.1", "lua");
+            CopyFolder(Path.Combine(RepositoryContent, "patch-sources", "1.0.1", "lua"), lua);
+            var info = Path.Combine(lua, "content_info.lua");
+            File.AppendAllText(info, "\nHudTextures.LoadSprite(\"patch_gone\")\n");
+            var keys = ScriptArchivePacker.LoadKeys(Path.Combine(t.Package, "app_settings.json"), out _, out var error);
+            Assert.True(keys != null, error);
+            var scripts = Path.Combine(t._root, "run_patch.dat");
+            Assert.Null(ScriptArchivePacker.PackFolder(lua, scripts, keys!, out _));
+            var archive = Path.Combine(t.PatchData, "run_patch.a");
+            DataArchiveWriter.Write(archive, [("data/run_patch.dat", scripts)]);
+            RelistPatchFile(t.PatchData, "data/run_patch.a", archive);
+            return (info + ":" + File.ReadAllLines(info).Length, "HudTextures.LoadSprite names asset \"patch_gone\": no bundle of the manifest holds it");
+        },
+        ["a patch archive that does not unpack"] = static (ContentCheckTests t, ref string contentRoot) =>
+        {
+            var archive = Path.Combine(t.PatchData, "run_patch.a");
+            var bytes = File.ReadAllBytes(archive);
+            bytes[bytes.Length / 2] ^= 0x5A;
+            File.WriteAllBytes(archive, bytes);
+            RelistPatchFile(t.PatchData, "data/run_patch.a", archive);
+            return (archive, "the unpacker refuses an entry: entry \"data/run_patch.dat\"");
+        },
         ["a corrupt script archive"] = static (ContentCheckTests t, ref string contentRoot) =>
         {
             var path = Path.Combine(t.Data, "run_package.dat");
@@ -161,6 +187,17 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
             return (path, "no table UiTextConfig_En (language 10 (\"En\"): the client reads UiTextConfig per language)");
         },
     };
+
+    // Lists the file as it now is (digest and size) in the patch list beside it, so only its content can be wrong.
+    private static void RelistPatchFile(string patchData, string name, string path)
+    {
+        var list = Path.Combine(patchData, "md5_patch.dat");
+        var bytes = File.ReadAllBytes(path);
+        var lines = File.ReadAllLines(list).Select(line => line.StartsWith(name + ",", StringComparison.Ordinal)
+            ? name + "," + Convert.ToHexStringLower(MD5.HashData(bytes)) + "," + bytes.Length
+            : line);
+        File.WriteAllText(list, string.Join("\n", lines) + "\n");
+    }
 
     private static (int ExitCode, string Output) Check(string package, string cdn, string contentRoot) =>
         BootRig.RunContentBuilder("check", "--package", package, "--cdn", cdn, "--content", contentRoot);
