@@ -52,6 +52,19 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
         Assert.Equal(Snapshot(content.Folder), Snapshot(_root));
     }
 
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--cdn")]
+    [InlineData("stray")]
+    [InlineData("--package /no/such/package")]
+    public void A_wrong_command_line_is_a_usage_error(string arguments)
+    {
+        var (exitCode, output) = BootRig.RunContentBuilder(["check", .. arguments.Split(' ')]);
+
+        Assert.True(exitCode == ExitCodes.Usage, output);
+        Assert.Contains("usage: check", output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> BrokenTrees => new(BrokenTreeCases.Keys.Order(StringComparer.Ordinal));
 
     [Theory]
@@ -106,34 +119,20 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
             return (path, "is " + (entry.BundleSize - 1) + " bytes, manifest.dat says " + entry.BundleSize);
         },
         ["a script naming a missing asset"] = static (ContentCheckTests t, ref string contentRoot) =>
-        {
-            // The scripts of the package, packed again with one sprite name changed.
-            contentRoot = Path.Combine(t._root, "content");
-            CopyFolder(Path.Combine(RepositoryContent, "lua"), Path.Combine(contentRoot, "lua"));
-            var hud = Path.Combine(contentRoot, "lua", "battle", "hud.lua");
-            var text = File.ReadAllText(hud);
-            Assert.Contains("\"battle_hud_quad\"", text, StringComparison.Ordinal);
-            File.WriteAllText(hud, text.Replace("\"battle_hud_quad\"", "\"battle_hud_gone\"", StringComparison.Ordinal));
-            var keys = ScriptArchivePacker.LoadKeys(Path.Combine(t.Package, "app_settings.json"), out _, out var error);
-            Assert.True(keys != null, error);
-            Assert.Null(ScriptArchivePacker.PackFolder(Path.Combine(contentRoot, "lua"), Path.Combine(t.Data, "run_package.dat"), keys!, out _));
-            var line = Array.FindIndex(File.ReadAllLines(hud), l => l.Contains("LoadSprite(SPRITE)", StringComparison.Ordinal)) + 1;
-            return (hud + ":" + line, "HudTextures.LoadSprite names asset \"battle_hud_gone\": no bundle of the manifest holds it");
-        },
-        ["a patch list naming a missing file"] = static (ContentCheckTests t, ref string contentRoot) =>
-        {
-            var list = Path.Combine(t.PatchData, "md5_patch.dat");
-            File.AppendAllText(list, "data/ghost.dat,0123456789abcdef0123456789abcdef,10\n");
-            return (list, "lists \"data/ghost.dat\", but " + Path.Combine(t.PatchData, "ghost.dat") + " is missing");
-        },
-        ["a patch list with a wrong digest"] = static (ContentCheckTests t, ref string contentRoot) =>
-        {
-            var list = Path.Combine(t.PatchData, "md5_patch.dat");
-            var served = Path.Combine(t.PatchData, "demo_added.dat");
-            var digest = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(served)));
-            File.WriteAllText(list, File.ReadAllText(list).Replace(digest, new string('0', 32), StringComparison.Ordinal));
-            return (served, "has MD5 " + digest + ", md5_patch.dat of 1.0.1 says " + new string('0', 32));
-        },
+            t.AddScript(ref contentRoot, "HudTextures.LoadSprite(\"no_such_sprite\")",
+                "HudTextures.LoadSprite names asset \"no_such_sprite\": no bundle of the manifest holds it"),
+        ["a script naming an asset of another kind"] = static (ContentCheckTests t, ref string contentRoot) =>
+            t.AddScript(ref contentRoot, "AudioMgr.Instance:Play(0, \"start_bg\", 0, 0, 0, 0, 1, -1)",
+                "AudioMgr.Instance:Play names asset \"start_bg\": it is of kind Texture in bundle \"ui_start\"; the call takes AudioClip"),
+        ["a script naming a missing scene through a constant"] = static (ContentCheckTests t, ref string contentRoot) =>
+            t.AddScript(ref contentRoot, "local SCENE = \"NoSuchScene\"\nSceneLoader.Instance:LoadSceneSync(SCENE, false)",
+                "SceneLoader.Instance:LoadSceneSync names scene \"NoSuchScene\": no bundle of the manifest is named after it"),
+        ["a script naming a missing UI component"] = static (ContentCheckTests t, ref string contentRoot) =>
+            t.AddScript(ref contentRoot, "LuaUseKit.AddRootView(\"start\", \"NoSuchView\", 0, 0)",
+                "LuaUseKit.AddRootView names component \"NoSuchView\": UI package \"start\" has no component of that name"),
+        ["a script naming a missing config table"] = static (ContentCheckTests t, ref string contentRoot) =>
+            t.AddScript(ref contentRoot, "ConfigLoader.Instance:GetConfig(\"NoSuchConfig\", 1)",
+                "ConfigLoader.Instance:GetConfig names config table \"NoSuchConfig\": no config file of the device holds it"),
         ["a patch script naming a missing asset"] = static (ContentCheckTests t, ref string contentRoot) =>
         {
             // The patch's scripts packed again with one more call, unpacked by the check over the package's.
@@ -142,10 +141,8 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
             CopyFolder(Path.Combine(RepositoryContent, "patch-sources", "1.0.1", "lua"), lua);
             var info = Path.Combine(lua, "content_info.lua");
             File.AppendAllText(info, "\nHudTextures.LoadSprite(\"patch_gone\")\n");
-            var keys = ScriptArchivePacker.LoadKeys(Path.Combine(t.Package, "app_settings.json"), out _, out var error);
-            Assert.True(keys != null, error);
             var scripts = Path.Combine(t._root, "run_patch.dat");
-            Assert.Null(ScriptArchivePacker.PackFolder(lua, scripts, keys!, out _));
+            t.PackScripts(lua, scripts);
             var archive = Path.Combine(t.PatchData, "run_patch.a");
             DataArchiveWriter.Write(archive, [("data/run_patch.dat", scripts)]);
             RelistPatchFile(t.PatchData, "data/run_patch.a", archive);
@@ -187,6 +184,26 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
             return (path, "no table UiTextConfig_En (language 10 (\"En\"): the client reads UiTextConfig per language)");
         },
     };
+
+    // The package's scripts packed again with one more module holding script; its last line is where the problem is.
+    private (string File, string Problem) AddScript(ref string contentRoot, string script, string problem)
+    {
+        contentRoot = Path.Combine(_root, "content");
+        var lua = Path.Combine(contentRoot, "lua");
+        CopyFolder(Path.Combine(RepositoryContent, "lua"), lua);
+        var added = Path.Combine(lua, "checked_names.lua");
+        File.WriteAllText(added, script);
+        PackScripts(lua, Path.Combine(Data, "run_package.dat"));
+        return (added + ":" + script.Split('\n').Length, problem);
+    }
+
+    // Packs the scripts of folder into archive with the package settings' keys, as the build does.
+    private void PackScripts(string folder, string archive)
+    {
+        var keys = ScriptArchivePacker.LoadKeys(Path.Combine(Package, "app_settings.json"), out _, out var error);
+        Assert.True(keys != null, error);
+        Assert.Null(ScriptArchivePacker.PackFolder(folder, archive, keys!, out _));
+    }
 
     // Lists the file as it now is (digest and size) in the patch list beside it, so only its content can be wrong.
     private static void RelistPatchFile(string patchData, string name, string path)

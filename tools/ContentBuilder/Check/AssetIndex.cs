@@ -62,7 +62,7 @@ public sealed class AssetIndex
             return "bundle \"" + bundle + "\" lists it but does not hold it";
         return held.Overlaps(kinds)
             ? null
-            : "it is a " + string.Join(" and ", held.Order()) + " in bundle \"" + bundle + "\", not a " + string.Join(" or ", kinds);
+            : "it is of kind " + string.Join(" and ", held.Order()) + " in bundle \"" + bundle + "\"; the call takes " + string.Join(" or ", kinds);
     }
 
     /// <summary>Null when scene <paramref name="scene"/> can load: bundle of that name holding a Scene of that name.</summary>

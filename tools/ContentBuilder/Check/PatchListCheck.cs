@@ -19,8 +19,11 @@ public static class PatchListCheck
     public static DeviceData Run(CheckedTree tree, CheckedVersions versions, CheckReport report)
     {
         var device = new DeviceData();
-        foreach (var file in ContentTree.Scan(tree.PackageDataFolder, null, out _) ?? [])
-            device.Put(file.Key, file.Value);
+        if (Directory.Exists(tree.PackageDataFolder))
+        {
+            foreach (var file in Directory.EnumerateFiles(tree.PackageDataFolder, "*", SearchOption.AllDirectories))
+                device.Put(Path.GetRelativePath(tree.PackageDataFolder, file).Replace(Path.DirectorySeparatorChar, '/'), file);
+        }
         CheckStartupCopies(tree, report);
 
         var packageList = ReadList(Path.Combine(tree.PackageDataFolder, PatchParser.PackageListName), report, required: true);
@@ -97,6 +100,11 @@ public static class PatchListCheck
             // The device keeps its packaged copy of a file the package holds in the same form.
             if (packageList != null && packageList.Entries.TryGetValue(entry.Key, out var packaged) && packaged.IsEqual(entry))
                 continue;
+            if (!entry.InPatchVersionFolder && ContentTree.CheckAddressLevel(entry.No) is { } unfit)
+            {
+                report.Add(listDisplay, "lists \"" + entry.Name + "\" in version folder \"" + entry.No + "\", which cannot be one level of an address (" + unfit + ")");
+                continue;
+            }
             var root = tree.PatchRoot(entry.InPatchVersionFolder ? version : entry.No!);
             var served = CheckListedFile(root, entry, PatchParser.PatchListName + " of " + version, listDisplay, report);
             if (served == null)
