@@ -83,6 +83,34 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
         Assert.Matches(@"^check: [1-9]\d* problems? in ", lines[^1]);
     }
 
+    [Theory]
+    [InlineData("HudTextures.LoadSprite(\"no_such_sprite\")",
+        "HudTextures.LoadSprite names asset \"no_such_sprite\": no bundle of the manifest holds it")]
+    [InlineData("AudioMgr.Instance:Play(0, \"start_bg\", 0, 0, 0, 0, 1, -1)",
+        "AudioMgr.Instance:Play names asset \"start_bg\": it is of kind Texture in bundle \"ui_start\"; the call takes AudioClip")]
+    [InlineData("local SCENE = \"NoSuchScene\"\nSceneLoader.Instance:LoadSceneSync(SCENE, false)",
+        "SceneLoader.Instance:LoadSceneSync names scene \"NoSuchScene\": no bundle of the manifest is named after it")]
+    [InlineData("LuaUseKit.AddRootView(\"start\", \"NoSuchView\", 0, 0)",
+        "LuaUseKit.AddRootView names component \"NoSuchView\": UI package \"start\" has no component of that name")]
+    [InlineData("ConfigLoader.Instance:GetConfig(\"NoSuchConfig\", 1)",
+        "ConfigLoader.Instance:GetConfig names config table \"NoSuchConfig\": no config file of the device holds it")]
+    public void A_script_naming_what_the_content_lacks_is_reported_at_its_source_line(string script, string problem)
+    {
+        // The package's scripts packed again with one more module holding the script.
+        CopyBuild();
+        var contentRoot = Path.Combine(_root, "content");
+        var lua = Path.Combine(contentRoot, "lua");
+        CopyFolder(Path.Combine(RepositoryContent, "lua"), lua);
+        var added = Path.Combine(lua, "checked_names.lua");
+        File.WriteAllText(added, script);
+        PackScripts(lua, Path.Combine(Data, "run_package.dat"));
+
+        var (exitCode, output) = Check(Package, Cdn, contentRoot);
+
+        Assert.True(exitCode == 1, output);
+        Assert.Equal([added + ":" + script.Split('\n').Length + ": " + problem], Lines(output)[..^1]);
+    }
+
     private delegate (string File, string Problem) Breaker(ContentCheckTests test, ref string contentRoot);
 
     private static readonly Dictionary<string, Breaker> BrokenTreeCases = new(StringComparer.Ordinal)
@@ -118,21 +146,6 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
             var path = Path.Combine(t.Package, "assets", "pack", "android", "bundle", entry.File);
             return (path, "is " + (entry.BundleSize - 1) + " bytes, manifest.dat says " + entry.BundleSize);
         },
-        ["a script naming a missing asset"] = static (ContentCheckTests t, ref string contentRoot) =>
-            t.AddScript(ref contentRoot, "HudTextures.LoadSprite(\"no_such_sprite\")",
-                "HudTextures.LoadSprite names asset \"no_such_sprite\": no bundle of the manifest holds it"),
-        ["a script naming an asset of another kind"] = static (ContentCheckTests t, ref string contentRoot) =>
-            t.AddScript(ref contentRoot, "AudioMgr.Instance:Play(0, \"start_bg\", 0, 0, 0, 0, 1, -1)",
-                "AudioMgr.Instance:Play names asset \"start_bg\": it is of kind Texture in bundle \"ui_start\"; the call takes AudioClip"),
-        ["a script naming a missing scene through a constant"] = static (ContentCheckTests t, ref string contentRoot) =>
-            t.AddScript(ref contentRoot, "local SCENE = \"NoSuchScene\"\nSceneLoader.Instance:LoadSceneSync(SCENE, false)",
-                "SceneLoader.Instance:LoadSceneSync names scene \"NoSuchScene\": no bundle of the manifest is named after it"),
-        ["a script naming a missing UI component"] = static (ContentCheckTests t, ref string contentRoot) =>
-            t.AddScript(ref contentRoot, "LuaUseKit.AddRootView(\"start\", \"NoSuchView\", 0, 0)",
-                "LuaUseKit.AddRootView names component \"NoSuchView\": UI package \"start\" has no component of that name"),
-        ["a script naming a missing config table"] = static (ContentCheckTests t, ref string contentRoot) =>
-            t.AddScript(ref contentRoot, "ConfigLoader.Instance:GetConfig(\"NoSuchConfig\", 1)",
-                "ConfigLoader.Instance:GetConfig names config table \"NoSuchConfig\": no config file of the device holds it"),
         ["a patch script naming a missing asset"] = static (ContentCheckTests t, ref string contentRoot) =>
         {
             // The patch's scripts packed again with one more call, unpacked by the check over the package's.
@@ -184,18 +197,6 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
             return (path, "no table UiTextConfig_En (language 10 (\"En\"): the client reads UiTextConfig per language)");
         },
     };
-
-    // The package's scripts packed again with one more module holding script; its last line is where the problem is.
-    private (string File, string Problem) AddScript(ref string contentRoot, string script, string problem)
-    {
-        contentRoot = Path.Combine(_root, "content");
-        var lua = Path.Combine(contentRoot, "lua");
-        CopyFolder(Path.Combine(RepositoryContent, "lua"), lua);
-        var added = Path.Combine(lua, "checked_names.lua");
-        File.WriteAllText(added, script);
-        PackScripts(lua, Path.Combine(Data, "run_package.dat"));
-        return (added + ":" + script.Split('\n').Length, problem);
-    }
 
     // Packs the scripts of folder into archive with the package settings' keys, as the build does.
     private void PackScripts(string folder, string archive)
