@@ -52,6 +52,21 @@ public sealed class ContentCheckTests(BootContentFixture content) : IClassFixtur
         Assert.Equal(Snapshot(content.Folder), Snapshot(_root));
     }
 
+    [Fact]
+    public void An_empty_package_is_reported_file_by_file_each_file_once()
+    {
+        Directory.CreateDirectory(Package);
+
+        var (exitCode, output) = Check(Package, Cdn, RepositoryContent);
+
+        Assert.True(exitCode == 1, output);
+        var paths = Lines(output).Where(static line => line.Contains(": missing: ", StringComparison.Ordinal))
+            .Select(static line => line[..line.IndexOf(": missing: ", StringComparison.Ordinal)]).ToList();
+        Assert.Equal(paths.Distinct().Count(), paths.Count);
+        Assert.Contains(Path.Combine(Data, ZBuildManifest.FileName) + ": missing: the game finds no bundle without it", Lines(output));
+        Assert.Contains(Path.Combine(Data, "fight_package.dat") + ": missing: the config loader fails group \"fight\" without it", Lines(output));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--cdn")]

@@ -64,7 +64,7 @@ public static class BundleCheck
         var display = CheckedTree.Display(path);
         if (!File.Exists(path))
         {
-            report.Add(display, "missing: the game finds no bundle without it");
+            report.AddMissing(display, "the game finds no bundle without it");
             return null;
         }
         report.CountFile();
@@ -117,7 +117,7 @@ public static class BundleCheck
             return null;
         }
         if (entry.Cache && !File.Exists(Path.Combine(tree.PackageBundleFolder, entry.Name)))
-            report.Add(CheckedTree.Display(Path.Combine(tree.PackageBundleFolder, entry.Name)), "missing: the start-up copy of cached " + prefix.TrimEnd(' ', ':'));
+            report.AddMissing(CheckedTree.Display(Path.Combine(tree.PackageBundleFolder, entry.Name)), "the start-up copy of cached " + prefix.TrimEnd(' ', ':'));
         if (!ContainedPath.TryJoin(root, entry.File, out var path, out var refused))
         {
             report.Add(manifestDisplay, prefix + "file \"" + entry.File + "\" is refused (" + refused + ")");
@@ -126,7 +126,7 @@ public static class BundleCheck
         var display = CheckedTree.Display(path);
         if (!File.Exists(path))
         {
-            report.Add(display, "missing: the file of " + prefix.TrimEnd(' ', ':') + " of " + ZBuildManifest.FileName);
+            report.AddMissing(display, "the file of " + prefix.TrimEnd(' ', ':') + " of " + ZBuildManifest.FileName);
             return null;
         }
         report.CountFile();

@@ -7,6 +7,7 @@ namespace ContentBuilder;
 public sealed class CheckReport
 {
     private readonly List<CheckProblem> _problems = [];
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
     public IReadOnlyList<CheckProblem> Problems => _problems;
 
@@ -20,6 +21,13 @@ public sealed class CheckReport
     public int CheckedFiles { get; private set; }
 
     public void Add(string path, string problem) => _problems.Add(new CheckProblem(path, problem));
+
+    /// <summary>Reports the file at <paramref name="path"/> missing, once: the first reason given is the one kept.</summary>
+    public void AddMissing(string path, string why)
+    {
+        if (_missing.Add(path))
+            Add(path, "missing: " + why);
+    }
 
     public void CountFile() => CheckedFiles++;
 

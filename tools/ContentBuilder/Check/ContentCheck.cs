@@ -22,6 +22,7 @@ public static class ContentCheck
             var assets = BundleCheck.Run(tree, versions, device, report);
             TableCheck.CheckRecords(tree, tables, assets, report);
             ScriptCheck.Run(tree, versions, device, tables, assets, report);
+            PatchListCheck.CheckStartupCopies(tree, report);
         }
         finally
         {

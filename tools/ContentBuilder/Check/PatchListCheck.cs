@@ -24,42 +24,42 @@ public static class PatchListCheck
             foreach (var file in Directory.EnumerateFiles(tree.PackageDataFolder, "*", SearchOption.AllDirectories))
                 device.Put(Path.GetRelativePath(tree.PackageDataFolder, file).Replace(Path.DirectorySeparatorChar, '/'), file);
         }
-        CheckStartupCopies(tree, report);
 
-        var packageList = ReadList(Path.Combine(tree.PackageDataFolder, PatchParser.PackageListName), report, required: true);
+        var packageList = ReadList(Path.Combine(tree.PackageDataFolder, PatchParser.PackageListName), report, "the patch check finds the packaged files in it");
         if (packageList != null)
             CheckPackageList(tree, packageList, PatchParser.PackageListName, report);
-        var resourceList = ReadList(Path.Combine(tree.PackageDataFolder, BundlesStep.ResourceListName), report, required: false);
+        var resourceList = ReadList(Path.Combine(tree.PackageDataFolder, BundlesStep.ResourceListName), report, null);
         if (resourceList != null)
             CheckPackageList(tree, resourceList, BundlesStep.ResourceListName, report);
 
         foreach (var version in tree.PatchVersions())
         {
-            var list = ReadList(tree.PatchListFile(version), report, required: true);
+            var list = ReadList(tree.PatchListFile(version), report, "the patch download reads it");
             if (list != null)
                 CheckPatchList(tree, version, list, packageList, version == versions.PatchVersion ? device : null, report);
         }
         return device;
     }
 
-    // The start-up copy takes these from the package's data folder; one the package lacks is a logged failed copy.
-    private static void CheckStartupCopies(CheckedTree tree, CheckReport report)
+    /// <summary>The start-up copy takes these from the package's data folder; one the package lacks is a logged failed copy. Runs last, so a file another check needs is reported with that reason.</summary>
+    public static void CheckStartupCopies(CheckedTree tree, CheckReport report)
     {
         foreach (var name in ZBundleCache.StartDataFiles.Concat(ZBundleCache.BundleDataFiles))
         {
             var path = Path.Combine(tree.PackageDataFolder, name);
             if (!File.Exists(path))
-                report.Add(CheckedTree.Display(path), "missing: the start-up copy takes it from the package");
+                report.AddMissing(CheckedTree.Display(path), "the start-up copy takes it from the package");
         }
     }
 
-    private static PatchListReading? ReadList(string path, CheckReport report, bool required)
+    // The list read as the game reads it; null when it is missing (reported with whyRequired, when given) or refused.
+    private static PatchListReading? ReadList(string path, CheckReport report, string? whyRequired)
     {
         var display = CheckedTree.Display(path);
         if (!File.Exists(path))
         {
-            if (required)
-                report.Add(display, "missing");
+            if (whyRequired != null)
+                report.AddMissing(display, whyRequired);
             return null;
         }
         report.CountFile();

@@ -21,7 +21,7 @@ public static class TableCheck
                 if (path == null)
                 {
                     if (required)
-                        report.Add(CheckedTree.Display(Path.Combine(tree.PackageDataFolder, name)), "missing: the config loader fails group \"" + group + "\" without it");
+                        report.AddMissing(CheckedTree.Display(Path.Combine(tree.PackageDataFolder, name)), "the config loader fails group \"" + group + "\" without it");
                     continue;
                 }
                 var file = Open(path, report);

@@ -35,7 +35,7 @@ public static class VersionCheck
         var path = tree.SettingsFile;
         if (!File.Exists(path))
         {
-            report.Add(CheckedTree.Display(path), "missing: the executable reads the package settings from it");
+            report.AddMissing(CheckedTree.Display(path), "the executable reads the package settings from it");
             return null;
         }
         report.CountFile();
@@ -50,7 +50,7 @@ public static class VersionCheck
         var path = Path.Combine(tree.PackageDataFolder, StartupData.FileName);
         if (!File.Exists(path))
         {
-            report.Add(CheckedTree.Display(path), "missing: the boot stops without the startup data");
+            report.AddMissing(CheckedTree.Display(path), "the boot stops without the startup data");
             return null;
         }
         report.CountFile();
@@ -69,7 +69,7 @@ public static class VersionCheck
         var path = Path.Combine(tree.PackageDataFolder, VersionManager.VersionFileName);
         if (!File.Exists(path))
         {
-            report.Add(CheckedTree.Display(path), "missing: the installed data version would be " + VersionManager.DefaultDataVersion);
+            report.AddMissing(CheckedTree.Display(path), "the installed data version would be " + VersionManager.DefaultDataVersion);
             return null;
         }
         report.CountFile();
@@ -91,7 +91,7 @@ public static class VersionCheck
             // A network without configuration items leaves the device on its package; one with items for
             // other versions or identifiers means the game would ask for a file nobody serves.
             if (Directory.Exists(configRoot))
-                report.Add(CheckedTree.Display(path), "missing: the configuration servers answer nothing for startup data version "
+                report.AddMissing(CheckedTree.Display(path), "the configuration servers answer nothing for startup data version "
                     + startupVersion + " and identifier " + identifier);
             return null;
         }
@@ -137,7 +137,7 @@ public static class VersionCheck
             report.Add(display, "names " + PatchDownloader.PatchVersionItemKey + " " + patch + " but no content server (\"cdn\"); the patch cannot download");
         if (!File.Exists(tree.PatchListFile(patch)))
         {
-            report.Add(CheckedTree.Display(tree.PatchListFile(patch)), "missing: " + PatchDownloader.PatchVersionItemKey + " names version " + patch);
+            report.AddMissing(CheckedTree.Display(tree.PatchListFile(patch)), PatchDownloader.PatchVersionItemKey + " names version " + patch);
             return null;
         }
         return patch;
