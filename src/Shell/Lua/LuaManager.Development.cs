@@ -24,7 +24,18 @@ public sealed partial class LuaManager
         if (folder == null)
             return;
         _hotReload ??= LuaHotReload.Start(folder, UnionMonoMgr.Instance);
-        _hotReload?.Attach(state, ReadModule);
+        try
+        {
+            _hotReload?.Attach(state, ReadModule);
+        }
+        catch (LuaException e)
+        {
+            // A development tool never stops the game from starting: it runs on without reloads.
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Hot reload: cannot attach to the Lua state: ", e.Message);
+            _hotReload?.Dispose();
+            _hotReload = null;
+            state.ModuleSource = ReadModule;
+        }
     }
 
     /// <summary>
