@@ -25,7 +25,7 @@ internal static class GameHost
         _input = options.Input;
         _overlay = options.Overlay;
         UiTransition.DesignedAnimations = options.DesignedAnimations;
-        LuaDevelopment.Configure(options.HotReload, options.LuaReferenceReport);
+        LuaDevelopment.Configure(options.HotReload, options.LuaReferenceReport, options.LogFile);
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);
         StoredPreferences.Load(Path.Combine(AppFacts.PersistentDataPath, PreferencesFileName));

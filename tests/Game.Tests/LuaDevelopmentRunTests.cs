@@ -30,6 +30,8 @@ public sealed class LuaDevelopmentRunTests(DemoContentFixture content) : IClassF
         // The battle's scene objects were handed to Lua by its scripts, and the report says by which line.
         Assert.Matches(@"  host object \S+ x\d+", text);
         Assert.Matches(@"    \d+ made at battle/\w+\.lua:\d+", text);
+        // And beside the log, the same report as a file of its own.
+        Assert.StartsWith("Lua reference report: ", File.ReadAllText(Path.Combine(rig.Folder, "development.lua-references.txt")));
     }
 
     /// <summary>The console log the game is still writing, or nothing before it exists.</summary>

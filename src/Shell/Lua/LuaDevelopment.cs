@@ -25,10 +25,29 @@ public static class LuaDevelopment
         set => LuaReferenceTracking.Enabled = value;
     }
 
-    /// <summary>Sets both switches at once (the executable's options).</summary>
-    public static void Configure(string? hotReloadFolder, bool referenceReport)
+    /// <summary>
+    /// Where the reference report is also written as a text file (replaced by each report); null writes
+    /// only the console log. The executable puts it beside its --log copy.
+    /// </summary>
+    public static string? ReferenceReportFile { get; set; }
+
+    /// <summary>
+    /// Sets the switches from the executable's options; with a console log copy at <paramref name="logFile"/>,
+    /// the reference report also goes to a file beside it ("game.log" gets "game.lua-references.txt").
+    /// </summary>
+    public static void Configure(string? hotReloadFolder, bool referenceReport, string? logFile)
     {
         HotReloadFolder = string.IsNullOrEmpty(hotReloadFolder) ? null : Path.GetFullPath(hotReloadFolder);
         ReferenceReport = referenceReport;
+        ReferenceReportFile = referenceReport && !string.IsNullOrEmpty(logFile) ? ReportFileBeside(logFile) : null;
     }
+
+    /// <summary>The report file beside a log file: same folder, same name, the extension ".lua-references.txt".</summary>
+    public static string ReportFileBeside(string logFile)
+    {
+        var full = Path.GetFullPath(logFile);
+        return Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full) + ReportFileExtension);
+    }
+
+    public const string ReportFileExtension = ".lua-references.txt";
 }

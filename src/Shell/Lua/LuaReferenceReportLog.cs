@@ -16,7 +16,8 @@ namespace Assets.Script.Lua;
 ///     1 taken at Hud.Bind (Hud.cs:52), called from battle/hud.lua:88
 /// </code>
 /// References that were never disposed but whose C# objects the collector already reclaimed follow as
-/// "Lua reference collected without Dispose". A state made with the switch off writes nothing.
+/// "Lua reference collected without Dispose". The same lines go to <see cref="LuaDevelopment.ReferenceReportFile"/>
+/// when one is set. A state made with the switch off writes nothing.
 /// </summary>
 public static class LuaReferenceReportLog
 {
@@ -44,7 +45,31 @@ public static class LuaReferenceReportLog
         var lines = Lines(report);
         foreach (var line in lines)
             ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, line);
+        if (LuaDevelopment.ReferenceReportFile is { } file)
+            WriteFile(file, lines);
         return lines;
+    }
+
+    /// <summary>The lines into <paramref name="path"/>, written under a temporary name and moved into place.</summary>
+    private static void WriteFile(string path, List<string> lines)
+    {
+        var temporary = path + ".tmp";
+        try
+        {
+            File.WriteAllLines(temporary, lines);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Lua reference report: cannot write ", path, ": ", e.Message);
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 
     /// <summary>The report as text lines, the heading first.</summary>

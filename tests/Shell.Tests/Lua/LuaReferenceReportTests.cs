@@ -31,7 +31,16 @@ public sealed class LuaReferenceReportTests
         GC.Collect();
         GC.WaitForPendingFinalizers();
 
-        LuaManager.Instance.Dispose();
+        var file = host.TempPath("game.lua-references.txt");
+        LuaDevelopment.ReferenceReportFile = file;
+        try
+        {
+            LuaManager.Instance.Dispose();
+        }
+        finally
+        {
+            LuaDevelopment.ReferenceReportFile = null;
+        }
 
         var log = host.Capture.Text;
         Assert.Contains("Lua reference report: 2 host objects still referenced from Lua, 2 Lua references held by C#, 1 reference collected without Dispose", log);
@@ -47,6 +56,10 @@ public sealed class LuaReferenceReportTests
         Assert.Matches(@"1 taken at LuaReferenceReportTests\.AtShutdownWhatEachSideStillHoldsIsListedWithWhereItWasMade \(LuaReferenceReportTests\.cs:\d+\)", log);
         Assert.Contains("  Lua reference collected without Dispose LuaTable x1" + Environment.NewLine, log);
         Assert.Matches(@"1 taken at LuaReferenceReportTests\.TakeAndForgetReference \(LuaReferenceReportTests\.cs:\d+\)", log);
+        // The file beside the log holds the same lines, without the log's time stamps.
+        var lines = File.ReadAllLines(file);
+        Assert.StartsWith("Lua reference report: 2 host objects", lines[0]);
+        Assert.Contains("    1 made at main:1", lines);
         GC.KeepAlive(leaked);
     }
 
@@ -59,9 +72,19 @@ public sealed class LuaReferenceReportTests
 
         Assert.False(state.TracksReferences);
         Assert.Null(state.GetReferenceReport());
-        LuaManager.Instance.Dispose();
+        var file = host.TempPath("game.lua-references.txt");
+        LuaDevelopment.ReferenceReportFile = file;
+        try
+        {
+            LuaManager.Instance.Dispose();
+        }
+        finally
+        {
+            LuaDevelopment.ReferenceReportFile = null;
+        }
 
         Assert.Empty(host.Capture.LinesWith("Lua reference"));
+        Assert.False(File.Exists(file));
         GC.KeepAlive(leaked);
     }
 
