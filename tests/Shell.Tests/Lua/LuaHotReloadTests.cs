@@ -92,7 +92,7 @@ public sealed class LuaHotReloadTests
     }
 
     [Fact]
-    public void OnlyFilesInsideTheFolderAreReadAndUnloadedModulesWaitForTheirRequire()
+    public void OnlyFilesInsideTheFolderAreReadAndWhatIsNotALoadedModuleWaits()
     {
         using var rig = new Rig(watch: true);
         var reload = LuaManager.Instance.HotReload!;
@@ -101,14 +101,20 @@ public sealed class LuaHotReloadTests
         File.CreateSymbolicLink(Path.Combine(rig.Folder, "linked.lua"), outside);
         rig.Write("battle/later.lua", "return { version = 'from the folder' }");
 
-        reload.Apply(["../outside.lua", "linked.lua", "battle/later.lua"]);
+        rig.Write("main.lua", Main + "\nmainEdited = true");
+        reload.Apply(["../outside.lua", "linked.lua", "battle/later.lua", "main.lua"]);
 
         Assert.Single(rig.Host.Capture.LinesWith("Hot reload: refused script name ../outside.lua: parent segment"));
         Assert.Single(rig.Host.Capture.LinesWith("Hot reload: refused script name linked.lua: link outside the folder"));
         Assert.False(rig.Flag("escaped"));
         Assert.Single(rig.Host.Capture.LinesWith("Hot reload: battle/later.lua is not loaded; a later require reads the new file"));
+        Assert.Single(rig.Host.Capture.LinesWith("Hot reload: main.lua is the entry script; it runs again when the Lua state starts again"));
         // The archive has no such module; the changed file serves the first require.
         Assert.Equal("from the folder", rig.Text("require('battle.later').version"));
+        // A restart of the state runs the changed entry script.
+        Assert.False(rig.Flag("mainEdited"));
+        Assert.True(LuaManager.Instance.Start());
+        Assert.True(rig.Flag("mainEdited"));
     }
 
     [Fact]
