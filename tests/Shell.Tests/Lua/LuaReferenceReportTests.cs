@@ -31,16 +31,7 @@ public sealed class LuaReferenceReportTests
         GC.Collect();
         GC.WaitForPendingFinalizers();
 
-        var file = host.TempPath("game.lua-references.txt");
-        LuaDevelopment.ReferenceReportFile = file;
-        try
-        {
-            LuaManager.Instance.Dispose();
-        }
-        finally
-        {
-            LuaDevelopment.ReferenceReportFile = null;
-        }
+        var file = CloseWithReportFile(host);
 
         var log = host.Capture.Text;
         Assert.Contains("Lua reference report: 2 host objects still referenced from Lua, 2 Lua references held by C#, 1 reference collected without Dispose", log);
@@ -72,16 +63,7 @@ public sealed class LuaReferenceReportTests
 
         Assert.False(state.TracksReferences);
         Assert.Null(state.GetReferenceReport());
-        var file = host.TempPath("game.lua-references.txt");
-        LuaDevelopment.ReferenceReportFile = file;
-        try
-        {
-            LuaManager.Instance.Dispose();
-        }
-        finally
-        {
-            LuaDevelopment.ReferenceReportFile = null;
-        }
+        var file = CloseWithReportFile(host);
 
         Assert.Empty(host.Capture.LinesWith("Lua reference"));
         Assert.False(File.Exists(file));
@@ -121,6 +103,22 @@ public sealed class LuaReferenceReportTests
             // The state keeps the choice it was made with; later tests start with the switch off.
             LuaDevelopment.ReferenceReport = false;
         }
+    }
+
+    /// <summary>Closes the state as the host does at shutdown, with a report file set; returns its path.</summary>
+    private static string CloseWithReportFile(LuaHostFixture host)
+    {
+        var file = host.TempPath("game.lua-references.txt");
+        LuaDevelopment.ReferenceReportFile = file;
+        try
+        {
+            LuaManager.Instance.Dispose();
+        }
+        finally
+        {
+            LuaDevelopment.ReferenceReportFile = null;
+        }
+        return file;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
