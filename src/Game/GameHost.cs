@@ -24,6 +24,8 @@ internal static class GameHost
         _input = options.Input;
         _overlay = options.Overlay;
         UiTransition.DesignedAnimations = options.DesignedAnimations;
+        Assets.Script.Patch.PatchSpaceCheck.Enabled = options.DiskSpaceCheck;
+        Assets.Script.Utils.ContentHostHealth.Enabled = options.HostHealth;
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);
         StoredPreferences.Load(Path.Combine(AppFacts.PersistentDataPath, PreferencesFileName));
