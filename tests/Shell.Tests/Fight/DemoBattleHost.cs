@@ -16,7 +16,8 @@ namespace Shell.Tests.Fight;
 /// The demo's built content on a headless device, as the boot leaves it just before the Lua host starts:
 /// the packaged data files in the cache data folder (and, for a patched device, the 1.0.1 patch's table
 /// group in the patch data folder), every table, the manifest, the shaders and the script archives loaded,
-/// and the real Lua host started on the demo's entry script. The test then opens the battle from Lua.
+/// the language and its fonts chosen and registered, and the real Lua host started on the demo's entry
+/// script. The test then opens the battle from Lua.
 /// </summary>
 internal sealed class DemoBattleHost : IDisposable
 {
@@ -26,8 +27,10 @@ internal sealed class DemoBattleHost : IDisposable
     public const float FrameSeconds = 1f / 30f;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "demo-battle-" + Guid.NewGuid().ToString("N"));
+    private readonly (int Id, string ShortName, string Branch) _language = (GameSetting.Lang, GameSetting.LangShortName, UiPackages.Branch);
 
-    public DemoBattleHost(string builtContent, bool patched)
+    /// <param name="language">A row of the language table (English by default).</param>
+    public DemoBattleHost(string builtContent, bool patched, int language = StartLoadingCtrl.LanguageEnglish)
     {
         ProcessServices.ResetForTests();
         BattleServices.Reset();
@@ -46,6 +49,10 @@ internal sealed class DemoBattleHost : IDisposable
         Assert.True(ConfigLoader.Instance.LoadConfig(), Capture.Text);
         ZBuildManifest.Instance.Load(null, false);
         ShaderBundleLoader.LoadShaders();
+        // The boot's own language and font steps: the battle's texts are drawn in the language's fonts.
+        var boot = new StartLoadingCtrl();
+        Assert.True(boot.SetLang(language), Capture.Text);
+        boot.SetFont();
         SceneLoader.Instance.Init();
         Assert.True(LuaLoader.Create(), Capture.Text);
         Assert.True(LuaManager.Instance.Start(), Capture.Text);
@@ -101,6 +108,7 @@ internal sealed class DemoBattleHost : IDisposable
             LuaLoader.Destroy();
             BattleServices.Reset();
             ProcessServices.ResetForTests();
+            (GameSetting.Lang, GameSetting.LangShortName, UiPackages.Branch) = _language;
         }
         finally
         {

@@ -4,6 +4,7 @@ using Assets.Script.Fight.Object;
 using Business.HUD;
 using Platform.Engine;
 using Platform.Input;
+using Assets.Script.Start;
 using Shell.Tests.Start;
 
 namespace Shell.Tests.Fight;
@@ -167,6 +168,35 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         // Figures draw with the battle's model shader (day, night and fog).
         var monster = ZObjectMgr.Instance.GetObject((int)host.Number("Battle.monsters.live[1].id"))!;
         Assert.Equal("Battle/Skinned", monster.Object.GetComponentInChildren<Platform.Models.SkinnedMeshRenderer>()!.SharedMaterial!.Shader.Name);
+    }
+
+    [Theory]
+    [InlineData(false, StartLoadingCtrl.LanguageEnglish)]
+    [InlineData(true, StartLoadingCtrl.LanguageEnglish)]
+    [InlineData(true, StartLoadingCtrl.LanguageChinese)]
+    public void Every_unit_shows_its_whole_name_over_its_bar_in_the_normal_and_the_stress_mode(bool stress, int language)
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false, language);
+        host.Run("Battle = require('battle.battle'); assert(Battle:Open(nil, { stress = " + (stress ? "true" : "false") + " }))");
+        host.FramesUntil("Battle.monsters.count >= 8", 900, "eight monsters in the arena");
+        host.Frames(2);
+        // Each name's characters (UTF-8 lead bytes) against the glyphs its text laid out.
+        host.Run("""
+            function NamesWithoutGlyphs()
+                local missing, checked = {}, 0
+                for _, unit in ipairs(Battle.units) do
+                    local name = Battle.hud.byUnit[unit].name
+                    local characters = select(2, name.text:gsub("[^\128-\191]", ""))
+                    checked = checked + 1
+                    if characters == 0 or name.characterCount ~= characters or not name.isActive then
+                        missing[#missing + 1] = unit.kind .. " '" .. name.text .. "' " .. name.characterCount .. "/" .. characters
+                    end
+                end
+                return checked .. " checked; " .. table.concat(missing, ", ")
+            end
+            """);
+
+        Assert.Equal(host.Number("#Battle.units") + " checked; ", host.Text("NamesWithoutGlyphs()"));
     }
 
     [Theory]
