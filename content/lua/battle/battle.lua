@@ -308,7 +308,9 @@ function Battle:ReportMove()
         return
     end
     local u = hero.unit
-    session:SendMove(u.x, u.z, hero.dirX or 0, hero.dirZ or 0, u.hp, u.maxHp, hero.aimX ~= nil)
+    -- A fallen hero (or one whose battle is over) keeps its last aim but strikes no more.
+    local attacking = hero.aimX ~= nil and u.hp > 0 and not self.finished
+    session:SendMove(u.x, u.z, hero.dirX or 0, hero.dirZ or 0, u.hp, u.maxHp, attacking)
 end
 
 --- Unloads everything of the battle and returns to the caller through Battle.onClose.

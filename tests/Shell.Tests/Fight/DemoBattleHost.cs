@@ -99,6 +99,23 @@ internal sealed class DemoBattleHost : IDisposable
         Assert.Fail(what + " did not happen within " + limitFrames + " frames\n" + Capture.Text);
     }
 
+    /// <summary>
+    /// Frames until the Lua condition holds, for what other threads bring (a server's answers); fails
+    /// after <paramref name="patience"/> of wall-clock time.
+    /// </summary>
+    public void FramesWithin(string condition, TimeSpan patience, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Number("(" + condition + ") and 1 or 0") != 1)
+        {
+            if (clock.Elapsed > patience)
+                Assert.Fail(what + " did not happen within " + patience + "\n" + Capture.Text);
+            Session.Frames(1, FrameSeconds);
+            // A frame of game time is far shorter in wall-clock time: the server's threads get the core.
+            Thread.Yield();
+        }
+    }
+
     public void Dispose()
     {
         try

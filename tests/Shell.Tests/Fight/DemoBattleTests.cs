@@ -5,6 +5,8 @@ using Business.HUD;
 using Platform.Engine;
 using Platform.Input;
 using Assets.Script.Start;
+using Assets.Script.Utils;
+using LocalServers.Game;
 using Shell.Tests.Start;
 
 namespace Shell.Tests.Fight;
@@ -170,6 +172,74 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         Assert.Equal("Battle/Skinned", monster.Object.GetComponentInChildren<Platform.Models.SkinnedMeshRenderer>()!.SharedMaterial!.Shader.Name);
     }
 
+    [Fact]
+    public void A_hero_alone_online_reports_its_hit_points_as_they_fall_and_its_death_brings_the_server_s_defeat()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        using var server = new InProcessGameServer(new GameServerModule { Waves = [new GameWave("grunt", 40)], FirstWaveDelay = TimeSpan.Zero });
+        var game = server.Game;
+        StartupConfig.Instance.SetItemsForTests("gateway=" + game.TcpAddress + "\n");
+        // Every move report the session sends (the session's clock, the hit points and the strike in it),
+        // and what it sends once the server's end arrived.
+        host.Run("""
+            Battle = require("battle.battle")
+            local frames = require("net_frames")
+            local send, fetch = frames.send, frames.fetch
+            moves, ended, sentAfterEnd = {}, false, 0
+            frames.fetch = function(into)
+                local message = fetch(into)
+                if message and message.id == frames.BATTLE_END then ended = true end
+                return message
+            end
+            frames.send = function(connection, id, body)
+                if ended then sentAfterEnd = sentAfterEnd + 1 end
+                if id == frames.MOVE_REPORT then
+                    local session = Battle.session
+                    moves[#moves + 1] = { clock = session and session._clock or -1, hp = body.hp, attacking = body.attacking }
+                end
+                return send(connection, id, body)
+            end
+            """);
+        var patience = TimeSpan.FromSeconds(30);
+        PressWhenShown(host, "START", patience);
+        PressWhenShown(host, "battle", patience);
+        host.FramesWithin("Battle.open and Battle.session ~= nil", patience, "the battle over the server's session");
+        // Two blows as a monster deals them, while the hero shoots at the wave: the first leaves 10 hp, the
+        // second a moment later (the throttle still closed after the first one's report) kills it.
+        host.FramesWithin("Battle.hero.aimX ~= nil", patience, "the hero shooting at the wave");
+        host.Run("Battle:HurtPlayer(Battle.hero.unit, Battle.hero.unit.hp - 10)");
+        host.FramesWithin("moves[#moves].hp == 10", patience, "the report of the first blow");
+        host.Run("Battle:HurtPlayer(Battle.hero.unit, 10)");
+        host.FramesWithin("Battle.session.result ~= nil", patience, "the server's end of the battle");
+
+        Assert.Equal("defeat", host.Text("Battle.session.result"));
+        Assert.Equal(0, host.Number("Battle.won and 1 or 0"));
+        Assert.Equal("defeat", Assert.Single(game.Records).Result);
+        // The reports: at most one every tenth of a second, hit points that only fall, the last one 0, and
+        // no strikes from a dead hero.
+        host.Run("""
+            function MoveFaults()
+                local faults = {}
+                for i = 2, #moves do
+                    local gap = moves[i].clock - moves[i - 1].clock
+                    if gap < 0.099 then faults[#faults + 1] = "move " .. i .. " only " .. gap .. " s after the one before" end
+                    if moves[i].hp > moves[i - 1].hp then faults[#faults + 1] = "move " .. i .. " hp rose to " .. moves[i].hp end
+                    if moves[i - 1].hp == 0 and moves[i].attacking then faults[#faults + 1] = "move " .. i .. " strikes after the death" end
+                end
+                local reported = {}
+                for i = 1, #moves do if moves[i].hp < Battle.hero.unit.maxHp then reported[#reported + 1] = moves[i].hp end end
+                if #reported < 2 then faults[#faults + 1] = "the fall of the hit points was not reported: " .. table.concat(reported, ", ") end
+                if #moves == 0 or moves[#moves].hp ~= 0 then faults[#faults + 1] = "the death was not the last report" end
+                return table.concat(faults, "; ")
+            end
+            """);
+        Assert.Equal("", host.Text("MoveFaults()"));
+        Assert.Contains("BattleNet: battle 1 ended: defeat", host.Capture.Text);
+        // Nothing goes out once the server has ended the battle: it would only be refused.
+        host.Frames(30);
+        Assert.Equal(0, host.Number("sentAfterEnd"));
+    }
+
     [Theory]
     [InlineData(false, StartLoadingCtrl.LanguageEnglish)]
     [InlineData(true, StartLoadingCtrl.LanguageEnglish)]
@@ -254,6 +324,14 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
 
         Assert.True(moved.Length() > 3, steering + " moved the hero only " + moved);
         Assert.True(Vector3.Dot(Vector3.Normalize(moved), new Vector3(x, 0, z)) > 0.9f, steering + " moved the hero along " + moved);
+    }
+
+    // Presses the script-drawn button as --press would, once a frame has shown it.
+    private static void PressWhenShown(DemoBattleHost host, string button, TimeSpan patience)
+    {
+        host.FramesWithin("ScriptButtons.IsShown('" + button + "')", patience, "the button " + button);
+        Assert.True(ScriptButtons.Press(button));
+        host.Frames(2);
     }
 
     private static Vector3 HeroPosition(DemoBattleHost host) => ObjectPosition((int)host.Number("Battle.hero.unit.id"));
