@@ -167,4 +167,10 @@ function Peer:SetPaused(paused)
     World.Stopped(self.unit, paused)
 end
 
+--- Gives the peer's object back to its pool (the next peer takes it under a new id).
+function Peer:Destroy()
+    ZObjectKit.FreeObject(self.unit.id)
+    self.unit.id, self.unit.object = 0, 0
+end
+
 return Hero

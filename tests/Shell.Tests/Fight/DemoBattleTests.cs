@@ -148,6 +148,58 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
     }
 
     [Fact]
+    public void A_new_second_player_takes_the_place_of_the_old_one_whose_unit_goes_back_to_its_pools()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run("""
+            Session = {}
+            function Session:Update(dt) end
+            function Session:SendMove() end
+            function Session:ReportHit() end
+            function Session:ReportKill() end
+            function Session:Leave() end
+            Battle = require("battle.battle")
+            assert(Battle:Open(Session))
+            -- The session reports the peer in one table it updates in place, as battle.net does.
+            peer = {}
+            function Report(id, name, x)
+                peer.id, peer.name, peer.x, peer.z, peer.hp, peer.maxHp, peer.attacking = id, name, x, 2, 100, 100, false
+                Session.onPeer(peer)
+            end
+            function Describe()
+                local names, plates = {}, 0
+                for _, unit in ipairs(Battle.units) do
+                    if unit.kind == "peer" then names[#names + 1] = Battle.hud.byUnit[unit].name.text end
+                end
+                for _ in pairs(Battle.hud.byUnit) do plates = plates + 1 end
+                local peers = 0
+                for _ in pairs(Battle.peers) do peers = peers + 1 end
+                return table.concat(names, ",") .. " | players " .. #Battle.players .. " peers " .. peers .. " plates " .. plates .. " of " .. #Battle.units
+            end
+            """);
+        // The bot beside a player alone, a second player joining (the bot goes), that player leaving (the bot comes back).
+        (int Id, string Name)[] steps = [(9000, "Sparring Bot"), (2, "Tester"), (9000, "Sparring Bot")];
+        var objects = new List<(int Id, SceneObject Object)>();
+        var graphics = new List<int>();
+        foreach (var (id, name) in steps)
+        {
+            host.Run("Report(" + id + ", '" + name + "', 3)");
+            host.Frames(3);
+            Assert.Equal(name + " | players 2 peers 1 plates " + host.Number("#Battle.units") + " of " + host.Number("#Battle.units"), host.Text("Describe()"));
+            var objectId = (int)host.Number("Battle.peers[" + id + "].unit.id");
+            objects.Add((objectId, ZObjectMgr.Instance.GetObject(objectId)!.Object));
+            graphics.Add(GraphicMgr.Instance.Count);
+        }
+
+        // Each newcomer took the object its predecessor gave back, under a new id; the old ids name nothing.
+        Assert.Equal(3, objects.Select(o => o.Id).Distinct().Count());
+        Assert.Single(objects.Select(o => o.Object).Distinct());
+        Assert.All(objects.SkipLast(1), old => Assert.Null(ZObjectMgr.Instance.GetObject(old.Id)));
+        // ... and its plate: the HUD made no graphics for the newcomers.
+        Assert.Single(graphics.Distinct());
+    }
+
+    [Fact]
     public void The_stress_mode_keeps_two_hundred_monsters_and_every_bullet_in_play_among_the_tufts_and_markers()
     {
         using var host = new DemoBattleHost(content.Folder, patched: false);
