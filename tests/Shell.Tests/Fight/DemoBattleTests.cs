@@ -1,12 +1,12 @@
 using System.Numerics;
 using Assets.Script.Fight.Manager;
 using Assets.Script.Fight.Object;
-using Business.HUD;
-using Platform.Engine;
-using Platform.Input;
 using Assets.Script.Start;
 using Assets.Script.Utils;
+using Business.HUD;
 using LocalServers.Game;
+using Platform.Engine;
+using Platform.Input;
 using Shell.Tests.Start;
 
 namespace Shell.Tests.Fight;
@@ -319,6 +319,27 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
             """);
 
         Assert.Equal(host.Number("#Battle.units") + " checked; ", host.Text("NamesWithoutGlyphs()"));
+    }
+
+    [Fact]
+    public void At_night_the_ground_figures_props_and_decorations_darken_and_take_the_fog_while_shots_glow()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run(OpenOffline);
+        host.FramesUntil("Battle.monsters.count >= 5 and Battle.bullets.flying > 0", 600, "monsters and shots in the arena");
+        host.Run("Battle.atmosphere:SetNight(true, true)");
+        host.Frames(2);
+
+        var world = host.Session.Backend.WorldDraws.Where(d => d.Shader != ShaderProperty.DEFAULT_SHADER_NAME).ToList();
+        var glowing = world.Where(d => d.Material.StartsWith("battle_bullet", StringComparison.Ordinal) || d.Material.StartsWith("battle_beam", StringComparison.Ordinal)).ToList();
+        var shaded = world.Except(glowing).ToList();
+        // Each kind of thing the arena shows, by its mesh.
+        foreach (var mesh in new[] { "Plane", "battle_crate/crate", "battle_rock/rock", "battle_hero/body", "battle_grunt/body", "battle_tuft", "battle_marker" })
+            Assert.Contains(shaded, d => d.Mesh == mesh);
+        Assert.All(shaded, d => Assert.True(d.Keywords.Contains("_HALVO_NIGHT", StringComparison.Ordinal) && d.Keywords.Contains("_EXPONENTIAL_HEIGHT_FOG", StringComparison.Ordinal),
+            d.Material + " (" + d.Shader + ") draws with \"" + d.Keywords + "\" at night"));
+        Assert.NotEmpty(glowing);
+        Assert.All(glowing, d => Assert.DoesNotContain("_HALVO", d.Keywords, StringComparison.Ordinal));
     }
 
     [Theory]
