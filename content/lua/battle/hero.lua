@@ -111,9 +111,15 @@ function Hero:Update(dt)
     self.dirX, self.dirZ = dx, dz
 end
 
---- Freezes the agent while the battle is paused.
+--- Freezes the agent while the battle is paused, and takes the stick away until it resumes: a thumb
+--- on it lets go, and it would stand sharp over the pause menu's blurred picture of the battle.
 function Hero:SetPaused(paused)
     World.Stopped(self.unit, paused)
+    local stick = JoyStick.Instance
+    if paused then
+        stick:ForceEnd()
+    end
+    stick:SetEnable(not paused and self.view ~= nil)
 end
 
 function Hero:Destroy()

@@ -7,6 +7,7 @@ using Business.HUD;
 using LocalServers.Game;
 using Platform.Engine;
 using Platform.Input;
+using Platform.Ui;
 using Shell.Tests.Start;
 
 namespace Shell.Tests.Fight;
@@ -361,6 +362,48 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         Assert.Equal(35, host.Number("Battle.monsters.kinds.runner.hp"));
     }
 
+    [Fact]
+    public void The_stick_leaves_the_screen_under_the_pause_menu_and_steers_again_after_resume()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run(OpenOffline);
+        host.Frames(2);
+        var stick = UiRoot.Instance.Children.OfType<Platform.Ui.UiComponent>().Single(view => view.GetChild("Knob") != null);
+        Assert.True(stick.Visible);
+
+        // Paused with a thumb on the stick: the stick goes and lets go of the hero.
+        host.Input.PointerDown = true;
+        host.Input.PointerPosition = StickCentre();
+        host.Frames(1);
+        host.Input.PointerPosition = StickCentre() + new Vector2(80, 0);
+        host.Frames(1);
+        Assert.True(ScriptButtons.Press("PAUSE"));
+        host.FramesUntil("Battle.pause.shown", 120, "the pause menu");
+        Assert.False(stick.Visible);
+        Assert.Equal(0, host.Number("Battle.hero.joyX"));
+        host.Input.PointerDown = false;
+        host.Frames(1);
+
+        Assert.True(ScriptButtons.Press("RESUME"));
+        host.Frames(2);
+        Assert.True(stick.Visible);
+        var start = HeroPosition(host);
+        host.Input.PointerDown = true;
+        for (var frame = 0; frame < 20; frame++)
+        {
+            host.Input.PointerPosition = frame == 0 ? StickCentre() : StickCentre() + new Vector2(80, 0);
+            host.Frames(1);
+        }
+        Assert.True(HeroPosition(host).X - start.X > 2, "the stick did not steer after the resume: " + start + " to " + HeroPosition(host));
+    }
+
+    // The stick's resting place in pointer coordinates (y down).
+    private static Vector2 StickCentre()
+    {
+        var stick = JoyStick.Instance.OrigTouchPos;
+        return new Vector2(stick.X, ScreenFacts.Height - stick.Y);
+    }
+
     public static TheoryData<string, float, float> Steering => new()
     {
         { "key W", 0, 1 },
@@ -377,8 +420,7 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         host.Run(OpenOffline);
         host.Frames(2);
         var start = HeroPosition(host);
-        var stick = JoyStick.Instance.OrigTouchPos;
-        var centre = new Vector2(stick.X, ScreenFacts.Height - stick.Y);
+        var centre = StickCentre();
         for (var frame = 0; frame < 30; frame++)
         {
             if (steering.StartsWith("key", StringComparison.Ordinal))
