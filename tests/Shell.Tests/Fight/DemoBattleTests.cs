@@ -149,6 +149,29 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
     }
 
     [Fact]
+    public void A_wave_the_server_starts_before_the_last_one_has_all_come_keeps_the_rest_of_it_coming()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run("""
+            Session = { kinds = {} }
+            function Session:Update(dt) end
+            function Session:SendMove() end
+            function Session:ReportHit() end
+            function Session:ReportKill(id, kind) self.kinds[kind] = (self.kinds[kind] or 0) + 1 end
+            function Session:Leave() end
+            Battle = require("battle.battle")
+            assert(Battle:Open(Session))
+            Session.onWave({ wave = 1, kind = "grunt", count = 30, waves = 2, last = false })
+            """);
+        host.FramesUntil("Battle.monsters.spawned >= 3", 120, "the first grunts");
+        host.Run("Session.onWave({ wave = 2, kind = 'runner', count = 5, waves = 2, last = true })");
+        // The server ends the battle once every monster it announced is reported killed.
+        host.FramesUntil("(Session.kinds.grunt or 0) == 30 and (Session.kinds.runner or 0) == 5", 9000, "the kills of both waves' 35 monsters");
+
+        Assert.Equal(35, host.Number("Battle.monsters.spawned"));
+    }
+
+    [Fact]
     public void A_new_second_player_takes_the_place_of_the_old_one_whose_unit_goes_back_to_its_pools()
     {
         using var host = new DemoBattleHost(content.Folder, patched: false);
