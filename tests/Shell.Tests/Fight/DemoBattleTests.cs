@@ -385,6 +385,36 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
         Assert.Equal(35, host.Number("Battle.monsters.kinds.runner.hp"));
     }
 
+    [Theory]
+    [InlineData("S")]
+    [InlineData("S A")]
+    [InlineData("S D")]
+    [InlineData("A")]
+    [InlineData("D")]
+    [InlineData("W A")]
+    [InlineData("W D")]
+    public void The_hero_walks_to_the_edge_of_the_picture_and_no_further(string keys)
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run(OpenOffline);
+        host.Frames(2);
+        var start = HeroPosition(host);
+        foreach (var key in keys.Split(' '))
+            host.Input.Keys[(int)Enum.Parse<Key>(key)] = true;
+        // Eight seconds of walking: far more than the arena is long.
+        host.Frames(240);
+
+        var hero = HeroPosition(host);
+        Assert.True(Vector3.Distance(Flat(hero), Flat(start)) > 3, keys + " moved the hero only to " + hero);
+        var camera = Platform.Rendering.Camera.Main!;
+        foreach (var point in new[] { hero, hero + new Vector3(0, 2.75f, 0) })
+        {
+            var screen = camera.WorldToScreenPoint(point);
+            Assert.True(screen.X >= 0 && screen.X <= ScreenFacts.Width && screen.Y >= 0 && screen.Y <= ScreenFacts.Height,
+                keys + " took the hero out of the picture: " + point + " is at " + screen + " on the screen");
+        }
+    }
+
     [Fact]
     public void The_stick_leaves_the_screen_under_the_pause_menu_and_steers_again_after_resume()
     {
