@@ -18,7 +18,7 @@ local sqrt, atan2, deg = math.sqrt, math.atan2, math.deg
 -- The fixed camera shows less than the whole ground (the near end and, but at the far end, its sides lie
 -- off the screen): the hero walks only where the camera shows it whole, its feet and its name over its
 -- bar at least VIEW_MARGIN pixels inside the screen.
-Hero.VIEW_MARGIN = 32
+Hero.VIEW_MARGIN = 40     -- half a hero bar (60 pixels wide with its frame) and a little
 Hero.NAME_HEIGHT = 2.75    -- world units from the feet to the name above the bar
 -- The point the screen conversions read and write (the UI cache table of ToolKitsEx).
 local viewPoint = { 0, 0, 0 }
