@@ -229,6 +229,11 @@ function Battle:HurtPlayer(unit, damage)
     if unit.hp <= 0 or self.stress then
         return
     end
+    if unit.kind == "peer" then
+        -- The second player's hit points are its own client's to count: the session's reports set them.
+        self.hud:Damage(unit, damage, false)
+        return
+    end
     unit.hp = math.max(0, unit.hp - damage)
     self.hud:SetHp(unit)
     self.hud:Damage(unit, damage, false)

@@ -149,6 +149,36 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
     }
 
     [Fact]
+    public void Monsters_blows_on_the_second_player_leave_it_the_hit_points_its_session_reports()
+    {
+        using var host = new DemoBattleHost(content.Folder, patched: false);
+        host.Run("""
+            Session = {}
+            function Session:Update(dt) end
+            function Session:SendMove() end
+            function Session:ReportHit() end
+            function Session:ReportKill() end
+            function Session:Leave() end
+            Battle = require("battle.battle")
+            assert(Battle:Open(Session))
+            local hurt = Battle.HurtPlayer
+            peerBlows = 0
+            Battle.HurtPlayer = function(self, unit, damage)
+                if unit.kind == "peer" then peerBlows = peerBlows + 1 end
+                return hurt(self, unit, damage)
+            end
+            -- The peer far from the hero, by the arena's far end where monsters come in; a hero that holds its fire.
+            Session.onPeer({ id = 2, name = "Tester", x = 5, z = 13, hp = 70, maxHp = 100, attacking = false })
+            Battle.fireTimer = math.huge
+            Session.onWave({ wave = 1, kind = "grunt", count = 20, waves = 1, last = true })
+            """);
+        host.FramesUntil("peerBlows >= 3", 3000, "three blows on the second player");
+
+        Assert.Equal(70, host.Number("Battle.peers[2].unit.hp"));
+        Assert.Equal(0.7, host.Number("Battle.hud.byUnit[Battle.peers[2].unit].ratio"), 3);
+    }
+
+    [Fact]
     public void A_wave_the_server_starts_before_the_last_one_has_all_come_keeps_the_rest_of_it_coming()
     {
         using var host = new DemoBattleHost(content.Folder, patched: false);
