@@ -22,6 +22,20 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
 {
     private const string OpenOffline = "Battle = require('battle.battle'); assert(Battle:Open(nil), 'the battle did not open')";
 
+    // The battle opened online with a session that takes every report and says nothing by itself: the
+    // test calls its callbacks (onWave, onPeer, onEnd) as the server's messages would.
+    private const string OpenWithSession = """
+        Session = {}
+        function Session:Update(dt) end
+        function Session:SendMove() end
+        function Session:ReportHit() end
+        function Session:ReportKill() end
+        function Session:Leave() end
+        Battle = require("battle.battle")
+        assert(Battle:Open(Session))
+
+        """;
+
     [Fact]
     public void Monsters_chase_the_hero_then_die_and_return_on_their_pooled_objects_under_new_ids()
     {
@@ -152,15 +166,7 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
     public void Monsters_blows_on_the_second_player_leave_it_the_hit_points_its_session_reports()
     {
         using var host = new DemoBattleHost(content.Folder, patched: false);
-        host.Run("""
-            Session = {}
-            function Session:Update(dt) end
-            function Session:SendMove() end
-            function Session:ReportHit() end
-            function Session:ReportKill() end
-            function Session:Leave() end
-            Battle = require("battle.battle")
-            assert(Battle:Open(Session))
+        host.Run(OpenWithSession + """
             local hurt = Battle.HurtPlayer
             peerBlows = 0
             Battle.HurtPlayer = function(self, unit, damage)
@@ -182,15 +188,9 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
     public void A_wave_the_server_starts_before_the_last_one_has_all_come_keeps_the_rest_of_it_coming()
     {
         using var host = new DemoBattleHost(content.Folder, patched: false);
-        host.Run("""
-            Session = { kinds = {} }
-            function Session:Update(dt) end
-            function Session:SendMove() end
-            function Session:ReportHit() end
+        host.Run(OpenWithSession + """
+            Session.kinds = {}
             function Session:ReportKill(id, kind) self.kinds[kind] = (self.kinds[kind] or 0) + 1 end
-            function Session:Leave() end
-            Battle = require("battle.battle")
-            assert(Battle:Open(Session))
             Session.onWave({ wave = 1, kind = "grunt", count = 30, waves = 2, last = false })
             """);
         host.FramesUntil("Battle.monsters.spawned >= 3", 120, "the first grunts");
@@ -205,15 +205,7 @@ public sealed class DemoBattleTests(BootContentFixture content) : IClassFixture<
     public void A_new_second_player_takes_the_place_of_the_old_one_whose_unit_goes_back_to_its_pools()
     {
         using var host = new DemoBattleHost(content.Folder, patched: false);
-        host.Run("""
-            Session = {}
-            function Session:Update(dt) end
-            function Session:SendMove() end
-            function Session:ReportHit() end
-            function Session:ReportKill() end
-            function Session:Leave() end
-            Battle = require("battle.battle")
-            assert(Battle:Open(Session))
+        host.Run(OpenWithSession + """
             -- The session reports the peer in one table it updates in place, as battle.net does.
             peer = {}
             function Report(id, name, x)
