@@ -34,6 +34,9 @@ internal sealed class GameOptions
           --input FILE       play a scripted joystick and key path (see the README: "FRAME joystick X Y",
                              "FRAME key NAME [down|up]", "FRAME release", # comments)
           --overlay          show the diagnostics overlay from the first frame
+          --resume-downloads on|off
+                             on: a patch file or bundle cut off mid-body keeps what arrived and the
+                             next attempt asks only for the rest (default off)
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -64,6 +67,9 @@ internal sealed class GameOptions
 
     /// <summary>The scripted joystick and key path of --input, read and checked at start; null without one.</summary>
     public InputScript? Input { get; private set; }
+
+    /// <summary>Patch files and bundles cut off mid-body are resumed by the next attempt.</summary>
+    public bool ResumeDownloads { get; private set; }
 
     /// <summary>The diagnostics overlay is shown from the first frame.</summary>
     public bool Overlay { get; private set; }
@@ -133,6 +139,10 @@ internal sealed class GameOptions
                 case "--designed-animations":
                     if (value is not ("on" or "off")) { error = "--designed-animations needs on or off"; return null; }
                     options.DesignedAnimations = value == "on";
+                    break;
+                case "--resume-downloads":
+                    if (value is not ("on" or "off")) { error = "--resume-downloads needs on or off"; return null; }
+                    options.ResumeDownloads = value == "on";
                     break;
                 case "--frames":
                     if (!TryPositive(value, 0, out var frames)) { error = "--frames needs a whole number of 0 or more"; return null; }
