@@ -1,3 +1,4 @@
+using Assets.KvAsset.Runtime;
 using Assets.Script.Logger;
 using Platform.IO;
 
@@ -28,6 +29,27 @@ internal sealed partial class PatchRunWorker
         resume.Discard();
         _counters.Current = 0;
         return HttpFileTransfer.Fetch(_client, address, originalHost, staging, _buffer, keepAlive: true, _hash, _counters, _cancel.Token, resume);
+    }
+
+    // The patch is complete: a part still kept belongs to a file the patch no longer lists.
+    private static void DropLeftParts()
+    {
+        try
+        {
+            var root = ZBundlePath.PatchAssetPath;
+            if (!Directory.Exists(root))
+                return;
+            foreach (var sidecar in Directory.EnumerateFiles(root, "*" + DownloadResume.SidecarSuffix, SearchOption.AllDirectories))
+            {
+                var part = sidecar[..^DownloadResume.SidecarSuffix.Length];
+                ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Patch file part dropped:", part);
+                new DownloadResume(part, null, 0).Discard();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLogger.Log(LogLevelDefine.LogLevelWarning, "Patch file parts not dropped:", e.Message);
+        }
     }
 
     // A failed attempt: with resuming, a part that may continue later stays (unless keep is false);

@@ -160,8 +160,12 @@ internal sealed partial class PatchRunWorker
 
     private void FetchAndRecord(PatchFetchJob[] jobs, int first, byte[] listBytes, string version)
     {
-        if (FetchAll(jobs, first))
-            Volatile.Write(ref _recorded, Record(listBytes, version) ? 1 : -1);
+        if (!FetchAll(jobs, first))
+            return;
+        var recorded = Record(listBytes, version);
+        if (recorded && ResumeDownloads.Enabled)
+            DropLeftParts();
+        Volatile.Write(ref _recorded, recorded ? 1 : -1);
     }
 
     // True when every file from first on is in place; stops at the first that is not.

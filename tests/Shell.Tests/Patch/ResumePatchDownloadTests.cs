@@ -128,4 +128,25 @@ public sealed class ResumePatchDownloadTests
         Assert.Equal((long)(bytes.Length * filesSent), net.Network.BytesSent(ResumedPatchFiles.RequestPath));
         ResumedPatchFiles.AssertNothingPartial(device);
     }
+
+    [Fact]
+    public async Task A_part_of_a_file_the_next_patch_no_longer_lists_is_deleted_once_that_patch_is_complete()
+    {
+        using var device = new TestDevice();
+        ResumeDownloads.Enabled = true;
+        await using var net = await PatchNetwork.StartAsync(device, servers: 1);
+        var served = Path.Combine(net.CdnRoot, PatchNetwork.PatchVersion, "pack/android/data/md5_patch.dat");
+        var listed = File.ReadAllLines(served);
+        ResumedPatchFiles.Serve(net, ResumedPatchFiles.Generate(1 << 20, seed: 5));
+        net[0].Faults.For(ResumedPatchFiles.RequestPath).FirstRequests(1, Fault.CutShortAt(0.5));
+        Assert.Equal([(FinalFailed, "-200")], ResumedPatchFiles.Run(device).Outcomes);
+        Assert.True(File.Exists(ResumedPatchFiles.Sidecar));
+
+        File.WriteAllLines(served, listed);
+        Assert.Equal([(Success, "")], ResumedPatchFiles.Run(device).Outcomes);
+
+        PatchNetwork.AssertPatched();
+        ResumedPatchFiles.AssertNothingPartial(device);
+        Assert.Equal([""], ResumedPatchFiles.Ranges(net));
+    }
 }
