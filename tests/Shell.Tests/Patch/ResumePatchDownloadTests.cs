@@ -9,7 +9,6 @@ public sealed class ResumePatchDownloadTests
 {
     private const int Success = PatchDownloader.DownloadSuccess;
     private const int CdnFailed = PatchDownloader.DownloadCdnFailed;
-    private const int FinalFailed = PatchDownloader.DownloadFinalFailed;
 
     [Fact]
     public async Task A_large_file_cut_on_four_servers_in_a_row_is_finished_by_the_fifth_from_where_each_cut_left_it()
@@ -48,13 +47,9 @@ public sealed class ResumePatchDownloadTests
     {
         using var device = new TestDevice();
         ResumeDownloads.Enabled = resume;
-        await using var net = await PatchNetwork.StartAsync(device, servers: 1);
         var bytes = ResumedPatchFiles.Generate(1 << 20, seed: 1);
-        ResumedPatchFiles.Serve(net, bytes);
-        net[0].Faults.For(ResumedPatchFiles.RequestPath).FirstRequests(1, Fault.CutShortAt(0.5));
+        await using var net = await ResumedPatchFiles.StartWithFileCutHalfwayAsync(device, bytes);
 
-        Assert.Equal([(FinalFailed, "-200")], ResumedPatchFiles.Run(device).Outcomes);
-        Assert.False(File.Exists(ResumedPatchFiles.Target));
         if (resume)
         {
             // The half that arrived waits in the staging copy, its tag and length beside it.
@@ -95,11 +90,8 @@ public sealed class ResumePatchDownloadTests
     {
         using var device = new TestDevice();
         ResumeDownloads.Enabled = true;
-        await using var net = await PatchNetwork.StartAsync(device, servers: 1);
         var bytes = ResumedPatchFiles.Generate(1 << 20, seed: 2);
-        ResumedPatchFiles.Serve(net, bytes);
-        net[0].Faults.For(ResumedPatchFiles.RequestPath).FirstRequests(1, Fault.CutShortAt(0.5));
-        Assert.Equal([(FinalFailed, "-200")], ResumedPatchFiles.Run(device).Outcomes);
+        await using var net = await ResumedPatchFiles.StartWithFileCutHalfwayAsync(device, bytes);
         var served = Path.Combine(net.CdnRoot, PatchNetwork.PatchVersion, "pack/android", ResumedPatchFiles.Name);
         switch (between)
         {
@@ -134,15 +126,11 @@ public sealed class ResumePatchDownloadTests
     {
         using var device = new TestDevice();
         ResumeDownloads.Enabled = true;
-        await using var net = await PatchNetwork.StartAsync(device, servers: 1);
-        var served = Path.Combine(net.CdnRoot, PatchNetwork.PatchVersion, "pack/android/data/md5_patch.dat");
-        var listed = File.ReadAllLines(served);
-        ResumedPatchFiles.Serve(net, ResumedPatchFiles.Generate(1 << 20, seed: 5));
-        net[0].Faults.For(ResumedPatchFiles.RequestPath).FirstRequests(1, Fault.CutShortAt(0.5));
-        Assert.Equal([(FinalFailed, "-200")], ResumedPatchFiles.Run(device).Outcomes);
+        await using var net = await ResumedPatchFiles.StartWithFileCutHalfwayAsync(device, ResumedPatchFiles.Generate(1 << 20, seed: 5));
         Assert.True(File.Exists(ResumedPatchFiles.Sidecar));
 
-        File.WriteAllLines(served, listed);
+        var served = Path.Combine(net.CdnRoot, PatchNetwork.PatchVersion, "pack/android/data/md5_patch.dat");
+        File.WriteAllLines(served, File.ReadAllLines(served).Where(line => !line.StartsWith(ResumedPatchFiles.Name + ",", StringComparison.Ordinal)));
         Assert.Equal([(Success, "")], ResumedPatchFiles.Run(device).Outcomes);
 
         PatchNetwork.AssertPatched();

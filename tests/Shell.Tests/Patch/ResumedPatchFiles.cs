@@ -41,6 +41,20 @@ internal static class ResumedPatchFiles
         File.WriteAllLines(list, lines.Append(Name + "," + Convert.ToHexStringLower(MD5.HashData(bytes)) + "," + bytes.Length));
     }
 
+    /// <summary>
+    /// Starts one content server serving <paramref name="bytes"/> as the large file, and a patch download
+    /// that the server cuts off halfway through that file: the run fails, as the only server failed.
+    /// </summary>
+    public static async Task<PatchNetwork> StartWithFileCutHalfwayAsync(TestDevice device, byte[] bytes)
+    {
+        var net = await PatchNetwork.StartAsync(device, servers: 1);
+        Serve(net, bytes);
+        net[0].Faults.For(RequestPath).FirstRequests(1, LocalServers.Fault.CutShortAt(0.5));
+        Assert.Equal([(PatchDownloader.DownloadFinalFailed, "-200")], Run(device).Outcomes);
+        Assert.False(File.Exists(Target));
+        return net;
+    }
+
     /// <summary>Runs one patch download to its outcome; returns the outcome reports and the Current of every progress report.</summary>
     public static ((int Result, string Detail)[] Outcomes, long[] Progress) Run(TestDevice device)
     {
