@@ -34,6 +34,11 @@ internal sealed class GameOptions
           --input FILE       play a scripted joystick and key path (see the README: "FRAME joystick X Y",
                              "FRAME key NAME [down|up]", "FRAME release", # comments)
           --overlay          show the diagnostics overlay from the first frame
+          --hot-reload DIR   development option: watch the script folder DIR (a checkout's content/lua)
+                             and reload changed scripts into the running game, module by module
+          --lua-reference-report on|off
+                             development option: at shutdown, list the C# objects Lua still references
+                             and the Lua references C# never disposed, with where each was made (default off)
           --resume-downloads on|off
                              on: a patch file or bundle cut off mid-body keeps what arrived and the
                              next attempt asks only for the rest (default off)
@@ -73,6 +78,12 @@ internal sealed class GameOptions
 
     /// <summary>The diagnostics overlay is shown from the first frame.</summary>
     public bool Overlay { get; private set; }
+
+    /// <summary>The script folder whose changed files are reloaded into the running game; null reloads nothing.</summary>
+    public string? HotReload { get; private set; }
+
+    /// <summary>The reference report is written when the Lua state closes (a development option).</summary>
+    public bool LuaReferenceReport { get; private set; }
 
     /// <summary>Scripted presses of UI buttons, in the order given.</summary>
     public List<ScriptedPress> Presses { get; } = new();
@@ -143,6 +154,15 @@ internal sealed class GameOptions
                 case "--resume-downloads":
                     if (value is not ("on" or "off")) { error = "--resume-downloads needs on or off"; return null; }
                     options.ResumeDownloads = value == "on";
+                    break;
+                case "--hot-reload":
+                    if (value.Length == 0) { error = "--hot-reload needs a folder"; return null; }
+                    if (!Directory.Exists(value)) { error = "--hot-reload: no folder " + value; return null; }
+                    options.HotReload = value;
+                    break;
+                case "--lua-reference-report":
+                    if (value is not ("on" or "off")) { error = "--lua-reference-report needs on or off"; return null; }
+                    options.LuaReferenceReport = value == "on";
                     break;
                 case "--frames":
                     if (!TryPositive(value, 0, out var frames)) { error = "--frames needs a whole number of 0 or more"; return null; }
