@@ -25,6 +25,8 @@ internal static class GameHost
         _input = options.Input;
         _overlay = options.Overlay;
         UiTransition.DesignedAnimations = options.DesignedAnimations;
+        Assets.Script.Patch.PatchSpaceCheck.Enabled = options.DiskSpaceCheck;
+        Assets.Script.Utils.ContentHostHealth.Enabled = options.HostHealth;
         Assets.Script.Patch.ResumeDownloads.Enabled = options.ResumeDownloads;
         LuaDevelopment.Configure(options.HotReload, options.LuaReferenceReport, options.LogFile);
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;

@@ -40,6 +40,8 @@ internal static class ProcessServices
         ResumeDownloads.Enabled = false;
         VersionManager.ResetForTests();
         ZCdnManager.ResetForTests();
+        ContentHostHealth.ResetForTests();
+        PatchSpaceCheck.ResetForTests();
         StartupConfig.ResetForTests();
         StartSplashView.ForgetInstance();
         StartLoadingView.ForgetInstance();
@@ -58,5 +60,6 @@ internal static class ProcessServices
         DnsManager.Instance.UseEndpoint(null, null);
         DnsManager.Instance.Reset();
         PlatformServices.ResetForTests();
+        Platform.IO.DriveSpace.Override = null;
     }
 }
