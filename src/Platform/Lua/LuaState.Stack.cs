@@ -96,7 +96,7 @@ public sealed unsafe partial class LuaState
         if (lua_type(_current, index) != (int)LuaType.Table)
             return null;
         lua_pushvalue(_current, index);
-        return new LuaTable(this, TakeReference());
+        return TableFor(TakeReference());
     }
 
     /// <summary>A new reference to the function at the index, or null.</summary>
@@ -396,7 +396,7 @@ public sealed unsafe partial class LuaState
     {
         if (lua_type(_current, -1) != (int)LuaType.Table)
             throw new InvalidOperationException("the value on top is not a table");
-        return new LuaTable(this, TakeReference());
+        return TableFor(TakeReference());
     }
 
     /// <summary>Takes the function on top off the stack and returns a reference to it.</summary>
