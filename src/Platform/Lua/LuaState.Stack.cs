@@ -160,6 +160,22 @@ public sealed unsafe partial class LuaState
         return ToText(index);
     }
 
+    /// <summary>
+    /// The bytes of a string, or of a number's text (the number on the stack becomes that string), read in
+    /// place: valid while the value stays on the stack, so for the call it is an argument of. Nil gives none.
+    /// </summary>
+    public ReadOnlySpan<byte> CheckStringBytes(int index)
+    {
+        var type = lua_type(_current, index);
+        if (type <= (int)LuaType.Nil)
+            return default;
+        if (type != (int)LuaType.String && type != (int)LuaType.Number)
+            throw ArgumentTypeError(index, "string");
+        nuint length;
+        var bytes = lua_tolstring(_current, index, &length);
+        return new ReadOnlySpan<byte>(bytes, checked((int)length));
+    }
+
     /// <summary>The bytes of a string; nil gives null.</summary>
     public byte[]? CheckBytes(int index)
     {

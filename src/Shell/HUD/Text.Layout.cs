@@ -41,7 +41,7 @@ public sealed partial class Text
         _textGenSetting.resizeTextForBestFit = fontData.bestFit;
         _textGenSetting.horizontalOverflow = fontData.horizontalOverflow;
         _textGenSetting.verticalOverflow = fontData.verticalOverflow;
-        _cachedTextGenerator.Populate(_text, _textGenSetting);
+        _cachedTextGenerator.Populate(Characters, _textGenSetting);
 
         var verts = _cachedTextGenerator.verts;
         var count = _cachedTextGenerator.vertexCount / 4;
