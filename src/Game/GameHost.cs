@@ -1,4 +1,5 @@
 using Assets.KvAsset.Runtime;
+using Assets.Script.Lua;
 using Assets.Script.Start;
 using Platform.Android;
 using Platform.Engine;
@@ -24,6 +25,9 @@ internal static class GameHost
         _input = options.Input;
         _overlay = options.Overlay;
         UiTransition.DesignedAnimations = options.DesignedAnimations;
+        Assets.Script.Patch.PatchSpaceCheck.Enabled = options.DiskSpaceCheck;
+        Assets.Script.Utils.ContentHostHealth.Enabled = options.HostHealth;
+        LuaDevelopment.Configure(options.HotReload, options.LuaReferenceReport, options.LogFile);
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);
         StoredPreferences.Load(Path.Combine(AppFacts.PersistentDataPath, PreferencesFileName));

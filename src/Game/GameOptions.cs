@@ -34,6 +34,17 @@ internal sealed class GameOptions
           --input FILE       play a scripted joystick and key path (see the README: "FRAME joystick X Y",
                              "FRAME key NAME [down|up]", "FRAME release", # comments)
           --overlay          show the diagnostics overlay from the first frame
+          --disk-space-check on|off
+                             on: before a patch downloads, a device without room for it (plus a margin)
+                             shows a box that asks to free space and retry (default off)
+          --host-health on|off
+                             on: the downloaders keep figures per content server, try the healthiest first
+                             and log the figures at the end of a patch (default off)
+          --hot-reload DIR   development option: watch the script folder DIR (a checkout's content/lua)
+                             and reload changed scripts into the running game, module by module
+          --lua-reference-report on|off
+                             development option: at shutdown, list the C# objects Lua still references
+                             and the Lua references C# never disposed, with where each was made (default off)
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -67,6 +78,18 @@ internal sealed class GameOptions
 
     /// <summary>The diagnostics overlay is shown from the first frame.</summary>
     public bool Overlay { get; private set; }
+
+    /// <summary>A patch that does not fit on the device stops before it downloads, with a box (off by default).</summary>
+    public bool DiskSpaceCheck { get; private set; }
+
+    /// <summary>The downloaders keep figures per content host and try the healthiest first (off by default).</summary>
+    public bool HostHealth { get; private set; }
+
+    /// <summary>The script folder whose changed files are reloaded into the running game; null reloads nothing.</summary>
+    public string? HotReload { get; private set; }
+
+    /// <summary>The reference report is written when the Lua state closes (a development option).</summary>
+    public bool LuaReferenceReport { get; private set; }
 
     /// <summary>Scripted presses of UI buttons, in the order given.</summary>
     public List<ScriptedPress> Presses { get; } = new();
@@ -133,6 +156,23 @@ internal sealed class GameOptions
                 case "--designed-animations":
                     if (value is not ("on" or "off")) { error = "--designed-animations needs on or off"; return null; }
                     options.DesignedAnimations = value == "on";
+                    break;
+                case "--disk-space-check":
+                    if (value is not ("on" or "off")) { error = "--disk-space-check needs on or off"; return null; }
+                    options.DiskSpaceCheck = value == "on";
+                    break;
+                case "--host-health":
+                    if (value is not ("on" or "off")) { error = "--host-health needs on or off"; return null; }
+                    options.HostHealth = value == "on";
+                    break;
+                case "--hot-reload":
+                    if (value.Length == 0) { error = "--hot-reload needs a folder"; return null; }
+                    if (!Directory.Exists(value)) { error = "--hot-reload: no folder " + value; return null; }
+                    options.HotReload = value;
+                    break;
+                case "--lua-reference-report":
+                    if (value is not ("on" or "off")) { error = "--lua-reference-report needs on or off"; return null; }
+                    options.LuaReferenceReport = value == "on";
                     break;
                 case "--frames":
                     if (!TryPositive(value, 0, out var frames)) { error = "--frames needs a whole number of 0 or more"; return null; }
