@@ -18,7 +18,7 @@ namespace Platform.Lua;
 /// reservation, so the loader's mapping ends at the spot; the reservations go right after. Linux on x64
 /// only; anywhere else, or when a reservation is refused, the runtime is opened as usual.
 /// </remarks>
-internal static unsafe partial class LuaRuntimePlacement
+internal static partial class LuaRuntimePlacement
 {
     /// <summary>Room left free between the runtime and the lowest mapping of the others.</summary>
     internal const long Headroom = 64L << 30;
