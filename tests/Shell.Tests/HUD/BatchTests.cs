@@ -189,6 +189,47 @@ public sealed class BatchTests
         Assert.Equal([(true, 4)], hud.HudDraws().Select(d => (d.Instanced, d.InstanceCount)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_batch_reaching_a_new_high_of_shown_elements_after_warm_up_allocates_nothing(bool instancing)
+    {
+        using var hud = new HudFixture();
+        var sprite = HudFixture.SpriteOf(hud.Atlas);
+        var images = new List<Image>();
+        for (var i = 0; i < 900; i++)
+        {
+            var image = hud.Manager.GetImage(sprite);
+            LuaHelper.SetPosition(image, i, 0, 0);
+            if (i >= 8)
+                LuaHelper.Hide(image);
+            images.Add(image);
+        }
+        try
+        {
+            Graphics.InstancingEnabled = instancing;
+            hud.Backend.Recording = false;
+            for (var i = 0; i < 5; i++)
+                hud.Frame();
+            // Units join one after another late in a game: the batch grows past every size it had.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var shown = 8; shown < images.Count; shown += 29)
+            {
+                for (var i = shown; i < Math.Min(shown + 29, images.Count); i++)
+                    LuaHelper.Show(images[i]);
+                hud.Frame();
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            hud.Backend.Recording = true;
+            hud.Frame();
+            Assert.Equal(instancing ? [(true, 900)] : Enumerable.Repeat((false, 1), 900), hud.HudDraws().Select(d => (d.Instanced, d.InstanceCount)));
+        }
+        finally
+        {
+            Graphics.InstancingEnabled = true;
+        }
+    }
+
     [Fact]
     public void Moving_elements_every_frame_allocates_nothing_after_warm_up()
     {
