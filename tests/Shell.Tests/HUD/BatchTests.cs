@@ -231,6 +231,33 @@ public sealed class BatchTests
     }
 
     [Fact]
+    public void Names_moving_to_reused_plates_lay_out_without_allocating_once_any_text_had_their_length()
+    {
+        using var hud = new HudFixture();
+        // Every name fits the glyph data its plate already has (taken four at a time): only the layout is new.
+        var names = new[] { "Grunt", "Brute", "Runner" };
+        var plates = new List<Text>();
+        for (var i = 0; i < 120; i++)
+            plates.Add(hud.Manager.GetText(names[i % 2]));
+        // One plate has shown the longest name already; every other plate first reaches it after warm-up.
+        plates[0].text = names[2];
+        hud.Backend.Recording = false;
+        for (var i = 0; i < 3; i++)
+            hud.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 1; i < plates.Count; i++)
+                plates[i].text = names[(i + round * 2) % 3];
+            hud.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        hud.Backend.Recording = true;
+        hud.Frame();
+        Assert.Equal((6, 5), (plates[1].characterCount, plates[2].characterCount));
+    }
+
+    [Fact]
     public void Moving_elements_every_frame_allocates_nothing_after_warm_up()
     {
         using var hud = new HudFixture();
