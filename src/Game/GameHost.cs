@@ -24,6 +24,7 @@ internal static class GameHost
         _input = options.Input;
         _overlay = options.Overlay;
         UiTransition.DesignedAnimations = options.DesignedAnimations;
+        Assets.Script.Network.NetworkRecording.Start(options.RecordNetwork);
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);
         StoredPreferences.Load(Path.Combine(AppFacts.PersistentDataPath, PreferencesFileName));

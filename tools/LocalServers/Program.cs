@@ -59,7 +59,9 @@ public static class Program
         + "the game server's web port: GET /game/records -> every battle's record as JSON, POST /game/fault?fault=NAME\n"
         + "switches every open game connection's fault. Each record the game server keeps is also one line on standard error.\n"
         + "\n"
-        + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n";
+        + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n"
+        + "\n"
+        + Replay.ReplayCommand.Help;
 
     public static async Task<int> Main(string[] args)
     {
@@ -73,6 +75,8 @@ public static class Program
             Console.Out.Write(Help);
             return Ok;
         }
+        if (args[0] == "replay")
+            return await Replay.ReplayCommand.RunAsync(args[1..], Console.Out, Console.Error);
         if (args[0] != "serve")
             return Usage("unknown verb \"" + args[0] + "\"");
 
@@ -176,7 +180,7 @@ public static class Program
         return Ok;
     }
 
-    private static void OnSignal(PosixSignalContext context, TaskCompletionSource<string> stop)
+    internal static void OnSignal(PosixSignalContext context, TaskCompletionSource<string> stop)
     {
         // The servers stop in an orderly way; the runtime must not end the process first.
         context.Cancel = true;
@@ -188,7 +192,7 @@ public static class Program
     /// it was killed. A standard input of /dev/null (a background job's default) would end at once and is
     /// not watched.
     /// </summary>
-    private static void WatchStandardInput(TaskCompletionSource<string> stop)
+    internal static void WatchStandardInput(TaskCompletionSource<string> stop)
     {
         if (IsDevNull())
             return;

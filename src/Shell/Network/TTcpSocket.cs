@@ -43,12 +43,14 @@ public sealed class TTcpSocket : TSocket
         var area = Messages.GetMessage(size);
         if (area == null)
             return false;
+        Recording?.Sent(area.AsSpan(0, size));
         try
         {
             var error = NonBlockingSocket.SendAll(socket, area.AsSpan(0, size), Environment.TickCount64 + SendTimeoutMilliseconds, out var sent);
             if (error != SocketError.Success)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send failed:", error, " sent:", sent);
+                RecordError("Send failed:" + error + " sent:" + sent);
                 EndAfterFailedSend(socket);
                 return false;
             }
@@ -57,6 +59,7 @@ public sealed class TTcpSocket : TSocket
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             ConsoleLogger.LogException(e);
+            RecordError("Send failed:" + e.Message);
             EndAfterFailedSend(socket);
             return false;
         }
@@ -89,6 +92,7 @@ public sealed class TTcpSocket : TSocket
             else
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Can not connect:", ip, ":", port);
+                RecordError("Can not connect:" + ip + ":" + port);
                 _socket = null;
                 socket.Dispose();
                 ReportDisconnected();
@@ -97,6 +101,7 @@ public sealed class TTcpSocket : TSocket
         catch (Exception e)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", ip, " Exception:", e.Message);
+            RecordError("Connect:" + ip + " Exception:" + e.Message);
             DoDisconnect();
             ReportDisconnected();
         }
@@ -129,13 +134,19 @@ public sealed class TTcpSocket : TSocket
             if (Receiver.OnDataReceived(count))
                 return true;
             if (!IsStopped)
+            {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Receive Find Package error:", Receiver.Error);
+                RecordError("Receive Find Package error:" + Receiver.Error);
+            }
             return false;
         }
         catch (Exception e)
         {
             if (!IsStopped)
+            {
                 ConsoleLogger.LogException(e);
+                RecordError(e.Message);
+            }
             return false;
         }
     }

@@ -2,12 +2,8 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Net.WebSockets;
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 
 namespace LocalServers.Game;
@@ -24,8 +20,6 @@ public sealed partial class GameServerModule : ILocalServerModule
 
     /// <summary>The simulated player's id: never a connection's number.</summary>
     public const int BotId = 9000;
-
-    private const string WebSocketGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
 
     private readonly int _requestedTcpPort;
     private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
@@ -132,15 +126,8 @@ public sealed partial class GameServerModule : ILocalServerModule
 
     private async Task AcceptWebSocketAsync(HttpContext context)
     {
-        var upgrade = context.Features.Get<IHttpUpgradeFeature>();
-        var key = context.Request.Headers["Sec-WebSocket-Key"].ToString();
-        if (upgrade == null || !upgrade.IsUpgradableRequest || key.Length == 0
-            || !string.Equals(context.Request.Headers.Upgrade.ToString(), "websocket", StringComparison.OrdinalIgnoreCase))
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await context.Response.WriteAsync("the game server speaks WebSocket here\n").ConfigureAwait(false);
+        if (!await WebSocketUpgrade.CheckAsync(context, "the game server speaks WebSocket here\n").ConfigureAwait(false))
             return;
-        }
         var id = Interlocked.Increment(ref _nextSession);
         var fault = Faults.Take();
         if (fault == GameFault.Refuse)
@@ -148,16 +135,7 @@ public sealed partial class GameServerModule : ILocalServerModule
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + WebSocketGuid)));
-        context.Response.Headers.Connection = "Upgrade";
-        context.Response.Headers.Upgrade = "websocket";
-        context.Response.Headers["Sec-WebSocket-Accept"] = accept;
-        var stream = await upgrade.UpgradeAsync().ConfigureAwait(false);
-        var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
-        {
-            IsServer = true,
-            KeepAliveInterval = TimeSpan.FromSeconds(30),
-        });
+        var socket = await WebSocketUpgrade.AcceptAsync(context).ConfigureAwait(false);
         var session = new GameSession(this, new WebSocketGameTransport(socket), id, fault, _stopping.Token);
         _sessions[id] = session;
         // The request lasts as long as the connection: the upgraded stream belongs to it.

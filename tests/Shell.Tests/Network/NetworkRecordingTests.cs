@@ -1,0 +1,306 @@
+using System.Buffers.Binary;
+using System.Text;
+using Assets.Script.Network;
+using LocalServers;
+using LocalServers.Game;
+using LocalServers.Replay;
+using Shell.Tests.Logger;
+
+namespace Shell.Tests.Network;
+
+/// <summary>
+/// The network recorder against the local game server over both transports, the recording read back,
+/// and the replay server playing it to a fresh client.
+/// </summary>
+[Collection("Engine")]
+public sealed class NetworkRecordingTests : IDisposable
+{
+    private const int Connection = 3;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("network-recording-").FullName;
+
+    public void Dispose()
+    {
+        NetworkRecording.Stop();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    // One step of a session: a frame the client sends and how many frames of one message it has then received in all.
+    private sealed record Step(int MessageId, byte[] Body, int ReplyId, int Replies);
+
+    // Login, a short echo, an echo longer than the receivers' area (it goes straight into its frame
+    // buffer), a flood of short frames (cut in runs), and a last echo.
+    private static List<Step> Session() =>
+    [
+        new(GameProtocol.Login, Encoding.UTF8.GetBytes("{\"protocol\":2,\"name\":\"Recorder\"}"), GameProtocol.Lobby, 1),
+        new(GameProtocol.Echo, Encoding.UTF8.GetBytes("first echo"), GameProtocol.EchoReply, 1),
+        new(GameProtocol.Echo, Enumerable.Range(0, 100 * 1024).Select(i => (byte)(i * 7)).ToArray(), GameProtocol.EchoReply, 2),
+        new(GameProtocol.Flood, Encoding.UTF8.GetBytes("{\"count\":300,\"size\":100}"), GameProtocol.FloodFrame, 300),
+        new(GameProtocol.Echo, Encoding.UTF8.GetBytes("last echo"), GameProtocol.EchoReply, 3),
+    ];
+
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("ws")]
+    public void A_recorded_session_reads_back_with_every_frame_in_order_both_ways(string kind)
+    {
+        var path = Path.Combine(_folder, "session.rec");
+        var (sent, fetched) = RecordSession(kind, path);
+
+        Assert.False(File.Exists(path + ".tmp"));
+        var recording = NetworkRecordingFile.Read(path);
+        Assert.True(recording.EndedInOrder);
+        Assert.Equal(0, recording.Dropped);
+        var connection = Assert.Single(recording.Connections);
+        Assert.Equal(Connection, connection.ScriptConnectionId);
+        Assert.Equal(kind, connection.Transport);
+        Assert.StartsWith(kind + "://127.0.0.1:", connection.Address);
+        Assert.Equal(sent, connection.Frames(RecordKind.Sent).Select(e => e.Payload));
+        // What the scripts got, byte for byte (the connection id stamped in): recording changed nothing.
+        var received = fetched.Where(f => f.SysMessageId < 0).Select(f => f.Bytes).ToList();
+        Assert.Equal(received, connection.Frames(RecordKind.Received).Select(e => e.Payload));
+        Assert.All(fetched.Where(f => f.MessageId == GameProtocol.FloodFrame), f => GameServerStreamTests.AssertFloodFrame(f, 100));
+        Assert.Equal(sent[2][GameProtocol.HeaderSize..], fetched.Where(f => f.MessageId == GameProtocol.EchoReply).ElementAt(1).Bytes[GameProtocol.HeaderSize..]);
+        // Events around the frames: open and connected first, the scripts' close last.
+        var kinds = connection.Entries.Select(e => e.Kind).Where(k => k is not (RecordKind.Received or RecordKind.Sent)).ToArray();
+        Assert.Equal([RecordKind.Open, RecordKind.Connected, RecordKind.Closed], kinds);
+        // Each sent frame comes before the first frame that answers it.
+        var order = connection.Entries.Where(e => e.IsFrame).Select(e => e.Kind + ":" + e.MessageId).ToList();
+        Assert.True(order.IndexOf("Sent:" + GameProtocol.Login) < order.IndexOf("Received:" + GameProtocol.LoginReply));
+        Assert.True(order.IndexOf("Sent:" + GameProtocol.Flood) < order.IndexOf("Received:" + GameProtocol.FloodFrame));
+    }
+
+    public static TheoryData<string, string, int, string?> ReplayCases => new()
+    {
+        { "tcp", "same", 0, null },
+        { "ws", "same", 0, null },
+        { "tcp", "changed", 1, "client frame 2 (message 9, recorded at" },
+        { "ws", "extra", 1, "client frame 6 (27 bytes, message 9) was not recorded" },
+        { "tcp", "early", 4, "the client sent nothing more where frame 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReplayCases))]
+    public async Task A_replay_gives_a_fresh_client_the_recorded_frames_and_reports_where_it_strays(string kind, string client, int differences, string? first)
+    {
+        var path = Path.Combine(_folder, "session.rec");
+        RecordSession(kind, path);
+        var recording = NetworkRecordingFile.Read(path);
+        var recorded = recording.Connections[0].Frames(RecordKind.Received).Select(e => e.Payload).ToList();
+        var console = new StringWriter();
+        var replay = new ReplayServer(recording, speed: 4, clientWait: TimeSpan.FromSeconds(10), console: TextWriter.Synchronized(console));
+        await using var host = new LocalServerHost(0, [replay]);
+        await host.StartAsync();
+
+        var steps = Session();
+        var sent = 0;
+        switch (client)
+        {
+            case "changed":
+                steps[1] = steps[1] with { Body = Encoding.UTF8.GetBytes("first echO") };
+                break;
+            case "extra":
+                steps.Add(new Step(GameProtocol.Echo, Encoding.UTF8.GetBytes("more!!!!!"), GameProtocol.EchoReply, 3));
+                break;
+            case "early":
+                steps.RemoveRange(1, steps.Count - 1);
+                break;
+        }
+        using (var rig = new NetRig())
+        {
+            Assert.True(rig.Sockets.CreateSocket(Connection, kind == "ws" ? replay.WebSocketAddress : replay.TcpAddress));
+            var fetched = rig.FetchUntil(f => f.Any(m => m.IsConnected));
+            foreach (var step in steps)
+            {
+                Assert.True(rig.Send(Connection, step.MessageId, step.Body));
+                sent++;
+                rig.FetchUntil(f => f.Count(m => m.MessageId == step.ReplyId) >= step.Replies, fetched);
+            }
+            if (client != "early")
+                Assert.Equal(recorded, fetched.Where(f => f.SysMessageId < 0).Select(f => f.Bytes));
+            rig.Sockets.DestroySocket(Connection);
+            await replay.Finished.WaitAsync(NetRig.Patience);
+        }
+
+        var result = Assert.Single(replay.Results);
+        Assert.Equal(differences, result.Differences);
+        Assert.Equal(Math.Min(sent, 5), result.FramesCompared);
+        if (first == null)
+            Assert.Null(result.FirstDifference);
+        else
+            Assert.StartsWith(first, result.FirstDifference);
+        // The console line carries the count and the first difference.
+        Assert.Contains("client frames compared, " + differences + " differ" + (first == null ? "" : "; first: " + first), console.ToString());
+    }
+
+    public static TheoryData<string, string> Spoilt => new()
+    {
+        { "empty", "not a network recording" },
+        { "other file", "not a network recording" },
+        { "version 2", "recording format version 2 is not supported" },
+        { "cut in a header", "is cut short: the file ends 5 bytes into its header (truncated)" },
+        { "cut in a frame", "is cut short: it needs" },
+        { "flipped frame byte", "fails its checksum (the file is corrupt)" },
+        { "huge length", "announces a payload of 2147483647 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public async Task A_corrupt_or_truncated_recording_is_refused_with_its_reason(string spoil, string reason)
+    {
+        var good = Path.Combine(_folder, "good.rec");
+        var frameAt = WriteSmallRecording(good);
+        var bytes = File.ReadAllBytes(good);
+        bytes = spoil switch
+        {
+            "empty" => [],
+            "other file" => Encoding.ASCII.GetBytes("NOTREC, just some text of a file"),
+            "version 2" => Patch(bytes, 6, 2),
+            "cut in a header" => bytes[..(frameAt + 5)],
+            "cut in a frame" => bytes[..(frameAt + NetworkRecorder.RecordHeaderSize + 10)],
+            "flipped frame byte" => Patch(bytes, frameAt + NetworkRecorder.RecordHeaderSize + 20, (byte)(bytes[frameAt + NetworkRecorder.RecordHeaderSize + 20] ^ 0x40)),
+            "huge length" => PatchLength(bytes, frameAt),
+            _ => throw new ArgumentOutOfRangeException(nameof(spoil)),
+        };
+        var path = Path.Combine(_folder, "spoilt.rec");
+        File.WriteAllBytes(path, bytes);
+
+        var refused = Assert.Throws<InvalidDataException>(() => NetworkRecordingFile.Read(path));
+        Assert.Contains(reason, refused.Message);
+        Assert.StartsWith(path + ": ", refused.Message);
+        // The replay command refuses it with the same reason and listens on nothing.
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(Program.Failure, await ReplayCommand.RunAsync([path], output, error));
+        Assert.Contains("error: the recording is refused: " + path + ": ", error.ToString());
+        Assert.Contains(reason, error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void A_recording_that_did_not_stop_in_order_is_readable_up_to_its_last_flush()
+    {
+        var path = Path.Combine(_folder, "running.rec");
+        Assert.True(NetworkRecording.Start(path));
+        var recorder = NetworkRecording.Current!;
+        var connection = recorder.Open(Connection, Address("tcp://127.0.0.1:47830"));
+        connection.Event(NetworkRecordKind.Connected);
+        connection.Received(GameProtocol.Frame(GameProtocol.Lobby, 1, "{}"u8));
+        NetRig.WaitUntil(() => recorder.WrittenRecords == 3);
+
+        // What a crash would leave: the file under its temporary name, without the end record.
+        var copy = Path.Combine(_folder, "crashed.rec");
+        File.Copy(recorder.TempPath, copy);
+        var recording = NetworkRecordingFile.Read(copy);
+        Assert.False(recording.EndedInOrder);
+        Assert.Equal([RecordKind.Open, RecordKind.Connected, RecordKind.Received], recording.Entries.Select(e => e.Kind));
+        Assert.False(File.Exists(path));
+
+        NetworkRecording.Stop();
+        Assert.True(NetworkRecordingFile.Read(path).EndedInOrder);
+        Assert.False(File.Exists(recorder.TempPath));
+    }
+
+    [Fact]
+    public void A_full_queue_drops_records_with_a_counted_warning_and_leaves_the_frames_alone()
+    {
+        const int count = 2000, size = 1000;
+        var path = Path.Combine(_folder, "small-queue.rec");
+        List<Fetched> got;
+        string[] warnings;
+        Assert.True(NetworkRecording.Start(path, queueBytes: 8 * 1024));
+        using (var rig = new NetRig())
+        using (var log = new LogCapture())
+        {
+            got = GameServerStreamTests.Connect(rig, "tcp");
+            Assert.True(rig.SendJson(GameServerStreamTests.Connection, GameProtocol.Flood, new { count, size }));
+            rig.FetchUntil(f => f.Count(m => m.MessageId == GameProtocol.FloodFrame) == count, got);
+            NetworkRecording.Stop();
+            warnings = log.LinesWith("Network recording: queue full, records dropped:");
+        }
+
+        Assert.All(got.Where(m => m.MessageId == GameProtocol.FloodFrame), m => GameServerStreamTests.AssertFloodFrame(m, size));
+        var recording = NetworkRecordingFile.Read(path);
+        Assert.True(recording.Dropped > 0);
+        var kept = recording.Entries.Count(e => e.Kind == RecordKind.Received);
+        Assert.True(kept < count, kept + " of " + count + " frames recorded");
+        Assert.NotEmpty(warnings);
+        Assert.All(warnings, line => Assert.StartsWith("W ", line));
+        Assert.Equal(recording.Dropped, recording.Entries.Where(e => e.Kind == RecordKind.Dropped).Sum(e => BinaryPrimitives.ReadInt64LittleEndian(e.Payload)));
+    }
+
+    [Fact]
+    public void Without_a_recording_the_connections_hold_none_and_no_file_is_written()
+    {
+        Assert.Null(NetworkRecording.Current);
+        Assert.False(NetworkRecording.Start(null));
+        using var rig = new NetRig();
+        GameServerStreamTests.Connect(rig, "tcp");
+        var socket = (TSocket)rig.Sockets.GetSocket(GameServerStreamTests.Connection)!;
+        Assert.Null(socket.Recording);
+        Assert.Null(NetworkRecording.Current);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_folder));
+    }
+
+    // Runs the session against the local game server with the recorder on; the frames sent and everything fetched.
+    private static (List<byte[]> Sent, List<Fetched> Fetched) RecordSession(string kind, string path)
+    {
+        var sent = new List<byte[]>();
+        Assert.True(NetworkRecording.Start(path));
+        try
+        {
+            using var rig = new NetRig();
+            Assert.True(rig.Sockets.CreateSocket(Connection, rig.AddressOf(kind)));
+            var fetched = rig.FetchUntil(f => f.Any(m => m.IsConnected));
+            foreach (var step in Session())
+            {
+                Assert.True(rig.Send(Connection, step.MessageId, step.Body));
+                sent.Add(rig.Shared[..(GameProtocol.HeaderSize + step.Body.Length)].ToArray());
+                rig.FetchUntil(f => f.Count(m => m.MessageId == step.ReplyId) == step.Replies, fetched);
+            }
+            rig.Sockets.DestroySocket(Connection);
+            return (sent, fetched);
+        }
+        finally
+        {
+            NetworkRecording.Stop();
+        }
+    }
+
+    // Open, connected, one received frame, one sent frame: the offset of the received frame's record.
+    private static int WriteSmallRecording(string path)
+    {
+        using (var recorder = new NetworkRecorder(path))
+        {
+            var connection = recorder.Open(Connection, Address("ws://127.0.0.1:47831"));
+            connection.Event(NetworkRecordKind.Connected);
+            connection.Received(GameProtocol.Frame(GameProtocol.LoginReply, 1, "{\"ok\":true,\"name\":\"Recorder\"}"u8));
+            connection.Sent(GameProtocol.Frame(GameProtocol.Echo, 0, "echo"u8));
+        }
+        Assert.True(NetworkRecordingFile.Read(path).EndedInOrder);
+        var open = NetworkRecorder.RecordHeaderSize + 4 + "ws://127.0.0.1:47831".Length + NetworkRecorder.ChecksumSize;
+        var connected = NetworkRecorder.RecordHeaderSize + NetworkRecorder.ChecksumSize;
+        return NetworkRecorder.FileHeaderSize + open + connected;
+    }
+
+    private static NetAddress Address(string text)
+    {
+        var address = new NetAddress();
+        Assert.True(address.Parse(text));
+        return address;
+    }
+
+    private static byte[] Patch(byte[] bytes, int at, byte value)
+    {
+        var copy = bytes.ToArray();
+        copy[at] = value;
+        return copy;
+    }
+
+    private static byte[] PatchLength(byte[] bytes, int recordAt)
+    {
+        var copy = bytes.ToArray();
+        BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(recordAt + 13), int.MaxValue);
+        return copy;
+    }
+}
