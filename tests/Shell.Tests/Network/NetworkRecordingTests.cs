@@ -133,6 +133,82 @@ public sealed class NetworkRecordingTests : IDisposable
         Assert.Contains("client frames compared, " + differences + " differ" + (first == null ? "" : "; first: " + first), console.ToString());
     }
 
+    [Fact]
+    public async Task Connections_replay_in_the_order_they_were_opened_over_either_transport()
+    {
+        var path = Path.Combine(_folder, "two.rec");
+        var echoes = new[] { "over tcp", "over ws" };
+        Assert.True(NetworkRecording.Start(path));
+        using (var rig = new NetRig())
+        {
+            RunTwoConnections(rig, rig.AddressOf("tcp"), rig.AddressOf("ws"), echoes);
+            NetworkRecording.Stop();
+        }
+        var recording = NetworkRecordingFile.Read(path);
+        Assert.Equal(["tcp", "ws"], recording.Connections.Select(c => c.Transport));
+        Assert.Equal([Connection, Connection + 1], recording.Connections.Select(c => c.ScriptConnectionId));
+
+        var replay = new ReplayServer(recording, speed: 0, clientWait: TimeSpan.FromSeconds(10));
+        await using var host = new LocalServerHost(0, [replay]);
+        await host.StartAsync();
+        using (var rig = new NetRig())
+        {
+            var fetched = RunTwoConnections(rig, replay.TcpAddress, replay.WebSocketAddress, echoes);
+            foreach (var recorded in recording.Connections)
+            {
+                Assert.Equal(recorded.Frames(RecordKind.Received).Select(e => e.Payload),
+                    fetched.Where(f => f.SysMessageId < 0 && f.ConnectionId == recorded.ScriptConnectionId).Select(f => f.Bytes));
+            }
+            await replay.Finished.WaitAsync(NetRig.Patience);
+        }
+        Assert.Equal([(1, 0), (2, 0)], replay.Results.Select(r => (r.Recorded.Id, r.Differences)).Order());
+    }
+
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("ws")]
+    public async Task A_connection_the_server_ended_is_recorded_and_replayed_as_a_close(string kind)
+    {
+        var path = Path.Combine(_folder, "closed.rec");
+        Assert.True(NetworkRecording.Start(path));
+        using (var rig = new NetRig())
+        {
+            rig.Game.Faults.FirstConnections(1, GameFault.CloseMessage);
+            Assert.True(rig.Sockets.CreateSocket(Connection, rig.AddressOf(kind)));
+            var got = rig.FetchUntil(f => f.Any(m => m.IsConnected));
+            Assert.True(rig.Login(Connection));
+            rig.FetchUntil(f => f.Any(m => m.IsDisconnected), got);
+            NetworkRecording.Stop();
+        }
+        var recording = NetworkRecordingFile.Read(path);
+        var kinds = recording.Connections[0].Entries.Select(e => e.Kind).ToArray();
+        Assert.Equal(RecordKind.Disconnected, kinds[^1]);
+        Assert.DoesNotContain(RecordKind.Closed, kinds);
+
+        var replay = new ReplayServer(recording, clientWait: TimeSpan.FromSeconds(10));
+        await using var host = new LocalServerHost(0, [replay]);
+        await host.StartAsync();
+        using (var rig = new NetRig())
+        {
+            Assert.True(rig.Sockets.CreateSocket(Connection, kind == "ws" ? replay.WebSocketAddress : replay.TcpAddress));
+            var got = rig.FetchUntil(f => f.Any(m => m.IsConnected));
+            Assert.True(rig.Login(Connection));
+            rig.FetchUntil(f => f.Any(m => m.IsDisconnected), got);
+            await replay.Finished.WaitAsync(NetRig.Patience);
+        }
+        Assert.Equal(0, Assert.Single(replay.Results).Differences);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_is_refused_with_a_line_and_the_game_goes_on()
+    {
+        using var log = new LogCapture();
+        var path = Path.Combine(_folder, "no such folder", "x.rec");
+        Assert.False(NetworkRecording.Start(path));
+        Assert.Null(NetworkRecording.Current);
+        Assert.Single(log.LinesWith("Network recording: cannot write " + path + ": "));
+    }
+
     public static TheoryData<string, string> Spoilt => new()
     {
         { "empty", "not a network recording" },
@@ -240,6 +316,25 @@ public sealed class NetworkRecordingTests : IDisposable
         Assert.Null(socket.Recording);
         Assert.Null(NetworkRecording.Current);
         Assert.Empty(Directory.EnumerateFileSystemEntries(_folder));
+    }
+
+    // Connection 3 over the first address, then 4 over the second, each logging in and echoing its text.
+    private static List<Fetched> RunTwoConnections(NetRig rig, string first, string second, string[] echoes)
+    {
+        var fetched = new List<Fetched>();
+        string[] addresses = [first, second];
+        for (var i = 0; i < 2; i++)
+        {
+            var id = Connection + i;
+            Assert.True(rig.Sockets.CreateSocket(id, addresses[i]));
+            rig.FetchUntil(f => f.Any(m => m.IsConnected && m.ConnectionId == id), fetched);
+            Assert.True(rig.Login(id));
+            Assert.True(rig.Send(id, GameProtocol.Echo, Encoding.UTF8.GetBytes(echoes[i])));
+            rig.FetchUntil(f => f.Any(m => m.MessageId == GameProtocol.EchoReply && m.ConnectionId == id), fetched);
+        }
+        rig.Sockets.DestroySocket(Connection);
+        rig.Sockets.DestroySocket(Connection + 1);
+        return fetched;
     }
 
     // Runs the session against the local game server with the recorder on; the frames sent and everything fetched.
