@@ -24,8 +24,7 @@ public sealed partial class GameServerModule : ILocalServerModule
     private readonly int _requestedTcpPort;
     private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
     private readonly CancellationTokenSource _stopping = new();
-    private TcpListener? _listener;
-    private Task? _acceptLoop;
+    private LoopbackTcpListener? _listener;
     private int _nextSession;
     private int _nextBattle;
     private int _webSocketPort;
@@ -76,11 +75,8 @@ public sealed partial class GameServerModule : ILocalServerModule
     public Task StartAsync(LocalServerHost host, CancellationToken cancellationToken)
     {
         _webSocketPort = host.Port;
-        var listener = new TcpListener(IPAddress.Loopback, _requestedTcpPort);
-        listener.Start();
-        _listener = listener;
-        TcpPort = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _acceptLoop = Task.Run(AcceptTcpAsync, CancellationToken.None);
+        _listener = new LoopbackTcpListener(_requestedTcpPort, AcceptTcp);
+        TcpPort = _listener.Port;
         return Task.CompletedTask;
     }
 
@@ -88,9 +84,8 @@ public sealed partial class GameServerModule : ILocalServerModule
     {
         await _stopping.CancelAsync().ConfigureAwait(false);
         EndRooms();
-        _listener?.Stop();
-        if (_acceptLoop != null)
-            await _acceptLoop.ConfigureAwait(false);
+        if (_listener != null)
+            await _listener.StopAsync().ConfigureAwait(false);
         foreach (var session in _sessions.Values)
             await session.EndAsync().ConfigureAwait(false);
     }
@@ -99,29 +94,17 @@ public sealed partial class GameServerModule : ILocalServerModule
 
     internal void Forget(GameSession session) => _sessions.TryRemove(session.Id, out _);
 
-    private async Task AcceptTcpAsync()
+    private void AcceptTcp(Socket socket)
     {
-        while (!_stopping.IsCancellationRequested)
+        var id = Interlocked.Increment(ref _nextSession);
+        var fault = Faults.Take();
+        var transport = new TcpGameTransport(socket);
+        if (fault == GameFault.Refuse)
         {
-            Socket socket;
-            try
-            {
-                socket = await _listener!.AcceptSocketAsync(_stopping.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            var id = Interlocked.Increment(ref _nextSession);
-            var fault = Faults.Take();
-            var transport = new TcpGameTransport(socket);
-            if (fault == GameFault.Refuse)
-            {
-                transport.Abort();
-                continue;
-            }
-            Start(new GameSession(this, transport, id, fault, _stopping.Token));
+            transport.Abort();
+            return;
         }
+        Start(new GameSession(this, transport, id, fault, _stopping.Token));
     }
 
     private async Task AcceptWebSocketAsync(HttpContext context)

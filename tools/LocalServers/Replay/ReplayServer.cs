@@ -26,8 +26,7 @@ public sealed class ReplayServer : ILocalServerModule
     private readonly ConcurrentQueue<ReplayResult> _results = new();
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<Task> _players = [];
-    private TcpListener? _listener;
-    private Task? _acceptLoop;
+    private LoopbackTcpListener? _listener;
     private int _next;
     private int _webSocketPort;
 
@@ -76,43 +75,27 @@ public sealed class ReplayServer : ILocalServerModule
     public Task StartAsync(LocalServerHost host, CancellationToken cancellationToken)
     {
         _webSocketPort = host.Port;
-        var listener = new TcpListener(IPAddress.Loopback, _requestedTcpPort);
-        listener.Start();
-        _listener = listener;
-        TcpPort = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _acceptLoop = Task.Run(AcceptTcpAsync, CancellationToken.None);
+        _listener = new LoopbackTcpListener(_requestedTcpPort, AcceptTcp);
+        TcpPort = _listener.Port;
         return Task.CompletedTask;
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         await _stopping.CancelAsync().ConfigureAwait(false);
-        _listener?.Stop();
-        if (_acceptLoop != null)
-            await _acceptLoop.ConfigureAwait(false);
+        if (_listener != null)
+            await _listener.StopAsync().ConfigureAwait(false);
         Task[] players;
         lock (_players)
             players = _players.ToArray();
         await Task.WhenAll(players).ConfigureAwait(false);
     }
 
-    private async Task AcceptTcpAsync()
+    private void AcceptTcp(Socket socket)
     {
-        while (!_stopping.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await _listener!.AcceptSocketAsync(_stopping.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            var play = Play(new TcpGameTransport(socket));
-            lock (_players)
-                _players.Add(play);
-        }
+        var play = Task.Run(() => Play(new TcpGameTransport(socket)));
+        lock (_players)
+            _players.Add(play);
     }
 
     private async Task AcceptWebSocketAsync(HttpContext context)
