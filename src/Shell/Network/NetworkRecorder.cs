@@ -100,9 +100,11 @@ public sealed class NetworkRecorder : IDisposable
 
     /// <summary>
     /// Starts recording a connection: writes its open record and returns the handle its threads record
-    /// through. <paramref name="address"/> is recorded as "scheme://host:port", without user info.
+    /// through. <paramref name="address"/> is recorded as "scheme://host:port", without user info. Null
+    /// when the open record found no room (the connection then goes unrecorded: records of a connection
+    /// the file never opened would spoil the file).
     /// </summary>
-    public RecordedConnection Open(int scriptConnectionId, NetAddress address)
+    public RecordedConnection? Open(int scriptConnectionId, NetAddress address)
     {
         ArgumentNullException.ThrowIfNull(address);
         var id = Interlocked.Increment(ref _nextConnection);
@@ -111,24 +113,25 @@ public sealed class NetworkRecorder : IDisposable
         var payload = new byte[4 + Math.Min(Encoding.UTF8.GetByteCount(text), MaxTextBytes)];
         BinaryPrimitives.WriteInt32LittleEndian(payload, scriptConnectionId);
         CopyText(text, payload.AsSpan(4));
-        Append(NetworkRecordKind.Open, id, payload);
-        return new RecordedConnection(this, id);
+        return Append(NetworkRecordKind.Open, id, payload) ? new RecordedConnection(this, id) : null;
     }
 
-    /// <summary>Appends one record; dropped (and counted) when the ring has no room for it.</summary>
-    public void Append(NetworkRecordKind kind, int connection, ReadOnlySpan<byte> payload)
+    /// <summary>Appends one record; false when it was dropped (and counted) for want of room, or the recording has stopped.</summary>
+    public bool Append(NetworkRecordKind kind, int connection, ReadOnlySpan<byte> payload)
     {
-        var wake = false;
+        bool written, wake;
         lock (_lock)
         {
             if (_closed)
-                return;
-            if (!TryWrite(kind, connection, payload))
+                return false;
+            written = TryWrite(kind, connection, payload);
+            if (!written)
                 _dropped++;
             wake = WakeWanted();
         }
         if (wake)
             _wake.Set();
+        return written;
     }
 
     /// <summary>

@@ -259,7 +259,7 @@ public sealed class NetworkRecordingTests : IDisposable
         var path = Path.Combine(_folder, "running.rec");
         Assert.True(NetworkRecording.Start(path));
         var recorder = NetworkRecording.Current!;
-        var connection = recorder.Open(Connection, Address("tcp://127.0.0.1:47830"));
+        var connection = recorder.Open(Connection, Address("tcp://127.0.0.1:47830"))!;
         connection.Event(NetworkRecordKind.Connected);
         connection.Received(GameProtocol.Frame(GameProtocol.Lobby, 1, "{}"u8));
         NetRig.WaitUntil(() => recorder.WrittenRecords == 3);
@@ -367,7 +367,7 @@ public sealed class NetworkRecordingTests : IDisposable
     {
         using (var recorder = new NetworkRecorder(path))
         {
-            var connection = recorder.Open(Connection, Address("ws://127.0.0.1:47831"));
+            var connection = recorder.Open(Connection, Address("ws://127.0.0.1:47831"))!;
             connection.Event(NetworkRecordKind.Connected);
             connection.Received(GameProtocol.Frame(GameProtocol.LoginReply, 1, "{\"ok\":true,\"name\":\"Recorder\"}"u8));
             connection.Sent(GameProtocol.Frame(GameProtocol.Echo, 0, "echo"u8));
