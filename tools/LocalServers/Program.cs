@@ -76,7 +76,7 @@ public static class Program
             return Ok;
         }
         if (args[0] == "replay")
-            return await Replay.ReplayCommand.RunAsync(args[1..], Console.Out, Console.Error);
+            return await ReplayAsync(args[1..]);
         if (args[0] != "serve")
             return Usage("unknown verb \"" + args[0] + "\"");
 
@@ -89,6 +89,15 @@ public static class Program
             return Ok;
         }
         return await Serve(options);
+    }
+
+    private static async Task<int> ReplayAsync(string[] args)
+    {
+        var stop = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => OnSignal(context, stop));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => OnSignal(context, stop));
+        WatchStandardInput(stop);
+        return await LocalServers.Replay.ReplayCommand.RunAsync(args, Console.Out, Console.Error, stop.Task).ConfigureAwait(false);
     }
 
     private static void ConfigureGame(GameServerModule game, ServeOptions options)
@@ -180,7 +189,7 @@ public static class Program
         return Ok;
     }
 
-    internal static void OnSignal(PosixSignalContext context, TaskCompletionSource<string> stop)
+    private static void OnSignal(PosixSignalContext context, TaskCompletionSource<string> stop)
     {
         // The servers stop in an orderly way; the runtime must not end the process first.
         context.Cancel = true;
@@ -192,7 +201,7 @@ public static class Program
     /// it was killed. A standard input of /dev/null (a background job's default) would end at once and is
     /// not watched.
     /// </summary>
-    internal static void WatchStandardInput(TaskCompletionSource<string> stop)
+    private static void WatchStandardInput(TaskCompletionSource<string> stop)
     {
         if (IsDevNull())
             return;

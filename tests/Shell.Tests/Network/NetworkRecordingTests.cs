@@ -17,6 +17,9 @@ public sealed class NetworkRecordingTests : IDisposable
 {
     private const int Connection = 3;
 
+    // A stop that never comes: the replay command ends when it has played everything.
+    private static readonly Task<string> Never = new TaskCompletionSource<string>().Task;
+
     private readonly string _folder = Directory.CreateTempSubdirectory("network-recording-").FullName;
 
     public void Dispose()
@@ -247,10 +250,78 @@ public sealed class NetworkRecordingTests : IDisposable
         // The replay command refuses it with the same reason and listens on nothing.
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.Equal(Program.Failure, await ReplayCommand.RunAsync([path], output, error));
+        Assert.Equal(Program.Failure, await ReplayCommand.RunAsync([path], output, error, Never));
         Assert.Contains("error: the recording is refused: " + path + ": ", error.ToString());
         Assert.Contains(reason, error.ToString());
         Assert.Equal("", output.ToString());
+    }
+
+    public static TheoryData<string, string> CommandLines => new()
+    {
+        { "", "error: replay needs a recording FILE" },
+        { "a.rec b.rec", "error: one recording at a time (a.rec, b.rec)" },
+        { "a.rec --speed -1", "error: --speed does not take -1" },
+        { "a.rec --port 70000", "error: --port does not take 70000" },
+        { "a.rec --wait 0", "error: --wait does not take 0" },
+        { "a.rec --port", "error: --port needs a value" },
+        { "a.rec --loop 1", "error: unknown option --loop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public async Task The_replay_command_refuses_a_bad_command_line_with_its_reason(string line, string reason)
+    {
+        var error = new StringWriter();
+        Assert.Equal(Program.UsageError, await ReplayCommand.RunAsync(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), TextWriter.Null, error, Never));
+        Assert.StartsWith(reason + "\n", error.ToString());
+    }
+
+    [Fact]
+    public async Task The_replay_command_lists_a_recording_one_record_a_line()
+    {
+        var path = Path.Combine(_folder, "small.rec");
+        WriteSmallRecording(path);
+        var output = new StringWriter();
+        Assert.Equal(Program.Ok, await ReplayCommand.RunAsync([path, "--list"], output, TextWriter.Null, Never));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("connection 1 ws://127.0.0.1:47831 (the scripts' id 3)", lines[0]);
+        Assert.Equal([" 1 open", " 1 connected", " 1 received 47 bytes, message 2", " 1 sent 22 bytes, message 9", " 0 end"],
+            lines[1..].Select(line => line[line.IndexOf(' ', StringComparison.Ordinal)..]));
+    }
+
+    [Theory]
+    [InlineData("same", Program.Ok, "0 differ")]
+    [InlineData("changed", ReplayCommand.Differed, "1 differ; first: client frame 2")]
+    public async Task The_replay_command_prints_each_connection_and_exits_with_what_it_found(string client, int exitCode, string line)
+    {
+        var path = Path.Combine(_folder, "session.rec");
+        RecordSession("tcp", path);
+        var text = new StringWriter();
+        var output = TextWriter.Synchronized(text);
+        var run = Task.Run(() => ReplayCommand.RunAsync([path, "--speed", "0", "--wait", "10"], output, TextWriter.Null, Never));
+        string Printed()
+        {
+            lock (output)
+                return text.ToString();
+        }
+        NetRig.WaitUntil(() => Printed().Contains("listening tcp://", StringComparison.Ordinal) || run.IsCompleted);
+        var address = Printed().Split('\n').Single(l => l.StartsWith("listening ", StringComparison.Ordinal))["listening ".Length..];
+        using (var rig = new NetRig())
+        {
+            Assert.True(rig.Sockets.CreateSocket(Connection, address));
+            var fetched = rig.FetchUntil(f => f.Any(m => m.IsConnected));
+            foreach (var (step, index) in Session().Select((step, index) => (step, index)))
+            {
+                var body = client == "changed" && index == 1 ? Encoding.UTF8.GetBytes("echo of another run") : step.Body;
+                Assert.True(rig.Send(Connection, step.MessageId, body));
+                rig.FetchUntil(f => f.Count(m => m.MessageId == step.ReplyId) >= step.Replies, fetched);
+            }
+            rig.Sockets.DestroySocket(Connection);
+            Assert.Equal(exitCode, await run.WaitAsync(NetRig.Patience));
+        }
+        var recorded = NetworkRecordingFile.Read(path).Connections[0].Address;
+        Assert.Contains("replay connection 1 (" + recorded + "): 305 frames played, 5 client frames compared, " + line, Printed());
+        Assert.Contains("replay done: 1 of 1 connections played, " + (exitCode == 0 ? 0 : 1) + " client frames differ", Printed());
     }
 
     [Fact]

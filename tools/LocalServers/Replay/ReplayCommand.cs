@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 
 namespace LocalServers.Replay;
 
 /// <summary>
 /// "LocalServers replay FILE [options]": plays a network recording back to the client(s) that connect,
 /// prints each connection's result, and exits once every recorded connection was played (or at Ctrl+C,
-/// SIGTERM or the end of standard input). "--list" prints the recording's records instead.
+/// SIGTERM or the end of standard input: whatever completes <c>stop</c>). "--list" prints the
+/// recording's records instead.
 /// </summary>
 public static class ReplayCommand
 {
@@ -27,7 +27,8 @@ public static class ReplayCommand
         + "exit codes: 0 the client matched the recording, 1 failure (a refused recording, a port taken), 2 usage error,\n"
         + "3 the client's frames differ from the recording\n";
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    /// <param name="stop">Completes, with the reason, when the replay should stop before it has played everything.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, Task<string> stop)
     {
         string? file = null;
         int port = 0, wsPort = 0;
@@ -92,15 +93,12 @@ public static class ReplayCommand
                 output.WriteLine(entry);
             return Program.Ok;
         }
-        return await ServeAsync(recording, port, wsPort, speed, TimeSpan.FromSeconds(wait), output, error).ConfigureAwait(false);
+        return await ServeAsync(recording, port, wsPort, speed, TimeSpan.FromSeconds(wait), output, error, stop).ConfigureAwait(false);
     }
 
-    private static async Task<int> ServeAsync(NetworkRecordingFile recording, int port, int wsPort, double speed, TimeSpan wait, TextWriter output, TextWriter error)
+    private static async Task<int> ServeAsync(NetworkRecordingFile recording, int port, int wsPort, double speed, TimeSpan wait,
+        TextWriter output, TextWriter error, Task<string> stop)
     {
-        var stop = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Program.OnSignal(context, stop));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Program.OnSignal(context, stop));
-        Program.WatchStandardInput(stop);
         var replay = new ReplayServer(recording, port, speed, wait, output);
         await using var host = new LocalServerHost(wsPort, [replay]);
         try
@@ -116,9 +114,9 @@ public static class ReplayCommand
         output.WriteLine("replay-ws " + replay.WebSocketAddress);
         output.WriteLine("listening " + replay.TcpAddress);
         output.Flush();
-        var ended = await Task.WhenAny(replay.Finished, stop.Task).ConfigureAwait(false);
+        var ended = await Task.WhenAny(replay.Finished, stop).ConfigureAwait(false);
         if (ended != replay.Finished)
-            error.WriteLine("stopping the replay (" + stop.Task.Result + ")");
+            error.WriteLine("stopping the replay (" + await stop.ConfigureAwait(false) + ")");
         await host.StopAsync().ConfigureAwait(false);
         output.WriteLine("replay done: " + replay.Results.Count + " of " + replay.ConnectionCount + " connections played, "
             + replay.Differences + " client frames differ");
