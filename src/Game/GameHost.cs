@@ -1,4 +1,5 @@
 using Assets.KvAsset.Runtime;
+using Assets.Script.Lua;
 using Assets.Script.Start;
 using Platform.Android;
 using Platform.Engine;
@@ -25,6 +26,7 @@ internal static class GameHost
         _overlay = options.Overlay;
         UiTransition.DesignedAnimations = options.DesignedAnimations;
         Assets.Script.Network.NetworkRecording.Start(options.RecordNetwork);
+        LuaDevelopment.Configure(options.HotReload, options.LuaReferenceReport, options.LogFile);
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);
         StoredPreferences.Load(Path.Combine(AppFacts.PersistentDataPath, PreferencesFileName));

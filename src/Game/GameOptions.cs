@@ -38,6 +38,11 @@ internal sealed class GameOptions
                              development option: record every frame and event of the game-server
                              connections into FILE (written as FILE.tmp until the game ends); play it
                              back with "LocalServers replay FILE" (default: no recording)
+          --hot-reload DIR   development option: watch the script folder DIR (a checkout's content/lua)
+                             and reload changed scripts into the running game, module by module
+          --lua-reference-report on|off
+                             development option: at shutdown, list the C# objects Lua still references
+                             and the Lua references C# never disposed, with where each was made (default off)
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -74,6 +79,12 @@ internal sealed class GameOptions
 
     /// <summary>The diagnostics overlay is shown from the first frame.</summary>
     public bool Overlay { get; private set; }
+
+    /// <summary>The script folder whose changed files are reloaded into the running game; null reloads nothing.</summary>
+    public string? HotReload { get; private set; }
+
+    /// <summary>The reference report is written when the Lua state closes (a development option).</summary>
+    public bool LuaReferenceReport { get; private set; }
 
     /// <summary>Scripted presses of UI buttons, in the order given.</summary>
     public List<ScriptedPress> Presses { get; } = new();
@@ -144,6 +155,15 @@ internal sealed class GameOptions
                 case "--designed-animations":
                     if (value is not ("on" or "off")) { error = "--designed-animations needs on or off"; return null; }
                     options.DesignedAnimations = value == "on";
+                    break;
+                case "--hot-reload":
+                    if (value.Length == 0) { error = "--hot-reload needs a folder"; return null; }
+                    if (!Directory.Exists(value)) { error = "--hot-reload: no folder " + value; return null; }
+                    options.HotReload = value;
+                    break;
+                case "--lua-reference-report":
+                    if (value is not ("on" or "off")) { error = "--lua-reference-report needs on or off"; return null; }
+                    options.LuaReferenceReport = value == "on";
                     break;
                 case "--frames":
                     if (!TryPositive(value, 0, out var frames)) { error = "--frames needs a whole number of 0 or more"; return null; }

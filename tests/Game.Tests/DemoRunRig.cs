@@ -138,7 +138,7 @@ internal sealed class DemoRunRig : IDisposable
         File.WriteAllLines(path, lines);
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

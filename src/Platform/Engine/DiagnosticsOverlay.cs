@@ -105,7 +105,8 @@ public sealed class DiagnosticsOverlay : IDrawer
         return _fitted[index];
     }
 
-    private static string Fit(string text, int width)
+    /// <summary>The first line of <paramref name="text"/>, cut with "..." to <paramref name="width"/> pixels at the overlay's font size.</summary>
+    internal static string Fit(string text, int width)
     {
         var firstLine = text.AsSpan();
         var newline = firstLine.IndexOfAny('\r', '\n');

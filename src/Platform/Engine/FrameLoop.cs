@@ -75,6 +75,7 @@ public static class FrameLoop
         Graphics.Use(backend);
         ScreenFacts.Use(backend);
         Graphics.AddDrawer(DiagnosticsOverlay.Instance);
+        Graphics.AddDrawer(DiagnosticsBanner.Instance);
     }
 
     /// <summary>

@@ -151,6 +151,21 @@ internal static class LuaCoreScript
             return false
           end
 
+          -- Swaps a listener function wherever it is registered (a reloaded module's new code); returns how many.
+          function event:Replace(old, new)
+            if type(new) ~= "function" then
+              error("FrameEvents." .. name .. ":Replace needs a function, got " .. type(new), 2)
+            end
+            local n = 0
+            for i = 1, count do
+              if funcs[i] == old then
+                funcs[i] = new
+                n = n + 1
+              end
+            end
+            return n
+          end
+
           function event:Count()
             local n = 0
             for i = 1, count do

@@ -62,6 +62,13 @@ internal sealed class LuaObjectTable
         _free[_freeCount++] = id;
     }
 
+    /// <summary>The ids and objects Lua still holds (or whose release is queued).</summary>
+    public IEnumerable<KeyValuePair<int, object>> Live()
+    {
+        foreach (var (value, id) in _ids)
+            yield return new KeyValuePair<int, object>(id, value);
+    }
+
     public void Clear()
     {
         _ids.Clear();

@@ -15,6 +15,8 @@ public abstract class LuaReference : IDisposable
     {
         _state = state;
         _reference = reference;
+        if (state.TracksReferences)
+            state.TrackReference(reference, this);
     }
 
     ~LuaReference()

@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Drops a registry reference: now on the owner thread, otherwise at the next release pass.</summary>
     internal void ReleaseReference(int reference)
     {
+        _tracker?.ReferenceDisposed(reference);
         if (_disposed || reference == LUA_REFNIL)
             return;
         if (IsOwnerThread)
@@ -34,6 +35,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Queues a registry reference for the release pass (finalisers; any thread).</summary>
     internal void QueueReferenceRelease(int reference)
     {
+        _tracker?.ReferenceFinalised(reference);
         if (!_disposed && reference != LUA_REFNIL)
             _releases.QueueReference(reference);
     }

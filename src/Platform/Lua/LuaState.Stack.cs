@@ -325,6 +325,8 @@ public sealed unsafe partial class LuaState
         else
         {
             id = _objects.Add(value);
+            if (_tracker != null)
+                TrackObject(id);
         }
         // A new userdata for the id; its collection queues one release.
         *(int*)lua_newuserdata(L, sizeof(int)) = id;

@@ -93,6 +93,7 @@ public sealed partial class LuaManager
             state.RegisterBindings();
             LuaHostFunctions.Install(state);
             state.ModuleSource = ReadModule;
+            StartDevelopmentTools(state);
             var driver = host.AddComponent<BattleFrameDriver>();
             driver.State = state;
             Driver = driver;
@@ -271,6 +272,8 @@ public sealed partial class LuaManager
         if (Driver != null)
             Driver.State = null;
         Driver = null;
+        if (state is { IsDisposed: false })
+            StopDevelopmentTools(state, shutdown: true);
         state?.Dispose();
     }
 
@@ -294,6 +297,8 @@ public sealed partial class LuaManager
         finally
         {
             _luaState = null;
+            if (!old.IsDisposed)
+                StopDevelopmentTools(old, shutdown: false);
             old.Dispose();
         }
     }

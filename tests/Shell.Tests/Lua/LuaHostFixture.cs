@@ -43,6 +43,13 @@ internal sealed class LuaHostFixture : IDisposable
 
     public double Number(string global) => State.GlobalNumber(global);
 
+    /// <summary>A path in the fixture's temporary folder, removed with it.</summary>
+    public string TempPath(string name)
+    {
+        Directory.CreateDirectory(_folder);
+        return Path.Combine(_folder, name);
+    }
+
     public void Dispose()
     {
         try
