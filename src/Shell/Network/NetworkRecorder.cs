@@ -110,10 +110,10 @@ public sealed class NetworkRecorder : IDisposable
         var id = Interlocked.Increment(ref _nextConnection);
         var host = address.Address ?? string.Empty;
         var text = address.ProtocolName + "://" + host[(host.LastIndexOf('@') + 1)..] + ":" + address.Port;
-        var payload = new byte[4 + Math.Min(Encoding.UTF8.GetByteCount(text), MaxTextBytes)];
+        Span<byte> payload = stackalloc byte[4 + MaxTextBytes];
         BinaryPrimitives.WriteInt32LittleEndian(payload, scriptConnectionId);
-        CopyText(text, payload.AsSpan(4));
-        return Append(NetworkRecordKind.Open, id, payload) ? new RecordedConnection(this, id) : null;
+        var length = 4 + CopyText(text, payload[4..]);
+        return Append(NetworkRecordKind.Open, id, payload[..length]) ? new RecordedConnection(this, id) : null;
     }
 
     /// <summary>Appends one record; false when it was dropped (and counted) for want of room, or the recording has stopped.</summary>

@@ -136,6 +136,40 @@ public sealed class NetworkRecordingTests : IDisposable
         Assert.Contains("client frames compared, " + differences + " differ" + (first == null ? "" : "; first: " + first), console.ToString());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public async Task The_replay_keeps_the_recorded_gaps_divided_by_its_speed(double speed)
+    {
+        const int states = 6;
+        var path = Path.Combine(_folder, "battle.rec");
+        Assert.True(NetworkRecording.Start(path));
+        using (var rig = new NetRig())
+        {
+            EnterBattleFor(rig, rig.AddressOf("tcp"), states);
+            NetworkRecording.Stop();
+        }
+        var recording = NetworkRecordingFile.Read(path);
+        var peerStates = recording.Connections[0].Frames(RecordKind.Received).Where(e => e.MessageId == GameProtocol.PeerState).ToList();
+        var recordedGap = TimeSpan.FromMicroseconds(peerStates[states - 1].Microseconds - peerStates[0].Microseconds);
+
+        var replay = new ReplayServer(recording, speed: speed, clientWait: TimeSpan.FromSeconds(10));
+        await using var host = new LocalServerHost(0, [replay]);
+        await host.StartAsync();
+        TimeSpan replayedGap;
+        using (var rig = new NetRig())
+            replayedGap = EnterBattleFor(rig, replay.TcpAddress, states);
+
+        // The server's states come a tenth of a second apart: at the recorded speed the replay keeps them
+        // about that far apart (the client's polling may shorten what it sees a little), at ten times the
+        // speed a tenth of that, well under half.
+        var seen = replayedGap + " replayed, " + recordedGap + " recorded";
+        if (speed == 1)
+            Assert.True(replayedGap >= recordedGap * 0.8, seen);
+        else
+            Assert.True(replayedGap < recordedGap / 2, seen);
+    }
+
     [Fact]
     public async Task Connections_replay_in_the_order_they_were_opened_over_either_transport()
     {
@@ -387,6 +421,22 @@ public sealed class NetworkRecordingTests : IDisposable
         Assert.Null(socket.Recording);
         Assert.Null(NetworkRecording.Current);
         Assert.Empty(Directory.EnumerateFileSystemEntries(_folder));
+    }
+
+    // Logs in, enters a battle and waits for its peer states: the time from the first to the last of them.
+    private static TimeSpan EnterBattleFor(NetRig rig, string address, int states)
+    {
+        Assert.True(rig.Sockets.CreateSocket(Connection, address));
+        var fetched = rig.FetchUntil(f => f.Any(m => m.IsConnected));
+        Assert.True(rig.Login(Connection));
+        rig.FetchUntil(f => f.Any(m => m.MessageId == GameProtocol.Lobby), fetched);
+        Assert.True(rig.SendJson(Connection, GameProtocol.EnterBattle, new { }));
+        rig.FetchUntil(f => f.Any(m => m.MessageId == GameProtocol.PeerState), fetched);
+        var first = System.Diagnostics.Stopwatch.StartNew();
+        rig.FetchUntil(f => f.Count(m => m.MessageId == GameProtocol.PeerState) >= states, fetched);
+        var gap = first.Elapsed;
+        rig.Sockets.DestroySocket(Connection);
+        return gap;
     }
 
     // Connection 3 over the first address, then 4 over the second, each logging in and echoing its text.
