@@ -49,10 +49,8 @@ public sealed class NetworkRecordingRunTests(DemoContentFixture content) : IClas
         var result = Assert.Single(replay.Results);
         Assert.Equal(connection.Frames(RecordKind.Received).Count(), result.FramesPlayed);
         Assert.Equal(connection.Frames(RecordKind.Sent).Count(), result.FramesCompared);
-        // The scripts' JSON encoder writes a table's keys in no fixed order, so the login's body may
-        // come in another order: that, and nothing else, may differ.
-        Assert.True(result.Differences == 0 || (result.Differences == 1 && result.FirstDifference!.StartsWith("client frame 1 (message 1,", StringComparison.Ordinal)),
-            console.ToString());
+        // The scripts' JSON encoder writes a table's keys in no fixed order: the replay compares bodies as JSON.
+        Assert.True(result.Differences == 0, console.ToString());
         // The run without the switch recorded nothing and wrote no file.
         Assert.DoesNotContain("Network recording", log);
         Assert.Equal(before, Directory.GetFiles(rig.Folder).Where(file => !file.EndsWith(".log", StringComparison.Ordinal)).Order());

@@ -137,6 +137,27 @@ public sealed class NetworkRecordingTests : IDisposable
     }
 
     [Theory]
+    // recorded body, message id and body the client sent, exact comparison, the difference (null: none)
+    [InlineData("{\"a\":1,\"b\":[1,2]}", 1, "{\"b\":[1,2],\"a\":1}", false, null)]
+    [InlineData("{\"a\":1,\"b\":[1,2]}", 1, "{\"b\":[1,2],\"a\":1}", true, "differs at byte 20: recorded 0x61, got 0x62")]
+    [InlineData("{\"a\":1}", 1, "{ \"a\": 1 }", false, null)]
+    [InlineData("{\"a\":1}", 1, "{\"a\":2}", false, "differs as JSON: recorded {\"a\":1}, got {\"a\":2} (message 1)")]
+    [InlineData("{\"b\":[1,2]}", 1, "{\"b\":[2,1]}", false, "differs as JSON:")]
+    [InlineData("{\"a\":1}", 3, "{\"a\":1}", false, "differs at byte 4: recorded 0x01, got 0x03")]
+    [InlineData("abc", 1, "abd", false, "differs at byte 20: recorded 0x63, got 0x64")]
+    [InlineData("abc", 1, "abcd", false, "differs at byte 1: recorded 0x15, got 0x16 (22 bytes, message 1)")]
+    public void Client_frames_compare_by_header_and_by_body_as_JSON_unless_exact(string recorded, int messageId, string sent, bool exact, string? difference)
+    {
+        var expected = GameProtocol.Frame(GameProtocol.Login, 0, Encoding.UTF8.GetBytes(recorded));
+        var got = GameProtocol.Frame(messageId, 0, Encoding.UTF8.GetBytes(sent));
+        var found = FrameComparison.Compare(expected, got, exact);
+        if (difference == null)
+            Assert.Null(found);
+        else
+            Assert.StartsWith(difference, found);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(10)]
     public async Task The_replay_keeps_the_recorded_gaps_divided_by_its_speed(double speed)

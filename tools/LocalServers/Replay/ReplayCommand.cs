@@ -21,6 +21,8 @@ public static class ReplayCommand
         + "  --ws-port N       WebSocket port of the replay (default 0: a free port)\n"
         + "  --speed X         gaps between frames pass X times faster than recorded (default 1; 0: no waiting)\n"
         + "  --wait S          seconds to wait for each frame the client should send (default 30)\n"
+        + "  --exact           compare the client's frames byte for byte (default: JSON bodies as JSON values,\n"
+        + "                    an object's members in any order)\n"
         + "  --list            print the recording's records, one a line, and exit\n"
         + "Prints \"replay tcp://127.0.0.1:N\", \"replay-ws ws://127.0.0.1:M\" and last \"listening tcp://127.0.0.1:N\";\n"
         + "then one line per played connection: frames played, client frames compared, how many differ and the first difference.\n"
@@ -34,6 +36,7 @@ public static class ReplayCommand
         int port = 0, wsPort = 0;
         double speed = 1, wait = 30;
         var list = false;
+        var exact = false;
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
@@ -42,9 +45,10 @@ public static class ReplayCommand
                 output.Write(Help);
                 return Program.Ok;
             }
-            if (name == "--list")
+            if (name is "--list" or "--exact")
             {
-                list = true;
+                list |= name == "--list";
+                exact |= name == "--exact";
                 continue;
             }
             if (!name.StartsWith("--", StringComparison.Ordinal))
@@ -93,13 +97,13 @@ public static class ReplayCommand
                 output.WriteLine(entry);
             return Program.Ok;
         }
-        return await ServeAsync(recording, port, wsPort, speed, TimeSpan.FromSeconds(wait), output, error, stop).ConfigureAwait(false);
+        return await ServeAsync(recording, port, wsPort, speed, TimeSpan.FromSeconds(wait), exact, output, error, stop).ConfigureAwait(false);
     }
 
-    private static async Task<int> ServeAsync(NetworkRecordingFile recording, int port, int wsPort, double speed, TimeSpan wait,
+    private static async Task<int> ServeAsync(NetworkRecordingFile recording, int port, int wsPort, double speed, TimeSpan wait, bool exact,
         TextWriter output, TextWriter error, Task<string> stop)
     {
-        var replay = new ReplayServer(recording, port, speed, wait, output);
+        var replay = new ReplayServer(recording, port, speed, wait, output, exact);
         await using var host = new LocalServerHost(wsPort, [replay]);
         try
         {

@@ -9,7 +9,7 @@ namespace LocalServers.Replay;
 /// Plays one recorded connection back to one client. The recording's received frames go to the client
 /// with their recorded gaps (divided by the speed), counted from the moment the client's matching frame
 /// arrived: after each recorded sent frame, the replay waits for the client's next frame, compares it
-/// byte for byte, and only then goes on. A recorded end of the connection by the server is played as a
+/// (see <see cref="FrameComparison"/>), and only then goes on. A recorded end of the connection by the server is played as a
 /// close; after the last record the replay waits for the client to close, and counts whatever else it sends.
 /// </summary>
 internal sealed class ReplayPlayer
@@ -18,14 +18,17 @@ internal sealed class ReplayPlayer
     private readonly GameTransport _transport;
     private readonly double _speed;
     private readonly TimeSpan _clientWait;
+    private readonly bool _exact;
     private readonly Channel<ClientFrame> _fromClient = Channel.CreateUnbounded<ClientFrame>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly ReplayResult _result;
     private int _clientFrames;
 
     /// <param name="speed">How much faster than recorded the gaps pass; 0 sends without waiting.</param>
     /// <param name="clientWait">How long the replay waits for a frame the client should send, or for its close.</param>
-    public ReplayPlayer(RecordingConnection recorded, GameTransport transport, double speed, TimeSpan clientWait)
+    /// <param name="exact">Compare the client's frames byte for byte, JSON bodies included.</param>
+    public ReplayPlayer(RecordingConnection recorded, GameTransport transport, double speed, TimeSpan clientWait, bool exact)
     {
+        _exact = exact;
         _recorded = recorded;
         _transport = transport;
         _speed = speed;
@@ -93,7 +96,7 @@ internal sealed class ReplayPlayer
                             return;
                         }
                         _result.FramesCompared++;
-                        var difference = Compare(expected, got.Bytes);
+                        var difference = FrameComparison.Compare(expected, got.Bytes, _exact);
                         if (difference != null)
                             _result.Differ("client frame " + sentFrame + " (" + Describe(expected, entry.Microseconds) + ") " + difference);
                         anchorReal = got.Arrived;
@@ -212,22 +215,10 @@ internal sealed class ReplayPlayer
         return frames;
     }
 
-    private static string? Compare(byte[] expected, byte[] got)
-    {
-        var common = Math.Min(expected.Length, got.Length);
-        for (var i = 0; i < common; i++)
-        {
-            if (expected[i] != got[i])
-                return string.Format(CultureInfo.InvariantCulture, "differs at byte {0}: recorded 0x{1:X2}, got 0x{2:X2} ({3} bytes, message {4})",
-                    i, expected[i], got[i], got.Length, MessageId(got));
-        }
-        return expected.Length == got.Length ? null : "has " + got.Length + " bytes, the recording " + expected.Length;
-    }
-
     private static string Describe(byte[] frame, long microseconds) =>
         string.Format(CultureInfo.InvariantCulture, "message {0}, recorded at {1:F3} s", MessageId(frame), microseconds / 1_000_000.0);
 
-    private static int MessageId(byte[] frame) => frame.Length >= GameProtocol.HeaderSize ? GameProtocol.MessageId(frame) : -1;
+    private static int MessageId(byte[] frame) => FrameComparison.MessageId(frame);
 
     private sealed record ClientFrame(byte[] Bytes, long Arrived);
 }

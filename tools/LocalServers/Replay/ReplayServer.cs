@@ -21,6 +21,7 @@ public sealed class ReplayServer : ILocalServerModule
     private readonly int _requestedTcpPort;
     private readonly double _speed;
     private readonly TimeSpan _clientWait;
+    private readonly bool _exact;
     private readonly TextWriter _console;
     private readonly CancellationTokenSource _stopping = new();
     private readonly ConcurrentQueue<ReplayResult> _results = new();
@@ -33,8 +34,11 @@ public sealed class ReplayServer : ILocalServerModule
     /// <param name="speed">How much faster than recorded the gaps pass (2: twice as fast); 0 sends without waiting.</param>
     /// <param name="clientWait">How long a replay waits for a frame the client should send or for its close; default 30 s.</param>
     /// <param name="console">Where each connection's result line goes; null: nowhere.</param>
-    public ReplayServer(NetworkRecordingFile recording, int tcpPort = 0, double speed = 1, TimeSpan? clientWait = null, TextWriter? console = null)
+    /// <param name="exact">Compare the client's frames byte for byte, JSON bodies included (see <see cref="FrameComparison"/>).</param>
+    public ReplayServer(NetworkRecordingFile recording, int tcpPort = 0, double speed = 1, TimeSpan? clientWait = null, TextWriter? console = null,
+        bool exact = false)
     {
+        _exact = exact;
         ArgumentNullException.ThrowIfNull(recording);
         ArgumentOutOfRangeException.ThrowIfNegative(tcpPort);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(tcpPort, IPEndPoint.MaxPort);
@@ -117,7 +121,7 @@ public sealed class ReplayServer : ILocalServerModule
             await transport.DisposeAsync().ConfigureAwait(false);
             return;
         }
-        var player = new ReplayPlayer(_toPlay[index], transport, _speed, _clientWait);
+        var player = new ReplayPlayer(_toPlay[index], transport, _speed, _clientWait, _exact);
         var result = await player.RunAsync(_stopping.Token).ConfigureAwait(false);
         _results.Enqueue(result);
         _console.WriteLine("replay " + result);
