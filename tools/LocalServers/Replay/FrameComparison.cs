@@ -6,8 +6,8 @@ using LocalServers.Game;
 namespace LocalServers.Replay;
 
 /// <summary>
-/// How the replay compares a frame the client sent with the recorded one. The header is compared byte
-/// for byte. The body too, unless both bodies are JSON: then they are compared as JSON values (an
+/// How the replay compares a frame the client sent with the recorded one: byte for byte, unless both
+/// bodies are JSON; then the headers must agree apart from the length and the bodies as JSON values (an
 /// object's members in any order, numbers by value), since a client's JSON encoder need not write a
 /// table's keys in the same order twice. The exact mode compares every byte.
 /// </summary>
