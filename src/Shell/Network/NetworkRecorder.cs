@@ -182,7 +182,7 @@ public sealed class NetworkRecorder : IDisposable
             ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Network recording: the writer did not stop; the recording stays at ", TempPath);
             return;
         }
-        _wake.Dispose();
+        // The signal is left to its finaliser: a connection thread that appended just before the stop may still set it.
         if (_failure != null)
             return;
         try

@@ -47,7 +47,12 @@ internal sealed class ReplayPlayer
         catch (Exception e) when (e is OperationCanceledException or IOException or System.Net.WebSockets.WebSocketException or ObjectDisposedException)
         {
             if (!stopping.IsCancellationRequested)
-                _result.Differ("the connection failed: " + e.Message);
+            {
+                var left = _recorded.Frames(RecordKind.Received).Count() - _result.FramesPlayed;
+                _result.Differ(_fromClient.Reader.Completion.IsCompleted
+                    ? "the client closed the connection with " + left + " recorded frames still to play"
+                    : "the connection failed with " + left + " recorded frames still to play: " + e.Message);
+            }
         }
         finally
         {
