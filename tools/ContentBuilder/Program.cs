@@ -10,6 +10,7 @@ public static class Program
     public static readonly IVerb[] Verbs =
     [
         new BuildVerb(),
+        new CheckVerb(),
         new InspectVerb(),
         new TablesVerb(),
         new ArchiveVerb(),

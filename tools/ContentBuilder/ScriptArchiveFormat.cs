@@ -78,7 +78,7 @@ public sealed partial class ScriptArchiveFormat : IOptionsFileFormat
 
     // Decodes every script and compiles it as the module loader would (without running it); every script
     // that fails either goes to problems. Returns the scripts' texts in the order of names.
-    private static string[] CheckScripts(LuaCompressFile archive, string[] names, out List<string> problems)
+    internal static string[] CheckScripts(LuaCompressFile archive, string[] names, out List<string> problems)
     {
         problems = new List<string>();
         var texts = new string[names.Length];

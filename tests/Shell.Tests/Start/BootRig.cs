@@ -186,10 +186,16 @@ internal sealed class BootRig : IAsyncDisposable
     /// <summary>Builds the demo content into <paramref name="outFolder"/> with the content builder of this configuration.</summary>
     public static void BuildContent(string outFolder)
     {
+        var (exitCode, output) = RunContentBuilder("build", "--content", Path.Combine(RepositoryRoot(), "content"), "--out", outFolder);
+        Assert.True(exitCode == 0, "the content build failed:\n" + output);
+    }
+
+    /// <summary>Runs the content builder of this configuration with <paramref name="args"/>; its exit code and output.</summary>
+    public static (int ExitCode, string Output) RunContentBuilder(params string[] args)
+    {
         var builder = Path.Combine(BuiltFolder("tools", "ContentBuilder"), "ContentBuilder.dll");
         Assert.True(File.Exists(builder), "the content builder is not built: " + builder);
-        var (exitCode, output) = ChildProcess.Run("dotnet", [builder, "build", "--content", Path.Combine(RepositoryRoot(), "content"), "--out", outFolder], ExitLimit);
-        Assert.True(exitCode == 0, "the content build failed:\n" + output);
+        return ChildProcess.Run("dotnet", [builder, .. args], ExitLimit);
     }
 
     public async ValueTask DisposeAsync()
