@@ -159,7 +159,7 @@ public abstract class TSocket : BaseSocket
             Messages.PutSysMessage(MessageManager.SysMessageDisconnected, connectionId, SeqNo);
     }
 
-    /// <summary>Records a failure's text while a recording runs.</summary>
+    /// <summary>Records a failure's text while a recording runs; callers test <see cref="Recording"/> first, so that no text is built without one.</summary>
     protected void RecordError(string text) => _recording?.Error(text);
 
     private void Run()
@@ -172,7 +172,8 @@ public abstract class TSocket : BaseSocket
                 if (IpAddress == null)
                 {
                     ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Can not resolve:", Address!.Address);
-                    RecordError("Can not resolve:" + Address.Address);
+                    if (Recording != null)
+                        RecordError("Can not resolve:" + Address.Address);
                     ReportDisconnected();
                     return;
                 }
@@ -184,7 +185,8 @@ public abstract class TSocket : BaseSocket
         catch (Exception e)
         {
             ConsoleLogger.LogException(e);
-            RecordError(e.Message);
+            if (Recording != null)
+                RecordError(e.Message);
             ReportDisconnected();
         }
         finally

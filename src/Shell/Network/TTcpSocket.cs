@@ -50,7 +50,8 @@ public sealed class TTcpSocket : TSocket
             if (error != SocketError.Success)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send failed:", error, " sent:", sent);
-                RecordError("Send failed:" + error + " sent:" + sent);
+                if (Recording != null)
+                    RecordError("Send failed:" + error + " sent:" + sent);
                 EndAfterFailedSend(socket);
                 return false;
             }
@@ -59,7 +60,8 @@ public sealed class TTcpSocket : TSocket
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             ConsoleLogger.LogException(e);
-            RecordError("Send failed:" + e.Message);
+            if (Recording != null)
+                RecordError("Send failed:" + e.Message);
             EndAfterFailedSend(socket);
             return false;
         }
@@ -92,7 +94,8 @@ public sealed class TTcpSocket : TSocket
             else
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Can not connect:", ip, ":", port);
-                RecordError("Can not connect:" + ip + ":" + port);
+                if (Recording != null)
+                    RecordError("Can not connect:" + ip + ":" + port);
                 _socket = null;
                 socket.Dispose();
                 ReportDisconnected();
@@ -101,7 +104,8 @@ public sealed class TTcpSocket : TSocket
         catch (Exception e)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", ip, " Exception:", e.Message);
-            RecordError("Connect:" + ip + " Exception:" + e.Message);
+            if (Recording != null)
+                RecordError("Connect:" + ip + " Exception:" + e.Message);
             DoDisconnect();
             ReportDisconnected();
         }
@@ -136,7 +140,8 @@ public sealed class TTcpSocket : TSocket
             if (!IsStopped)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Receive Find Package error:", Receiver.Error);
-                RecordError("Receive Find Package error:" + Receiver.Error);
+                if (Recording != null)
+                    RecordError("Receive Find Package error:" + Receiver.Error);
             }
             return false;
         }
@@ -145,7 +150,8 @@ public sealed class TTcpSocket : TSocket
             if (!IsStopped)
             {
                 ConsoleLogger.LogException(e);
-                RecordError(e.Message);
+                if (Recording != null)
+                    RecordError(e.Message);
             }
             return false;
         }

@@ -79,7 +79,8 @@ public sealed class TWsSocket : TSocket
         {
             ConsoleLogger.LogException(e);
         }
-        RecordError("Send failed:" + ConnectionId + " " + size);
+        if (Recording != null)
+            RecordError("Send failed:" + ConnectionId + " " + size);
         // The worker's receive fails on the aborted socket and reports the disconnect once.
         _sendFailed = true;
         socket.Abort();
@@ -104,7 +105,8 @@ public sealed class TWsSocket : TSocket
             if (socket == null)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", Address.Address, " Timeout");
-                RecordError("Connect:" + Address.Address + " Timeout");
+                if (Recording != null)
+                    RecordError("Connect:" + Address.Address + " Timeout");
                 return;
             }
             if (socket.State == WebSocketState.Open)
@@ -116,20 +118,23 @@ public sealed class TWsSocket : TSocket
             else
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Can not connect:", "null", ":", Address.Port);
-                RecordError("Can not connect:null:" + Address.Port);
+                if (Recording != null)
+                    RecordError("Can not connect:null:" + Address.Port);
                 ReportDisconnected();
             }
         }
         catch (Exception e) when (Unwrap(e) is OperationCanceledException)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", Address.Address, " Cancelled", Unwrap(e).Message);
-            RecordError("Connect:" + Address.Address + " Cancelled" + Unwrap(e).Message);
+            if (Recording != null)
+                RecordError("Connect:" + Address.Address + " Cancelled" + Unwrap(e).Message);
             ReportDisconnected();
         }
         catch (Exception e)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", "null", " Exception:", Unwrap(e).Message);
-            RecordError("Connect:null Exception:" + Unwrap(e).Message);
+            if (Recording != null)
+                RecordError("Connect:null Exception:" + Unwrap(e).Message);
             DoDisconnect();
             ReportDisconnected();
         }
@@ -290,7 +295,8 @@ public sealed class TWsSocket : TSocket
                     return false;
                 case WebSocketMessageType.Text:
                     ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Receive Find TextType");
-                    RecordError("Receive Find TextType");
+                    if (Recording != null)
+                        RecordError("Receive Find TextType");
                     return false;
             }
             // A fragment (no end-of-message flag) is just more of the stream: frames span messages anyway.
@@ -299,7 +305,8 @@ public sealed class TWsSocket : TSocket
             if (!IsStopped)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Receive Find Package error:", Receiver.Error);
-                RecordError("Receive Find Package error:" + Receiver.Error);
+                if (Recording != null)
+                    RecordError("Receive Find Package error:" + Receiver.Error);
             }
             return false;
         }
@@ -312,7 +319,8 @@ public sealed class TWsSocket : TSocket
             if (!IsStopped && !_sendFailed)
             {
                 ConsoleLogger.LogException(e);
-                RecordError(e.Message);
+                if (Recording != null)
+                    RecordError(e.Message);
             }
             return false;
         }
