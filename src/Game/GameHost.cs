@@ -26,6 +26,8 @@ internal static class GameHost
         _overlay = options.Overlay;
         UiTransition.DesignedAnimations = options.DesignedAnimations;
         Assets.Script.Network.NetworkRecording.Start(options.RecordNetwork);
+        Assets.Script.Patch.PatchSpaceCheck.Enabled = options.DiskSpaceCheck;
+        Assets.Script.Utils.ContentHostHealth.Enabled = options.HostHealth;
         LuaDevelopment.Configure(options.HotReload, options.LuaReferenceReport, options.LogFile);
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);

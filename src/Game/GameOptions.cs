@@ -38,6 +38,12 @@ internal sealed class GameOptions
                              development option: record every frame and event of the game-server
                              connections into FILE (written as FILE.tmp until the game ends); play it
                              back with "LocalServers replay FILE" (default: no recording)
+          --disk-space-check on|off
+                             on: before a patch downloads, a device without room for it (plus a margin)
+                             shows a box that asks to free space and retry (default off)
+          --host-health on|off
+                             on: the downloaders keep figures per content server, try the healthiest first
+                             and log the figures at the end of a patch (default off)
           --hot-reload DIR   development option: watch the script folder DIR (a checkout's content/lua)
                              and reload changed scripts into the running game, module by module
           --lua-reference-report on|off
@@ -79,6 +85,12 @@ internal sealed class GameOptions
 
     /// <summary>The diagnostics overlay is shown from the first frame.</summary>
     public bool Overlay { get; private set; }
+
+    /// <summary>A patch that does not fit on the device stops before it downloads, with a box (off by default).</summary>
+    public bool DiskSpaceCheck { get; private set; }
+
+    /// <summary>The downloaders keep figures per content host and try the healthiest first (off by default).</summary>
+    public bool HostHealth { get; private set; }
 
     /// <summary>The script folder whose changed files are reloaded into the running game; null reloads nothing.</summary>
     public string? HotReload { get; private set; }
@@ -155,6 +167,14 @@ internal sealed class GameOptions
                 case "--designed-animations":
                     if (value is not ("on" or "off")) { error = "--designed-animations needs on or off"; return null; }
                     options.DesignedAnimations = value == "on";
+                    break;
+                case "--disk-space-check":
+                    if (value is not ("on" or "off")) { error = "--disk-space-check needs on or off"; return null; }
+                    options.DiskSpaceCheck = value == "on";
+                    break;
+                case "--host-health":
+                    if (value is not ("on" or "off")) { error = "--host-health needs on or off"; return null; }
+                    options.HostHealth = value == "on";
                     break;
                 case "--hot-reload":
                     if (value.Length == 0) { error = "--hot-reload needs a folder"; return null; }

@@ -39,6 +39,8 @@ internal static class ProcessServices
         PatchDownloader.ResetForTests();
         VersionManager.ResetForTests();
         ZCdnManager.ResetForTests();
+        ContentHostHealth.ResetForTests();
+        PatchSpaceCheck.ResetForTests();
         StartupConfig.ResetForTests();
         StartSplashView.ForgetInstance();
         StartLoadingView.ForgetInstance();
@@ -57,5 +59,6 @@ internal static class ProcessServices
         DnsManager.Instance.UseEndpoint(null, null);
         DnsManager.Instance.Reset();
         PlatformServices.ResetForTests();
+        Platform.IO.DriveSpace.Override = null;
     }
 }

@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Platform.Engine;
+using Platform.IO;
 
 namespace Platform.Android;
 
@@ -184,10 +185,8 @@ internal static class DeviceFacts
         try
         {
             // The data folder may not exist yet; its nearest existing parent lies on the same drive.
-            var folder = AppFacts.PersistentDataPath;
-            while (!Directory.Exists(folder) && Path.GetDirectoryName(folder) is { } parent)
-                folder = parent;
-            return read(new DriveInfo(folder));
+            var folder = DriveSpace.NearestExisting(AppFacts.PersistentDataPath);
+            return folder == null ? 0 : read(new DriveInfo(folder));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

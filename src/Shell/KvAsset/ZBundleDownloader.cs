@@ -64,8 +64,8 @@ public sealed class ZBundleDownloader
     /// </summary>
     internal static HttpClient Client
     {
-        get => LazyInitializer.EnsureInitialized(ref _client, () => NetUtil.CreateHttpClient(
-            TimeSpan.FromMilliseconds(ZDownloadData.TimeoutMilliseconds), TimeSpan.FromMilliseconds(ZDownloadData.TimeoutMilliseconds)));
+        get => LazyInitializer.EnsureInitialized(ref _client, () => NetUtil.CreateDownloadHttpClient(
+            TimeSpan.FromMilliseconds(ZDownloadData.TimeoutMilliseconds), TimeSpan.FromMilliseconds(ZDownloadData.TimeoutMilliseconds), keepAlive: false));
         set => Volatile.Write(ref _client, value);
     }
 

@@ -82,7 +82,7 @@ public sealed class FileDownloader
     internal static HttpClient SharedClient
     {
         get => LazyInitializer.EnsureInitialized(ref _sharedClient,
-            () => NetUtil.CreateHttpClient(TimeSpan.FromMilliseconds(TimeoutMilliseconds), TimeSpan.FromMilliseconds(TimeoutMilliseconds)));
+            () => NetUtil.CreateDownloadHttpClient(TimeSpan.FromMilliseconds(TimeoutMilliseconds), TimeSpan.FromMilliseconds(TimeoutMilliseconds), keepAlive: false));
         set => Volatile.Write(ref _sharedClient, value);
     }
 

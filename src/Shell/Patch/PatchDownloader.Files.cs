@@ -26,8 +26,8 @@ public static partial class PatchDownloader
     /// </summary>
     internal static HttpClient FetchClient
     {
-        get => LazyInitializer.EnsureInitialized(ref _fetchClient, () => NetUtil.CreateKeepAliveHttpClient(
-            TimeSpan.FromMilliseconds(FileDownloader.TimeoutMilliseconds), TimeSpan.FromMilliseconds(FileDownloader.TimeoutMilliseconds)));
+        get => LazyInitializer.EnsureInitialized(ref _fetchClient, () => NetUtil.CreateDownloadHttpClient(
+            TimeSpan.FromMilliseconds(FileDownloader.TimeoutMilliseconds), TimeSpan.FromMilliseconds(FileDownloader.TimeoutMilliseconds), keepAlive: true));
         set => Volatile.Write(ref _fetchClient, value);
     }
 
@@ -78,6 +78,7 @@ public static partial class PatchDownloader
                 case PatchFetchStatus.DigestMismatch:
                     ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Download patch file:" + data.Name + ",md5:" + outcome.ComputedMd5
                         + " not equal to md5 file:" + data.Md5);
+                    ContentHostHealth.RecordRejected(outcome.Url);
                     RetryDownloadPatchFile(run, outcome.Url, 0);
                     return;
                 case PatchFetchStatus.StoreFailed:

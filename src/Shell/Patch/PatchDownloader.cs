@@ -75,6 +75,7 @@ public static partial class PatchDownloader
         _callBack = callBack;
         _fileDownloader = null;
         _downData = null;
+        SpaceShortfall = null;
         DownloadResult.Total = 0;
         DownloadResult.Current = 0;
         if (!IsNeedDownloadPatch())
@@ -179,7 +180,7 @@ public static partial class PatchDownloader
         // The worker fetches from this server as soon as its plan is made; the addresses are fixed now.
         var basePath = _cdnBasePath;
         var cdnPath = _cdnPath;
-        _worker!.RequestPlan(_tempMd5File, data => FileUrl(basePath, cdnPath, data), _patchVersion);
+        _worker!.RequestPlan(_tempMd5File, data => FileUrl(basePath, cdnPath, data), _patchVersion, PatchSpaceCheck.Enabled);
         SubscribeTick();
     }
 
@@ -211,6 +212,11 @@ public static partial class PatchDownloader
             if (plan.List?.Reason != null)
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Patch list refused,url:", _listUrl, ",", plan.List.Reason);
             ListFailed(run, plan.ReadFailureCode);
+            return;
+        }
+        if (plan.Shortfall != null)
+        {
+            NotEnoughSpace(plan.Shortfall);
             return;
         }
         _patchMd5 = plan.List!.Text;
@@ -246,6 +252,8 @@ public static partial class PatchDownloader
         DownloadResult.Result = result;
         DownloadResult.Url = url ?? string.Empty;
         DownloadResult.Detail = detail ?? string.Empty;
+        if (result is DownloadSuccess or DownloadFinalFailed or DownloadNoSpace)
+            ReportHostHealth();
         _callBack?.Invoke();
     }
 
@@ -315,6 +323,7 @@ public static partial class PatchDownloader
         _callBack = null;
         _downData = null;
         _fileDownloader = null;
+        SpaceShortfall = null;
         DownloadResult.Result = 0;
         DownloadResult.Url = string.Empty;
         DownloadResult.Detail = string.Empty;

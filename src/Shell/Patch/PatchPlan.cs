@@ -24,6 +24,9 @@ internal sealed class PatchPlan
 
     public string[] Targets { get; }
 
+    /// <summary>Set when the space check is on and the entries do not fit; nothing is fetched then.</summary>
+    public PatchSpaceShortfall? Shortfall { get; set; }
+
     /// <summary>True when the list is taken and the entries are worked out.</summary>
     public bool IsTaken => ReadFailureCode == 0;
 }

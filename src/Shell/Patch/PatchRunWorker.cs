@@ -60,14 +60,18 @@ internal sealed class PatchRunWorker
     /// Reads the list at <paramref name="listFile"/> and works out the files to fetch (see <see cref="TakePlan"/>);
     /// when the list is taken, goes straight on to fetch them from the first, each from the address
     /// <paramref name="urlOf"/> gives, and to record the completed patch as <see cref="RequestFetch"/> does,
-    /// without waiting for the main thread to take the plan.
+    /// without waiting for the main thread to take the plan. With <paramref name="checkSpace"/>, a plan whose
+    /// files do not fit on the data folder's file system carries its <see cref="PatchPlan.Shortfall"/> and
+    /// nothing is fetched.
     /// </summary>
-    public void RequestPlan(string listFile, Func<PatchData, string> urlOf, string version) =>
+    public void RequestPlan(string listFile, Func<PatchData, string> urlOf, string version, bool checkSpace = false) =>
         _requests.Add(() =>
         {
             var plan = MakePlan(listFile);
+            if (checkSpace && plan.IsTaken)
+                plan.Shortfall = PatchSpaceCheck.Check(plan.Entries);
             Volatile.Write(ref _plan, plan);
-            if (!plan.IsTaken)
+            if (!plan.IsTaken || plan.Shortfall != null)
                 return;
             var jobs = new PatchFetchJob[plan.Entries.Length];
             for (var i = 0; i < jobs.Length; i++)

@@ -1,4 +1,5 @@
 using Assets.Script.Start;
+using Assets.Script.Utils;
 
 namespace Assets.Script.Patch;
 
@@ -6,7 +7,7 @@ namespace Assets.Script.Patch;
 /// The content servers in order of preference (the configuration item "cdn") and a cursor into them.
 /// The patch download and the bundle downloader share the cursor. Main thread only.
 /// </summary>
-public sealed class ZCdnManager
+public sealed partial class ZCdnManager
 {
     public const string CdnItemKey = "cdn";
 
@@ -25,9 +26,13 @@ public sealed class ZCdnManager
     /// <summary>Number of servers in the list.</summary>
     public int Count => _cdnInfo.Count;
 
+    /// <summary>The servers' addresses in the order they are tried.</summary>
+    public IReadOnlyList<string> Urls => _cdnInfo.ConvertAll(static info => info.Url);
+
     /// <summary>
     /// Refills the list from every value of the item "cdn", in order, and puts the cursor before the first;
-    /// without the item the list is empty. <paramref name="name"/> is not used.
+    /// without the item the list is empty. <paramref name="name"/> is not used. With the content hosts'
+    /// figures on (<see cref="ContentHostHealth.Enabled"/>) the healthiest server comes first.
     /// </summary>
     public void Load(string? name)
     {
@@ -38,6 +43,8 @@ public sealed class ZCdnManager
             return;
         foreach (var server in servers)
             _cdnInfo.Add(new CdnInfo(server));
+        if (ContentHostHealth.Enabled)
+            RankByHealth();
     }
 
     /// <summary>Advances the cursor and returns that server's address, or null past the end.</summary>

@@ -23,7 +23,7 @@ namespace Assets.Script.Start;
 /// with a tip (until the next start) or shows a message box whose confirm retries the stage and whose
 /// cancel quits. Once Lua runs, the loading screen leaves and this component destroys itself. Main thread only.
 /// </summary>
-public sealed class StartLoadingCtrl : Component
+public sealed partial class StartLoadingCtrl : Component
 {
     public const string IsShowProgressKey = "is_show_progress";
     public const string LanguageKey = "Language";
@@ -370,6 +370,11 @@ public sealed class StartLoadingCtrl : Component
                     SendPatchResultLog(result, now - startSend, null);
                     LCallAdapter.SendCustomEvent("update_res_fail");
                     StartLoadingView.Instance.ShowMessage(TipDownloadPatch, DownloadPatch, ExitGame);
+                    break;
+                case PatchDownloader.DownloadNoSpace:
+                    SendPatchResultLog(result, now - startSend, null);
+                    LCallAdapter.SendCustomEvent("update_res_fail");
+                    ShowNoStorageSpace(PatchDownloader.SpaceShortfall);
                     break;
                 case PatchDownloader.DownloadNoPatch:
                     SendPatchResultLog(result, now - startSend, null);

@@ -99,23 +99,9 @@ internal sealed class UnpackStaging
     /// </summary>
     public static string? CheckFreeSpace(string root, long bytes)
     {
-        try
-        {
-            var existing = root;
-            while (!Directory.Exists(existing))
-            {
-                existing = Path.GetDirectoryName(existing);
-                if (string.IsNullOrEmpty(existing))
-                    return null;
-            }
-            var free = new DriveInfo(existing).AvailableFreeSpace;
-            return bytes > free ? bytes + " bytes to unpack, " + free + " free" : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            // Without an answer the writes themselves report a full disk.
-            return null;
-        }
+        // Without an answer the writes themselves report a full disk.
+        var free = DriveSpace.AvailableBytes(root);
+        return bytes > free ? bytes + " bytes to unpack, " + free + " free" : null;
     }
 
     // An unpack of a few files flushes just those, all at once: their bytes before the moves, the folders

@@ -82,6 +82,14 @@ public static class NetUtil
     public static HttpClient CreateKeepAliveHttpClient(TimeSpan responseTimeout, TimeSpan readWriteTimeout) =>
         CreateHttpClient(responseTimeout, readWriteTimeout, null, keepAlive: true);
 
+    /// <summary>
+    /// A client for the downloaders: as <see cref="CreateHttpClient(TimeSpan, TimeSpan)"/> (or, with
+    /// <paramref name="keepAlive"/>, <see cref="CreateKeepAliveHttpClient"/>), whose requests feed the
+    /// content hosts' figures (<see cref="ContentHostHealth"/>) while those are on.
+    /// </summary>
+    public static HttpClient CreateDownloadHttpClient(TimeSpan responseTimeout, TimeSpan readWriteTimeout, bool keepAlive) =>
+        CreateHttpClient(responseTimeout, readWriteTimeout, null, keepAlive, hostFigures: true);
+
     /// <summary>How long a kept-alive connection may stay idle before it is closed.</summary>
     public static readonly TimeSpan KeepAliveIdle = TimeSpan.FromSeconds(15);
 
@@ -90,7 +98,7 @@ public static class NetUtil
     /// <paramref name="trustedRoot"/> when given (for tests with their own certificate authority).
     /// </summary>
     internal static HttpClient CreateHttpClient(TimeSpan responseTimeout, TimeSpan readWriteTimeout, X509Certificate2? trustedRoot,
-        bool keepAlive = false)
+        bool keepAlive = false, bool hostFigures = false)
     {
         var socketTimeout = checked((int)readWriteTimeout.TotalMilliseconds);
         var handler = new SocketsHttpHandler
@@ -115,7 +123,7 @@ public static class NetUtil
             policy.CustomTrustStore.Add(trustedRoot);
             handler.SslOptions.CertificateChainPolicy = policy;
         }
-        return new HttpClient(handler) { Timeout = responseTimeout };
+        return new HttpClient(hostFigures ? new HostFiguresHandler(handler) : handler) { Timeout = responseTimeout };
     }
 
     /// <summary>

@@ -89,7 +89,7 @@ internal sealed class PatchNetwork : IAsyncDisposable
         var result = PatchDownloader.DownloadResult;
         PatchDownloader.DownloadPatch(() => reports.Add((result.Result, result.Url, result.Detail)));
         device.RunUntil(() => reports.Count > 0 && reports[^1].Result is PatchDownloader.DownloadSuccess
-            or PatchDownloader.DownloadFinalFailed or PatchDownloader.DownloadNoPatch);
+            or PatchDownloader.DownloadFinalFailed or PatchDownloader.DownloadNoPatch or PatchDownloader.DownloadNoSpace);
         return reports;
     }
 

@@ -21,9 +21,9 @@ internal sealed class TestDevice : IDisposable
 
     private readonly AppSettings _settings = AppFacts.Settings;
     private readonly HttpClient _sharedClient = FileDownloader.SharedClient;
-    private readonly HttpClient _testClient = NetUtil.CreateHttpClient(DownloadTimeout, DownloadTimeout);
+    private readonly HttpClient _testClient = NetUtil.CreateDownloadHttpClient(DownloadTimeout, DownloadTimeout, keepAlive: false);
     private readonly HttpClient _fetchClient = PatchDownloader.FetchClient;
-    private readonly HttpClient _testFetchClient = NetUtil.CreateKeepAliveHttpClient(DownloadTimeout, DownloadTimeout);
+    private readonly HttpClient _testFetchClient = NetUtil.CreateDownloadHttpClient(DownloadTimeout, DownloadTimeout, keepAlive: true);
 
     public TestDevice(string appVersion = "1.0.0", string identifier = "com.test.shell")
     {
