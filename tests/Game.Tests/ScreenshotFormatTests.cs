@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Game.Tests;
 
 /// <summary>Screenshots of a real window, in both formats, read back as the colour that was drawn.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ScreenshotFormatTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("shell-screenshot-").FullName;

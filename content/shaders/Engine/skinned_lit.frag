@@ -1,10 +1,10 @@
+in vec4 fragTint;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
 in vec3 fragWorldPosition;
 
 uniform sampler2D _MainTex;
-uniform vec4 _Color;
 uniform vec4 _WorldLightDir;
 uniform vec4 _WorldLightColor;
 uniform vec4 _AmbientColor;
@@ -18,7 +18,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 albedo = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+    vec4 albedo = texture(_MainTex, fragTexCoord) * fragColor * fragTint;
     vec3 normal = normalize(fragNormal);
     vec3 lit;
     if (dot(_WorldLightColor.rgb + _AmbientColor.rgb, vec3(1.0)) > 0.0)

@@ -48,6 +48,7 @@ internal sealed class ModelMeshes
         var material = new Material(shader, _modelName + "/" + _data.Meshes[index].Name)
         {
             Color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f),
+            EnableInstancing = shader.SupportsInstancing,
         };
         material.SetFloat(SkinnedMeshRenderer.SkinBonesId, 0f);
         return _materials[index] = material;

@@ -25,6 +25,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Matrix4x4[] _boneWorld = [];
     private int[] _parentBone = [];
     private int[] _order = [];
+    // The frame whose palette holds this renderer's joint matrices, from matrix _paletteBase on.
+    private int _paletteFrame = -1;
+    private int _paletteBase;
 
     /// <summary>The mesh drawn; its <see cref="Mesh.BindPoses"/> pair with <see cref="Bones"/>.</summary>
     public Mesh? SharedMesh { get; set; }
@@ -130,14 +133,63 @@ public sealed class SkinnedMeshRenderer : Renderer
         var mesh = SharedMesh;
         if (mesh == null || mesh.VertexCount == 0)
             return;
-        UpdateBoneMatrices();
-        // This renderer's block, the joint matrices and the joint count, in one reused sheet.
+        // This renderer's block, the joint matrices (or where they start in the frame's palette) and the
+        // joint count, in one reused sheet.
         var sheet = _skinBlock.Sheet;
         sheet.Clear();
         if (Block is { } block)
             sheet.CopyFrom(block);
-        sheet.SetMatrixArray(BoneMatricesId, _boneMatrices);
+        if (UsesPalette())
+        {
+            // Once a frame, whatever the number of cameras: the joints do not move between them.
+            if (_paletteFrame != BonePalette.Frame)
+            {
+                UpdateBoneMatrices();
+                _paletteBase = BonePalette.Add(_boneMatrices);
+                _paletteFrame = BonePalette.Frame;
+            }
+            sheet.SetFloat(BonePalette.BaseId, _paletteBase + 1);
+        }
+        else
+        {
+            UpdateBoneMatrices();
+            sheet.SetMatrixArray(BoneMatricesId, _boneMatrices);
+        }
         sheet.SetFloat(SkinBonesId, JointsPerVertex);
         AddMaterialPasses(list, mesh, Transform.LocalToWorldMatrix, sheet);
+    }
+
+    /// <summary>
+    /// The joint matrices go through the frame's palette when instanced draws are on (the fallback switch
+    /// and the device) and every material's shader reads the palette's per-instance input; otherwise, and
+    /// for a mesh without joints, through this renderer's own uniforms.
+    /// </summary>
+    private bool UsesPalette()
+    {
+        if (_bones.Length == 0 || !Graphics.SupportsInstancing)
+            return false;
+        var materials = SharedMaterials;
+        if (materials.Length == 0)
+            return false;
+        for (var i = 0; i < materials.Length; i++)
+        {
+            if (materials[i] is not { } material || !ReadsPalette(material.Shader))
+                return false;
+        }
+        return true;
+    }
+
+    private static bool ReadsPalette(Shader shader)
+    {
+        for (var p = 0; p < shader.PassCount; p++)
+        {
+            var inputs = shader.Passes[p].InstanceInputs;
+            var found = false;
+            for (var k = 0; k < inputs.Count && !found; k++)
+                found = inputs[k].Name == BonePalette.BaseInputName;
+            if (!found)
+                return false;
+        }
+        return true;
     }
 }

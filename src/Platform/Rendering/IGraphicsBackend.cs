@@ -54,6 +54,15 @@ public interface IGraphicsBackend : IDisposable
     /// <summary>Replaces a rectangle of a texture's pixels; <paramref name="rgba"/> holds that rectangle only, rows from the top.</summary>
     void UpdateTexture(TextureHandle texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
 
+    /// <summary>
+    /// Makes a texture of four 32-bit floats per texel, <paramref name="width"/> × <paramref name="height"/>,
+    /// for data that shaders fetch by texel (joint matrices); its contents are undefined until written.
+    /// </summary>
+    TextureHandle CreateFloatTexture(int width, int height);
+
+    /// <summary>Replaces rows <paramref name="y"/> up to before y + <paramref name="height"/> of a float texture; <paramref name="rgba"/> holds those whole rows.</summary>
+    void UpdateFloatTexture(TextureHandle texture, int y, int height, ReadOnlySpan<float> rgba);
+
     /// <summary>Frees a texture; unknown or already destroyed handles are ignored.</summary>
     void DestroyTexture(TextureHandle texture);
 

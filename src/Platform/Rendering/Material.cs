@@ -12,7 +12,7 @@ namespace Platform.Rendering;
 /// used by every object that names it; its per-object material is a copy made on first request
 /// (<see cref="Renderer.Material"/>). Main thread only.
 /// </summary>
-public sealed class Material
+public sealed partial class Material
 {
     private static int _created;
     private readonly List<string> _keywords = new();

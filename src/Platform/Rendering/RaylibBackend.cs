@@ -126,6 +126,32 @@ public sealed partial class RaylibBackend : IGraphicsBackend
             Raylib.UpdateTextureRec(target, new Rectangle(x, y, width, height), pixels);
     }
 
+    public unsafe TextureHandle CreateFloatTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException("a float texture needs a size");
+        if (!_open)
+            throw new InvalidOperationException("textures need an open window");
+        // Nearest sampling and one level, so that texel fetches read exactly what was written.
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR32G32B32A32, 1);
+        if (id == 0)
+            return TextureHandle.None;
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        _textures[(int)id] = texture;
+        return new TextureHandle((int)id);
+    }
+
+    public unsafe void UpdateFloatTexture(TextureHandle texture, int y, int height, ReadOnlySpan<float> rgba)
+    {
+        if (!_textures.TryGetValue(texture.Value, out var target) || height <= 0)
+            return;
+        if (target.Format != PixelFormat.UncompressedR32G32B32A32 || y < 0 || y + height > target.Height || rgba.Length < target.Width * height * 4)
+            throw new ArgumentException("the rows do not fit the float texture");
+        fixed (float* data = rgba)
+            Rlgl.UpdateTexture(target.Id, 0, y, target.Width, height, PixelFormat.UncompressedR32G32B32A32, data);
+    }
+
     public void SetTextureWrap(TextureHandle texture, WrapMode mode)
     {
         if (_textures.TryGetValue(texture.Value, out var target))

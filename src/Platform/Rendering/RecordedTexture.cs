@@ -6,4 +6,7 @@ public sealed record RecordedTexture(int Width, int Height, bool Smooth)
     public int Updates { get; internal set; }
 
     public WrapMode WrapMode { get; internal set; }
+
+    /// <summary>A float texture's texels (four floats each, rows from the top) as last written; null for other textures.</summary>
+    public float[]? Floats { get; internal init; }
 }

@@ -109,6 +109,26 @@ public sealed partial class RecordingBackend : IGraphicsBackend
         target.Updates++;
     }
 
+    public TextureHandle CreateFloatTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException("a float texture needs a size");
+        var handle = new TextureHandle(++_nextTexture);
+        _textures[handle.Value] = new RecordedTexture(width, height, false) { Floats = new float[width * height * 4] };
+        TexturesCreated++;
+        return handle;
+    }
+
+    public void UpdateFloatTexture(TextureHandle texture, int y, int height, ReadOnlySpan<float> rgba)
+    {
+        if (!_textures.TryGetValue(texture.Value, out var target) || height <= 0)
+            return;
+        if (target.Floats == null || y < 0 || y + height > target.Height || rgba.Length < target.Width * height * 4)
+            throw new ArgumentException("the rows do not fit the float texture");
+        rgba[..(target.Width * height * 4)].CopyTo(target.Floats.AsSpan(y * target.Width * 4));
+        target.Updates++;
+    }
+
     public void DestroyTexture(TextureHandle texture) => _textures.Remove(texture.Value);
 
     public void SetTextureWrap(TextureHandle texture, WrapMode mode)

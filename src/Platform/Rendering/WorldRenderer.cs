@@ -40,6 +40,8 @@ internal static partial class WorldRenderer
     {
         var t = GameTime.Time;
         Shader.Globals.SetVector(_timeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        BeginBatches();
+        BonePalette.BeginFrame();
         _cameras.Clear();
         _cameras.AddRange(Camera.Live);
         Camera.SortByDepth(_cameras);
@@ -140,9 +142,10 @@ internal static partial class WorldRenderer
             if ((record.OnlyCamera == null || record.OnlyCamera == camera) && LayerMask.Contains(camera.CullingMask, record.Layer))
                 _list.Add(record);
         }
+        // The joint matrices the renderers gathered go up before anything of this camera draws.
+        BonePalette.Upload(backend);
         _list.Sort();
-        for (var i = 0; i < _list.Count; i++)
-            Execute(backend, _list.ItemAt(i), "");
+        DrawSorted(backend);
 
         ReplayLists(backend, camera, drawTarget, width, height);
         if (capture != null)
@@ -258,7 +261,7 @@ internal static partial class WorldRenderer
             ExecuteRecord(backend, item.Record, "frame");
             return;
         }
-        var variant = item.Material.GetVariant(item.Pass);
+        var variant = item.Variant ?? item.Material.GetVariant(item.Pass);
         if (!variant.IsUsable)
             return;
         var stride = variant.Layout.Stride;
@@ -341,5 +344,7 @@ internal static partial class WorldRenderer
         _fullScreenQuad = null;
         _currentTarget = RenderTargetHandle.Screen;
         _targetWidth = _targetHeight = 0;
+        ReleaseBatches();
+        BonePalette.Release();
     }
 }

@@ -56,7 +56,7 @@ public sealed class PrimitivesTests
         session.Frames(1);
         var draw = Assert.Single(session.Backend.WorldDraws);
         Assert.Equal(("Cube", "World/Skinned", 0f), (draw.Mesh, draw.Shader, draw.Uniforms["_SkinBones"].X));
-        Assert.Equal(Vector4.One, draw.Uniforms["_Color"]);
+        Assert.Equal(Vector4.One, draw.Element(0).Values["_Color"]);
 
         // Object templates name primitives too; a name that is not a shape is refused when read.
         var writer = new Platform.Bundles.BundleWriter("shapes");

@@ -108,10 +108,10 @@ public sealed class DrawMeshMgrTests : IDisposable
         Assert.Null(Platform.Engine.SceneObject.Find("Marker"));
 
         _host.Session.Frames(1);
-        // A built-in shape's material (the skinning shader) does not instance: one draw per used slot.
-        var draws = _host.Session.Backend.WorldDraws.Where(d => d.Mesh == "Cube" && d.Camera == "WorldCamera").ToList();
-        Assert.All(draws, d => Assert.Equal(("Default-Primitive", false, 1), (d.Material, d.Instanced, d.InstanceCount)));
-        Assert.Equal([new Vector3(1, 2, 3), new Vector3(4, 5 + ZMesh.SlotLift, 6)], draws.Select(d => d.Element(0).Transform.Translation));
+        // A built-in shape's material (the skinning shader) instances: one draw of every slot, the used ones first.
+        var draw = Assert.Single(_host.Session.Backend.WorldDraws, d => d.Mesh == "Cube" && d.Camera == "WorldCamera");
+        Assert.Equal(("Default-Primitive", true, ZMesh.MaxCount), (draw.Material, draw.Instanced, draw.InstanceCount));
+        Assert.Equal([new Vector3(1, 2, 3), new Vector3(4, 5 + ZMesh.SlotLift, 6)], draw.Elements().Take(2).Select(e => e.Transform.Translation));
         var batch = Assert.Single(DrawMeshMgr.Instance.Batches(9));
         Assert.True(batch.Material!.EnableInstancing);
     }
