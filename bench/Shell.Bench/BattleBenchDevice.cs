@@ -2,6 +2,7 @@ using Assets.KvAsset.Runtime;
 using Assets.Script.AssetLoader;
 using Assets.Script.Config;
 using Assets.Script.Lua;
+using Assets.Script.Start;
 using Platform.Engine;
 using Platform.Rendering;
 
@@ -10,7 +11,8 @@ namespace Shell.Bench;
 /// <summary>
 /// The demo's built content on the real backend, as the boot leaves it just before the Lua host starts:
 /// the packaged data files (and the 1.0.1 patch's fight tables when built) in the device's data folders,
-/// every table, the manifest, the shaders and the script archives loaded, and the real Lua host started
+/// every table, the manifest, the shaders and the script archives loaded, the language and its fonts chosen
+/// and registered by the boot's own steps (the HUD's names are drawn in them), and the real Lua host started
 /// on the demo's entry script with its battle frame driver. Frames last a fixed 1/60 s for the clocks and
 /// run unpaced. Disposing stops the engine and deletes the data folder.
 /// </summary>
@@ -41,6 +43,9 @@ internal sealed class BattleBenchDevice : IDisposable
         Check(ConfigLoader.Instance.LoadConfig(), "the config tables did not load");
         ZBuildManifest.Instance.Load(null, false);
         ShaderBundleLoader.LoadShaders();
+        var boot = new StartLoadingCtrl();
+        boot.SetLang();
+        boot.SetFont();
         SceneLoader.Instance.Init();
         Check(LuaLoader.Create(), "the script archives did not load");
         Check(LuaManager.Instance.Start(), "the Lua host did not start");

@@ -166,10 +166,16 @@ function Battle:SetPaused(flag)
     print("Battle: " .. (flag and "paused" or "resumed"))
 end
 
--- The second player, as the session reports it.
+-- The second player, as the session reports it. There is one at a time: a report that names another
+-- one (a player joined beside the bot, or left and the bot came back) retires the unit of the old one.
 function Battle:OnPeer(report)
     if report == nil or report.id == nil then
         return
+    end
+    for id, old in pairs(self.peers) do
+        if id ~= report.id then
+            self:RemovePeer(id, old)
+        end
     end
     local peer = self.peers[report.id]
     if peer == nil then
@@ -184,6 +190,19 @@ function Battle:OnPeer(report)
         peer:Apply(report)
         self.hud:SetHp(peer.unit)
     end
+end
+
+-- Takes a second player out of the battle: out of the units and players, its plate and object back to their pools.
+function Battle:RemovePeer(id, peer)
+    self.peers[id] = nil
+    local players = self.players
+    for i = #players, 1, -1 do
+        if players[i] == peer.unit then
+            table.remove(players, i)
+        end
+    end
+    self:RemoveUnit(peer.unit)
+    peer:Destroy()
 end
 
 function Battle:OnEnd(result)
@@ -208,6 +227,11 @@ end
 --- A monster's blow on a player.
 function Battle:HurtPlayer(unit, damage)
     if unit.hp <= 0 or self.stress then
+        return
+    end
+    if unit.kind == "peer" then
+        -- The second player's hit points are its own client's to count: the session's reports set them.
+        self.hud:Damage(unit, damage, false)
         return
     end
     unit.hp = math.max(0, unit.hp - damage)
@@ -308,7 +332,9 @@ function Battle:ReportMove()
         return
     end
     local u = hero.unit
-    session:SendMove(u.x, u.z, hero.dirX or 0, hero.dirZ or 0, u.hp, u.maxHp, hero.aimX ~= nil)
+    -- A fallen hero (or one whose battle is over) keeps its last aim but strikes no more.
+    local attacking = hero.aimX ~= nil and u.hp > 0 and not self.finished
+    session:SendMove(u.x, u.z, hero.dirX or 0, hero.dirZ or 0, u.hp, u.maxHp, attacking)
 end
 
 --- Unloads everything of the battle and returns to the caller through Battle.onClose.

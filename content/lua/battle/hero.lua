@@ -15,6 +15,14 @@ Hero.RADIUS = 0.45
 
 local sqrt, atan2, deg = math.sqrt, math.atan2, math.deg
 
+-- The fixed camera shows less than the whole ground (the near end and, but at the far end, its sides lie
+-- off the screen): the hero walks only where the camera shows it whole, its feet and its name over its
+-- bar at least VIEW_MARGIN pixels inside the screen.
+Hero.VIEW_MARGIN = 40     -- half a hero bar (60 pixels wide with its frame) and a little
+Hero.NAME_HEIGHT = 2.75    -- world units from the feet to the name above the bar
+-- The point the screen conversions read and write (the UI cache table of ToolKitsEx).
+local viewPoint = { 0, 0, 0 }
+
 -- Fills a unit table: the contract's fields on top of the sync table's elements.
 local function newUnit(kind, res, x, z)
     local t = World.NewSyncTable()
@@ -42,8 +50,49 @@ function Hero.New(battle)
     end
     unit.nameKey = "hero_name"
     local self = setmetatable({ battle = battle, unit = unit, joyX = 0, joyY = 0, moving = false, facing = 0 }, Hero)
+    self.camera = battle and battle.camera or Camera.Main
+    ToolKitsEx.SetUICacheTable(viewPoint, self.camera)
     self:OpenStick()
     return self
+end
+
+local function onScreen(x, y, z)
+    viewPoint[1], viewPoint[2], viewPoint[3] = x, y, z
+    ToolKitsEx.WorldPosToScreen()
+    local margin = Hero.VIEW_MARGIN
+    local sx, sy = viewPoint[1], viewPoint[2]
+    return viewPoint[3] > 0 and sx >= margin and sx <= ScriptCanvas.Width - margin
+        and sy >= margin and sy <= ScriptCanvas.Height - margin
+end
+
+--- True when the camera shows a hero standing at (x, z) whole (true without a camera).
+function Hero:InView(x, z)
+    if self.camera == nil then
+        return true
+    end
+    return onScreen(x, 0, z) and onScreen(x, Hero.NAME_HEIGHT, z)
+end
+
+--- The part of a step (dx, dz) that keeps the hero in view: the whole step, else its part along x or
+--- along z alone (the hero slides along the edge of the picture), else none. A hero already out of
+--- view (pushed there) may take any step back towards the middle of the arena.
+function Hero:KeepInView(x, z, dx, dz, step)
+    if not self:InView(x, z) then
+        if dx * -x + dz * -z > 0 then
+            return dx, dz
+        end
+        return 0, 0
+    end
+    if self:InView(x + dx * step, z + dz * step) then
+        return dx, dz
+    end
+    if dx ~= 0 and self:InView(x + dx * step, z) then
+        return dx, 0
+    end
+    if dz ~= 0 and self:InView(x, z + dz * step) then
+        return 0, dz
+    end
+    return 0, 0
 end
 
 -- The movement stick: its view from the battle's input package, its events into joyX / joyY.
@@ -89,6 +138,11 @@ function Hero:Update(dt)
     local moving = length > 0.05
     if moving then
         local step = Hero.SPEED * dt
+        dx, dz = self:KeepInView(u.x, u.z, dx, dz, step)
+        moving = dx * dx + dz * dz > 0.0025
+    end
+    if moving then
+        local step = Hero.SPEED * dt
         u[23], u[24], u[25] = dx * step, 0, dz * step
         World.Flag(u, World.NAV_MOVE)
     end
@@ -111,9 +165,15 @@ function Hero:Update(dt)
     self.dirX, self.dirZ = dx, dz
 end
 
---- Freezes the agent while the battle is paused.
+--- Freezes the agent while the battle is paused, and takes the stick away until it resumes: a thumb
+--- on it lets go, and it would stand sharp over the pause menu's blurred picture of the battle.
 function Hero:SetPaused(paused)
     World.Stopped(self.unit, paused)
+    local stick = JoyStick.Instance
+    if paused then
+        stick:ForceEnd()
+    end
+    stick:SetEnable(not paused and self.view ~= nil)
 end
 
 function Hero:Destroy()
@@ -165,6 +225,12 @@ end
 
 function Peer:SetPaused(paused)
     World.Stopped(self.unit, paused)
+end
+
+--- Gives the peer's object back to its pool (the next peer takes it under a new id).
+function Peer:Destroy()
+    ZObjectKit.FreeObject(self.unit.id)
+    self.unit.id, self.unit.object = 0, 0
 end
 
 return Hero

@@ -143,7 +143,7 @@ function BattleNet:_Handle(message)
         if self.ended then
             return
         end
-        self:_Flush()
+        -- Nothing queued goes out now: the server has closed the battle and would refuse every report.
         self.ended = true
         local result = self._endInfo
         result.result, result.kills, result.waves = tostring(body.result), tonumber(body.kills) or 0, tonumber(body.waves) or 0

@@ -53,10 +53,17 @@ function Waves:Start(wave)
     end
     entries = entries or self.table[number] or {}
     self.wave = number
-    self.spawners = {}
-    for i, e in ipairs(entries) do
-        self.spawners[i] = { kind = e.kind, left = e.count or 0, interval = e.interval or 0.2, timer = 0 }
+    -- The server may start a wave before the last one has all come (its waves also run out of time): the
+    -- rest of the last one keeps coming, since the server waits for every monster it announced.
+    local spawners = {}
+    for i = 1, #self.spawners do
+        local s = self.spawners[i]
+        if s.left > 0 then spawners[#spawners + 1] = s end
     end
+    for _, e in ipairs(entries) do
+        spawners[#spawners + 1] = { kind = e.kind, left = e.count or 0, interval = e.interval or 0.2, timer = 0 }
+    end
+    self.spawners = spawners
     self.rest = nil
     self.battle.hud:Banner("wave_start", number)
     print("Battle: wave " .. number .. " (" .. #self.spawners .. " spawners)")

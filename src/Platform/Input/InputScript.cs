@@ -19,6 +19,9 @@ namespace Platform.Input;
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>Longest joystick direction taken (as length 1): what rounding to three decimals leaves of a unit one.</summary>
+    public const float MaxRoundedLength = 1.001f;
+
     private readonly InputScriptStep[] _steps;
 
     private InputScript(InputScriptStep[] steps) => _steps = steps;
@@ -85,8 +88,13 @@ public sealed class InputScript
                 if (words.Length != 4 || !TryAxis(words[2], out var x) || !TryAxis(words[3], out var y))
                     return "joystick takes two numbers from -1 to 1: FRAME joystick X Y";
                 var direction = new Vector2(x, y);
-                if (direction.Length() > 1.0001f)
+                // A unit direction written with three decimals may come out a little longer than 1
+                // (0.974 -0.227); such a one is taken at length 1.
+                var length = direction.Length();
+                if (length > MaxRoundedLength)
                     return "the joystick direction " + words[2] + " " + words[3] + " is longer than 1";
+                if (length > 1)
+                    direction /= length;
                 steps.Add(new InputScriptStep(frame, InputScriptAction.Joystick, Key.None, direction, number));
                 return null;
             case "key":

@@ -30,6 +30,7 @@ public sealed class InputScriptTests
         { "5 joystick 1.5 0", "path.txt:1: joystick takes two numbers" },
         { "5 joystick x 0", "path.txt:1: joystick takes two numbers" },
         { "5 joystick 0.9 0.9", "path.txt:1: the joystick direction 0.9 0.9 is longer than 1" },
+        { "5 joystick 0.8 0.602", "path.txt:1: the joystick direction 0.8 0.602 is longer than 1" },
         { "5 key", "path.txt:1: key takes a name and down or up" },
         { "5 key 65 down", "path.txt:1: unknown key \"65\"" },
         { "5 key Banana", "path.txt:1: unknown key \"Banana\"" },
@@ -53,6 +54,18 @@ public sealed class InputScriptTests
     {
         Assert.Null(InputScript.Parse(text, "path.txt", out var error));
         Assert.StartsWith(expected, error);
+    }
+
+    [Fact]
+    public void A_unit_direction_rounded_to_three_decimals_is_taken_at_length_one()
+    {
+        // 0.974² + 0.227² is 1.0002: a unit direction as people write it down.
+        var script = InputScript.Parse("5 joystick 0.974 -0.227", "path.txt", out var error);
+
+        Assert.Null(error);
+        var direction = Assert.Single(script!.Steps).Direction;
+        Assert.Equal(1f, direction.Length(), 5);
+        Assert.Equal(-0.227f / 0.974f, direction.Y / direction.X, 5);
     }
 
     [Fact]

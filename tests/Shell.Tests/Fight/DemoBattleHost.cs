@@ -16,7 +16,8 @@ namespace Shell.Tests.Fight;
 /// The demo's built content on a headless device, as the boot leaves it just before the Lua host starts:
 /// the packaged data files in the cache data folder (and, for a patched device, the 1.0.1 patch's table
 /// group in the patch data folder), every table, the manifest, the shaders and the script archives loaded,
-/// and the real Lua host started on the demo's entry script. The test then opens the battle from Lua.
+/// the language and its fonts chosen and registered, and the real Lua host started on the demo's entry
+/// script. The test then opens the battle from Lua.
 /// </summary>
 internal sealed class DemoBattleHost : IDisposable
 {
@@ -26,8 +27,10 @@ internal sealed class DemoBattleHost : IDisposable
     public const float FrameSeconds = 1f / 30f;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "demo-battle-" + Guid.NewGuid().ToString("N"));
+    private readonly (int Id, string ShortName, string Branch) _language = (GameSetting.Lang, GameSetting.LangShortName, UiPackages.Branch);
 
-    public DemoBattleHost(string builtContent, bool patched)
+    /// <param name="language">A row of the language table (English by default).</param>
+    public DemoBattleHost(string builtContent, bool patched, int language = StartLoadingCtrl.LanguageEnglish)
     {
         ProcessServices.ResetForTests();
         BattleServices.Reset();
@@ -46,6 +49,10 @@ internal sealed class DemoBattleHost : IDisposable
         Assert.True(ConfigLoader.Instance.LoadConfig(), Capture.Text);
         ZBuildManifest.Instance.Load(null, false);
         ShaderBundleLoader.LoadShaders();
+        // The boot's own language and font steps: the battle's texts are drawn in the language's fonts.
+        var boot = new StartLoadingCtrl();
+        Assert.True(boot.SetLang(language), Capture.Text);
+        boot.SetFont();
         SceneLoader.Instance.Init();
         Assert.True(LuaLoader.Create(), Capture.Text);
         Assert.True(LuaManager.Instance.Start(), Capture.Text);
@@ -92,6 +99,23 @@ internal sealed class DemoBattleHost : IDisposable
         Assert.Fail(what + " did not happen within " + limitFrames + " frames\n" + Capture.Text);
     }
 
+    /// <summary>
+    /// Frames until the Lua condition holds, for what other threads bring (a server's answers); fails
+    /// after <paramref name="patience"/> of wall-clock time.
+    /// </summary>
+    public void FramesWithin(string condition, TimeSpan patience, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Number("(" + condition + ") and 1 or 0") != 1)
+        {
+            if (clock.Elapsed > patience)
+                Assert.Fail(what + " did not happen within " + patience + "\n" + Capture.Text);
+            Session.Frames(1, FrameSeconds);
+            // A frame of game time is far shorter in wall-clock time: the server's threads get the core.
+            Thread.Yield();
+        }
+    }
+
     public void Dispose()
     {
         try
@@ -101,6 +125,7 @@ internal sealed class DemoBattleHost : IDisposable
             LuaLoader.Destroy();
             BattleServices.Reset();
             ProcessServices.ResetForTests();
+            (GameSetting.Lang, GameSetting.LangShortName, UiPackages.Branch) = _language;
         }
         finally
         {
