@@ -28,6 +28,7 @@ internal static class GameHost
         Assets.Script.Network.NetworkRecording.Start(options.RecordNetwork);
         Assets.Script.Patch.PatchSpaceCheck.Enabled = options.DiskSpaceCheck;
         Assets.Script.Utils.ContentHostHealth.Enabled = options.HostHealth;
+        Assets.Script.Patch.ResumeDownloads.Enabled = options.ResumeDownloads;
         LuaDevelopment.Configure(options.HotReload, options.LuaReferenceReport, options.LogFile);
         var dataDir = options.DataDir ?? AppFacts.PersistentDataPath;
         AppFacts.Configure(dataDir, options.PackageDir);

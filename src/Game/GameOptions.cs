@@ -49,6 +49,9 @@ internal sealed class GameOptions
           --lua-reference-report on|off
                              development option: at shutdown, list the C# objects Lua still references
                              and the Lua references C# never disposed, with where each was made (default off)
+          --resume-downloads on|off
+                             on: a patch file or bundle cut off mid-body keeps what arrived and the
+                             next attempt asks only for the rest (default off)
           --help             show this text
         F3 shows or hides the diagnostics overlay.
         """;
@@ -82,6 +85,9 @@ internal sealed class GameOptions
 
     /// <summary>The file the game-server connections are recorded into; null records nothing.</summary>
     public string? RecordNetwork { get; private set; }
+
+    /// <summary>Patch files and bundles cut off mid-body are resumed by the next attempt.</summary>
+    public bool ResumeDownloads { get; private set; }
 
     /// <summary>The diagnostics overlay is shown from the first frame.</summary>
     public bool Overlay { get; private set; }
@@ -175,6 +181,10 @@ internal sealed class GameOptions
                 case "--host-health":
                     if (value is not ("on" or "off")) { error = "--host-health needs on or off"; return null; }
                     options.HostHealth = value == "on";
+                    break;
+                case "--resume-downloads":
+                    if (value is not ("on" or "off")) { error = "--resume-downloads needs on or off"; return null; }
+                    options.ResumeDownloads = value == "on";
                     break;
                 case "--hot-reload":
                     if (value.Length == 0) { error = "--hot-reload needs a folder"; return null; }

@@ -21,6 +21,7 @@ public sealed class HeadlessOptionsTests : IDisposable
         { "--overlay --frames 5", "overlay 5 frames" },
         { "--frames 5 --overlay", "overlay 5 frames" },
         { "", "step 0" },
+        { "--resume-downloads yes", "error --resume-downloads needs on or off" },
     };
 
     [Theory]

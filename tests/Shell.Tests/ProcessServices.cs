@@ -37,6 +37,7 @@ internal static class ProcessServices
         ZBuildManifest.ResetForTests();
         ZAssetManifest.ResetForTests();
         PatchDownloader.ResetForTests();
+        ResumeDownloads.Enabled = false;
         VersionManager.ResetForTests();
         ZCdnManager.ResetForTests();
         ContentHostHealth.ResetForTests();

@@ -36,6 +36,9 @@ public sealed class ContentNetwork : IAsyncDisposable
     /// <summary>Each server's base address without a trailing "/", in server order; valid once started.</summary>
     public IReadOnlyList<string> BaseUrls => _servers.Select(s => s.BaseUrl).ToArray();
 
+    /// <summary>Body bytes all servers together have sent for <paramref name="path"/>, cut answers included.</summary>
+    public long BytesSent(string path) => _servers.Sum(server => server.Module<ContentModule>().BytesSent(path));
+
     /// <summary>Sets every server's rate limit in bytes per second; 0 for none.</summary>
     public void SetRateLimit(long bytesPerSecond)
     {

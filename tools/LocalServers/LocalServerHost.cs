@@ -159,7 +159,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         object? serverName = null;
         context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(ServerNameItem, out serverName);
         _requests.Enqueue(new RequestRecord(request.Method, path, request.QueryString.Value ?? string.Empty,
-            request.Headers.Host.ToString(), serverName as string, context.Connection.Id));
+            request.Headers.Host.ToString(), serverName as string, context.Connection.Id, request.Headers.Range.ToString(), request.Headers.IfRange.ToString()));
         var fault = Faults.Take(path);
         var rate = RateLimit;
         return fault == null && rate == 0 ? next(context) : ResponseShaper.RunAsync(context, next, fault, rate, stopping);

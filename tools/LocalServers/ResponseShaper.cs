@@ -30,7 +30,7 @@ internal static class ResponseShaper
 
         var original = context.Features.Get<IHttpResponseBodyFeature>()
             ?? throw new InvalidOperationException("the server has no response body feature");
-        var shaped = new ShapedBodyStream(context, original.Stream, fault?.Kind, bytesPerSecond, stopping);
+        var shaped = new ShapedBodyStream(context, original.Stream, fault, bytesPerSecond, stopping);
         context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(shaped, original));
         try
         {
@@ -48,7 +48,11 @@ internal static class ResponseShaper
         switch (fault?.Kind)
         {
             case FaultKind.CutShort:
-                CloseInOrder(context);
+                // With a length announced the web server ends the connection itself, once every byte
+                // written has gone out: closing the socket here could overtake bytes still on their way
+                // to it, and a client that received nothing would send its request again.
+                if (context.Response.ContentLength == null)
+                    CloseInOrder(context);
                 break;
             case FaultKind.StallMidBody:
                 context.Abort();

@@ -1,13 +1,14 @@
 using System.Buffers;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
 
 namespace LocalServers;
 
 /// <summary>
 /// The response body of a request under a body fault or a rate limit: paces writes to the rate, inverts
 /// bytes, and ends the body at its cut point (half the announced length, or half the first write when
-/// no length is announced). At the cut it flushes what was sent and throws
+/// no length is announced; for <see cref="Fault.CutShortAt"/> the chosen share of the whole file). At the cut it flushes what was sent and throws
 /// <see cref="OperationCanceledException"/> to end the writer; <see cref="ResponseShaper"/> then ends
 /// the connection the fault's way. Write-only.
 /// </summary>
@@ -19,17 +20,19 @@ internal sealed class ShapedBodyStream : Stream
     private readonly HttpContext _context;
     private readonly Stream _inner;
     private readonly FaultKind? _fault;
+    private readonly double? _fileFraction;
     private readonly long _bytesPerSecond;
     private readonly CancellationToken _stopping;
     private readonly Stopwatch _clock = new();
     private long _written;
     private long _cutAt = -1;
 
-    public ShapedBodyStream(HttpContext context, Stream inner, FaultKind? fault, long bytesPerSecond, CancellationToken stopping)
+    public ShapedBodyStream(HttpContext context, Stream inner, Fault? fault, long bytesPerSecond, CancellationToken stopping)
     {
         _context = context;
         _inner = inner;
-        _fault = fault;
+        _fault = fault?.Kind;
+        _fileFraction = fault?.FileFraction;
         _bytesPerSecond = bytesPerSecond;
         _stopping = stopping;
     }
@@ -91,10 +94,27 @@ internal sealed class ShapedBodyStream : Stream
         if (_fault is not (FaultKind.StallMidBody or FaultKind.CutShort or FaultKind.DropMidBody or FaultKind.Truncated))
             return -1;
         var announced = _context.Response.ContentLength;
+        if (_fileFraction is { } fraction)
+            return CutInFile(fraction, announced ?? firstWrite);
         var cut = (announced ?? firstWrite) / 2;
         if (_fault == FaultKind.Truncated && announced != null && !_context.Response.HasStarted)
             _context.Response.ContentLength = cut;
         return cut;
+    }
+
+    // The body offset at which the client holds the share of the whole file: a range answer names the
+    // file's length and where its body starts in its Content-Range ("bytes FIRST-LAST/LENGTH").
+    private long CutInFile(double fraction, long bodyLength)
+    {
+        long first = 0;
+        var fileLength = bodyLength;
+        if (ContentRangeHeaderValue.TryParse(_context.Response.Headers.ContentRange.ToString(), out var range)
+            && range.From is { } from && range.Length is { } length)
+        {
+            first = from;
+            fileLength = length;
+        }
+        return Math.Clamp((long)(fileLength * fraction) - first, 0, bodyLength);
     }
 
     private async Task CutAsync(CancellationToken cancellationToken)

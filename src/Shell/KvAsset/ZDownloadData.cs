@@ -16,10 +16,11 @@ namespace Assets.KvAsset.Runtime;
 /// </summary>
 /// <remarks>
 /// The destination is only ever replaced by a complete file whose size and MD5 matched; a failed or
-/// cancelled try removes its ".tmp" file. An announced body length becomes the expected size; a body of
+/// cancelled try removes its ".tmp" file, unless <see cref="ResumeDownloads"/> keeps a part cut off
+/// mid-body for the next try (see <see cref="DownloadResume"/>). An announced body length becomes the expected size; a body of
 /// unknown length is checked against the size the caller gave, or not at all when that is 0.
 /// </remarks>
-public sealed class ZDownloadData
+public sealed partial class ZDownloadData
 {
     /// <summary>Longest body accepted, announced or not: nothing in a bundle folder is larger, and more would only fill the disk.</summary>
     public const long MaxDownloadBytes = int.MaxValue;
@@ -220,11 +221,14 @@ public sealed class ZDownloadData
         Volatile.Write(ref _downState, ZBundleDefine.DownloadStateDoing);
         FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download Threaded,tryCount:{1},localFile:{2}", _name, tryCount, _localFile);
         var state = ZBundleDefine.DownloadStateFail;
+        var resume = ResumeDownloads.Enabled ? new DownloadResume(_tmpFile, _md5, TotalSize) : null;
         try
         {
-            DeleteIfExists(_tmpFile);
+            if (resume == null)
+                DeleteIfExists(_tmpFile);
             if (System.IO.File.Exists(_localFile))
             {
+                resume?.Discard();
                 FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download,But File exits,ignore", _name);
                 state = ZBundleDefine.DownloadStateSuccess;
                 return;
@@ -234,7 +238,7 @@ public sealed class ZDownloadData
                 FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download No Url,failed", _name);
                 return;
             }
-            state = Fetch(url + "/" + _file, ZBundleDownloader.Client);
+            state = resume == null ? Fetch(url + "/" + _file, ZBundleDownloader.Client) : FetchResuming(url + "/" + _file, ZBundleDownloader.Client, resume);
         }
         catch (Exception e)
         {
@@ -244,7 +248,11 @@ public sealed class ZDownloadData
         }
         finally
         {
-            if (state != ZBundleDefine.DownloadStateSuccess)
+            if (state == ZBundleDefine.DownloadStateSuccess)
+                resume?.Completed();
+            else if (resume != null)
+                resume.KeepOrDiscard();
+            else
                 DeleteQuietly(_tmpFile);
             // A cancel that arrived meanwhile stands; anything else takes the outcome of this try.
             if (State != ZBundleDefine.DownloadStateCancel)
@@ -252,17 +260,25 @@ public sealed class ZDownloadData
         }
     }
 
-    private int Fetch(string address, HttpClient client)
+    // With resume (prepared), asks only for the rest of a kept part and appends an answer that carries it.
+    private int Fetch(string address, HttpClient client, DownloadResume? resume = null)
     {
         FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download file from:{1}", _name, address);
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        resume?.AskForRest(request);
         using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
-        if (response.StatusCode != HttpStatusCode.OK)
+        var answer = resume?.Take(response) ?? RangeAnswer.Whole;
+        if (answer == RangeAnswer.StartOver)
+        {
+            FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download Range Refused,statusCode:{1}", _name, (int)response.StatusCode);
+            return ZBundleDefine.DownloadStateFail;
+        }
+        if (response.StatusCode != HttpStatusCode.OK && answer != RangeAnswer.Rest)
         {
             FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download statusCode:{1},failed", _name, (int)response.StatusCode);
             return ZBundleDefine.DownloadStateFail;
         }
-        var announced = response.Content.Headers.ContentLength;
+        var announced = answer == RangeAnswer.Rest ? resume!.Total : response.Content.Headers.ContentLength;
         if (announced > MaxDownloadBytes)
         {
             FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download Too Large,Total:{1}", _name, announced);
@@ -275,7 +291,15 @@ public sealed class ZDownloadData
         long current = 0;
         // The MD5 is taken from the bytes as they are written, so the file is not read a second time.
         using var hash = _md5.Length != 0 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-        using (var output = new FileStream(_tmpFile, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        if (answer == RangeAnswer.Rest)
+        {
+            resume!.HashKeptPart(hash);
+            current = resume.Offset;
+            Volatile.Write(ref _currentSize, current);
+        }
+        using (var output = answer == RangeAnswer.Rest
+            ? resume!.OpenForRest()
+            : new FileStream(_tmpFile, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             using var body = response.Content.ReadAsStream();
             if (body == null)
@@ -285,18 +309,27 @@ public sealed class ZDownloadData
             }
             using var sink = new ZDownloadSink(output, hash, BlockSize);
             int read;
-            while (State != ZBundleDefine.DownloadStateCancel && (read = body.Read(sink.Room(ReadSize))) > 0)
+            try
             {
-                current += read;
-                // Past the expected size the body cannot pass the size check: stop before it fills the disk.
-                if (current > MaxDownloadBytes || (expected > 0 && current > expected))
+                while (State != ZBundleDefine.DownloadStateCancel && (read = body.Read(sink.Room(ReadSize))) > 0)
                 {
+                    current += read;
+                    // Past the expected size the body cannot pass the size check: stop before it fills the disk.
+                    if (current > MaxDownloadBytes || (expected > 0 && current > expected))
+                    {
+                        Volatile.Write(ref _currentSize, current);
+                        FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download Size Invalid,Total:{1},Current:{2}", _name, expected, current);
+                        return ZBundleDefine.DownloadStateFail;
+                    }
+                    sink.Commit(read);
                     Volatile.Write(ref _currentSize, current);
-                    FileLogger.Write(ZBundleDownloader.LogName, "[{0}] Download Size Invalid,Total:{1},Current:{2}", _name, expected, current);
-                    return ZBundleDefine.DownloadStateFail;
                 }
-                sink.Commit(read);
-                Volatile.Write(ref _currentSize, current);
+            }
+            catch (Exception) when (resume != null)
+            {
+                // What did arrive goes into the part, for the next try to continue after.
+                sink.Complete();
+                throw;
             }
             // Every byte read is in the file and the hash before either is looked at.
             sink.Complete();

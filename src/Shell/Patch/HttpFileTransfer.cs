@@ -14,6 +14,9 @@ namespace Assets.Script.Patch;
 /// </summary>
 internal static class HttpFileTransfer
 {
+    /// <summary>The server refused to continue a kept part (see <see cref="Fetch"/>); never a download's outcome.</summary>
+    public const int CodeStartOver = -210;
+
     /// <summary>
     /// The address to ask for <paramref name="url"/>: the address itself, or for an "@" address the one
     /// HTTP-DNS rewrote, with <paramref name="originalHost"/> set to the Host header that names the original
@@ -39,22 +42,32 @@ internal static class HttpFileTransfer
     /// <paramref name="keepAlive"/> the connection stays open for the next request to the same server.
     /// <paramref name="hash"/>, when given, sees every byte written.
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="resume"/> (prepared by the caller) the request asks only for the rest of a kept
+    /// part, and an answer with that rest is appended to it: the hash then sees the kept bytes first and the
+    /// counters start at the kept length. A range the server refuses returns <see cref="CodeStartOver"/>
+    /// with the part deleted.
+    /// </remarks>
     public static int Fetch(HttpClient client, string address, string? originalHost, string file, byte[] buffer, bool keepAlive,
-        IncrementalHash? hash, TransferCounters counters, CancellationToken cancel)
+        IncrementalHash? hash, TransferCounters counters, CancellationToken cancel, DownloadResume? resume = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
         if (!keepAlive)
             request.Headers.ConnectionClose = true;
         if (originalHost != null)
             request.Headers.Host = originalHost;
+        resume?.AskForRest(request);
         using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel);
         var status = (int)response.StatusCode;
+        var answer = resume?.Take(response) ?? RangeAnswer.Whole;
+        if (answer == RangeAnswer.StartOver)
+            return CodeStartOver;
         if (status >= 400)
             throw new HttpRequestException("Download answered " + status + " (" + response.ReasonPhrase + "): " + address, null, response.StatusCode);
-        if (response.StatusCode != HttpStatusCode.OK)
+        if (response.StatusCode != HttpStatusCode.OK && answer != RangeAnswer.Rest)
             return status;
 
-        var total = response.Content.Headers.ContentLength ?? -1;
+        var total = answer == RangeAnswer.Rest ? resume!.Total : response.Content.Headers.ContentLength ?? -1;
         if (total > FileDownloader.MaxFileSize)
             throw new InvalidDataException("Download announces " + total + " bytes, more than " + FileDownloader.MaxFileSize + ": " + address);
         counters.Total = total;
@@ -68,13 +81,19 @@ internal static class HttpFileTransfer
             BufferSize = 0,
             PreallocationSize = Math.Max(0, total),
         };
-        using var output = new FileStream(file, options);
+        long current = 0;
+        if (answer == RangeAnswer.Rest)
+        {
+            resume!.HashKeptPart(hash);
+            current = resume.Offset;
+            counters.Current = current;
+        }
+        using var output = answer == RangeAnswer.Rest ? resume!.OpenForRest() : new FileStream(file, options);
         using var body = response.Content.ReadAsStream(cancel);
         if (body == null)
             return FileDownloader.CodeNoStream;
         // A cancelled run must not wait for a stalled body: closing the response ends the read.
         using var abort = cancel.Register(static state => ((HttpResponseMessage)state!).Dispose(), response);
-        long current = 0;
         int read;
         while ((read = body.Read(buffer, 0, buffer.Length)) > 0)
         {

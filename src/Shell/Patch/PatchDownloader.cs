@@ -242,7 +242,10 @@ public static partial class PatchDownloader
     private static void Progress(long size)
     {
         DownloadResult.Result = DownloadProgress;
-        DownloadResult.Current = _downloaded + size;
+        // A resumed file's kept bytes count as done: its next attempt must not show them again from 0.
+        DownloadResult.Current = ResumeDownloads.Enabled
+            ? Math.Clamp(_downloaded + size, DownloadResult.Current, Math.Max(DownloadResult.Current, _totalSize))
+            : _downloaded + size;
         DownloadResult.Url = _cdnBasePath;
         _callBack?.Invoke();
     }

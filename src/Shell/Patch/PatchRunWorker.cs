@@ -24,7 +24,7 @@ namespace Assets.Script.Patch;
 /// <see cref="Stop"/> cancels a running request and waits for the worker, so no two workers of the same
 /// files ever overlap.
 /// </remarks>
-internal sealed class PatchRunWorker
+internal sealed partial class PatchRunWorker
 {
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(10);
 
@@ -164,8 +164,12 @@ internal sealed class PatchRunWorker
 
     private void FetchAndRecord(PatchFetchJob[] jobs, int first, byte[] listBytes, string version)
     {
-        if (FetchAll(jobs, first))
-            Volatile.Write(ref _recorded, Record(listBytes, version) ? 1 : -1);
+        if (!FetchAll(jobs, first))
+            return;
+        var recorded = Record(listBytes, version);
+        if (recorded && ResumeDownloads.Enabled)
+            DropLeftParts();
+        Volatile.Write(ref _recorded, recorded ? 1 : -1);
     }
 
     // True when every file from first on is in place; stops at the first that is not.
@@ -190,6 +194,7 @@ internal sealed class PatchRunWorker
     {
         var staging = job.Target + PatchDownloader.StagingSuffix;
         var address = job.Url;
+        var resume = ResumeDownloads.Enabled ? new DownloadResume(staging, job.Data.Md5, job.Data.Size) : null;
         try
         {
             var folder = Path.GetDirectoryName(staging);
@@ -199,16 +204,18 @@ internal sealed class PatchRunWorker
             if (resolved == null)
                 return new PatchFetchOutcome(index, PatchFetchStatus.Failed, FileDownloader.CodeHttpDnsFailed, address, string.Empty, null);
             address = resolved;
-            var code = HttpFileTransfer.Fetch(_client, address, originalHost, staging, _buffer, keepAlive: true, _hash, _counters, _cancel.Token);
+            var code = resume == null
+                ? HttpFileTransfer.Fetch(_client, address, originalHost, staging, _buffer, keepAlive: true, _hash, _counters, _cancel.Token)
+                : FetchResuming(address, originalHost, job, resume);
             var digest = Convert.ToHexStringLower(_hash.GetHashAndReset());
             if (code != 0)
             {
-                AtomicFile.DeleteQuietly(staging);
+                DropStaging(staging, resume);
                 return new PatchFetchOutcome(index, PatchFetchStatus.Failed, code, address, string.Empty, null);
             }
             if (!string.Equals(digest, job.Data.Md5, StringComparison.Ordinal))
             {
-                AtomicFile.DeleteQuietly(staging);
+                DropStaging(staging, resume);
                 return new PatchFetchOutcome(index, PatchFetchStatus.DigestMismatch, 0, address, digest, null);
             }
         }
@@ -217,17 +224,18 @@ internal sealed class PatchRunWorker
             if (!_cancel.IsCancellationRequested)
                 EngineLog.Exception(e);
             _hash.GetHashAndReset();
-            AtomicFile.DeleteQuietly(staging);
+            DropStaging(staging, resume);
             return new PatchFetchOutcome(index, PatchFetchStatus.Failed, FileDownloader.CodeRequestFailed, address, string.Empty, null);
         }
         try
         {
             File.Move(staging, job.Target, overwrite: true);
+            resume?.Completed();
             return new PatchFetchOutcome(index, PatchFetchStatus.Stored, 0, address, string.Empty, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AtomicFile.DeleteQuietly(staging);
+            DropStaging(staging, resume, keep: false);
             return new PatchFetchOutcome(index, PatchFetchStatus.StoreFailed, 0, address, string.Empty, e.Message);
         }
     }

@@ -138,12 +138,12 @@ internal sealed class BootRig : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the game for <paramref name="frames"/> frames and returns at once; the caller ends it.
+    /// Starts the game for <paramref name="frames"/> frames with <paramref name="extraArgs"/> and returns at once; the caller ends it.
     /// <paramref name="onOutputLine"/>, when given, sees each line the game prints (standard output and error), on a reader thread.
     /// </summary>
-    public Process StartGame(int frames, Action<string>? onOutputLine = null)
+    public Process StartGame(int frames, Action<string>? onOutputLine = null, params string[] extraArgs)
     {
-        var (program, args, _) = GameCommand(frames, []);
+        var (program, args, _) = GameCommand(frames, extraArgs);
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
