@@ -10,8 +10,6 @@ namespace Shell.Bench;
 /// A script moving 500 battle objects (position and euler angles) once per frame: one frame-data batch
 /// written through the object buffer module and applied by one call, against the same moves through one
 /// bound call per object and property (the reference). Target: at least 5× faster, 0 bytes per frame.
-/// In process: a separate benchmark process leaves LuaJIT no machine-code memory near its runtime, so
-/// its JIT would be switched off there and the script side measured in the interpreter.
 /// </summary>
 [MemoryDiagnoser]
 [InProcess]

@@ -307,6 +307,8 @@ internal sealed class BindingWriter
                 read = state + ".CheckBytes(" + index + ")";
                 expected = "string";
                 break;
+            case ValueKind.StringBytes:
+                return state + ".CheckStringBytes(" + index + ")";
             case ValueKind.Table:
                 read = state + ".CheckTable(" + index + ")";
                 expected = "table";
@@ -349,6 +351,8 @@ internal sealed class BindingWriter
                 return "(" + state + ".IsString(" + index + ")" + (loose ? " || " + state + ".IsNumber(" + index + ")" : "") + nil + ")";
             case ValueKind.Bytes:
                 return "(" + state + ".IsString(" + index + ")" + nil + ")";
+            case ValueKind.StringBytes:
+                return "(" + state + ".IsString(" + index + ") || " + state + ".IsNumber(" + index + ")" + nil + ")";
             case ValueKind.Table:
             case ValueKind.Array:
                 return "(" + state + ".IsTable(" + index + ")" + nil + ")";

@@ -249,6 +249,14 @@ internal static class ShapeReader
         }
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte })
             return new TypeShape(ValueKind.Bytes, name, AllowsNil(type));
+        if (type is INamedTypeSymbol { Name: "ReadOnlySpan", TypeArguments.Length: 1 } span
+            && span.TypeArguments[0].SpecialType == SpecialType.System_Byte && span.ContainingNamespace?.ToDisplayString() == "System")
+        {
+            if (forParameter)
+                return new TypeShape(ValueKind.StringBytes, name, true);
+            why = "ReadOnlySpan<byte> only carries a string's bytes into a call (a parameter), not out of one";
+            return null;
+        }
         if (type is IArrayTypeSymbol { Rank: 1 } array)
         {
             var element = array.ElementType.SpecialType switch

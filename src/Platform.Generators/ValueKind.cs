@@ -11,6 +11,11 @@ internal enum ValueKind
     String,
     /// <summary>byte[]: a Lua string of those bytes.</summary>
     Bytes,
+    /// <summary>
+    /// ReadOnlySpan&lt;byte&gt;, a parameter only: the bytes of a Lua string (or of a number's text) read in
+    /// place, valid during the call; nil gives no bytes. Nothing is copied or made on the C# side.
+    /// </summary>
+    StringBytes,
     Table,
     Function,
     /// <summary>The calling Lua state, passed in and not counted as a Lua argument.</summary>

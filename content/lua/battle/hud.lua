@@ -4,7 +4,7 @@
 -- unit share one instanced batch, their fills another and the glyphs of one font a third. Each plate also
 -- shows the unit's hit points under its bar; the markers may put small labels on the ground. Plates and
 -- damage numbers are pooled: after the first frames nothing is created, only moved, recoloured, shown and
--- hidden.
+-- hidden. Changing numbers go in through LuaHelper.SetText, which hands the text the string's bytes.
 --
 -- Positions are HUD design units (1080 across, y up, 0 in the middle); the plates follow their units
 -- through LuaHelper.SetPositionFromWorldScreen with the battle's camera.
@@ -250,7 +250,7 @@ function Hud:SetHp(unit, quiet)
     local hp = math.max(0, math.ceil(unit.hp or 0))
     if hp ~= plate.hpShown then
         plate.hpShown = hp
-        plate.hp.text = numberText(self, hp)
+        LuaHelper.SetText(plate.hp, numberText(self, hp))
     end
     paintFill(plate)
 end
@@ -263,7 +263,7 @@ function Hud:Damage(unit, amount, critical)
     local slot = self.damages[self.damageCursor]
     self.damageCursor = self.damageCursor % self.damagePool + 1
     local text = slot.text
-    text.text = numberText(self, math.floor((amount or 0) + 0.5))
+    LuaHelper.SetText(text, numberText(self, math.floor((amount or 0) + 0.5)))
     local size = critical and 1.5 or 1
     LuaHelper.SetScale(text, size, size)
     if critical then
@@ -317,7 +317,8 @@ function Hud:SetKills(count)
         return
     end
     self.kills = count
-    self.killText.text = BattleText.Format("kills", count)
+    -- Through the text's bytes: every kill is a new number, and a C# string per kill would be garbage.
+    LuaHelper.SetText(self.killText, BattleText.Format("kills", count))
     local halfWidth, halfHeight = self:HalfSize()
     LuaHelper.SetPosition(self.killText, -halfWidth + 30 + 160, halfHeight - 50, 0)
 end

@@ -78,7 +78,7 @@ internal static unsafe partial class LuaNative
             if (_library != 0)
                 return;
             NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
-            var handle = Open(LibraryName);
+            var handle = LuaRuntimePlacement.Open(static () => Open(LibraryName));
             if (handle == 0)
                 throw new DllNotFoundException("cannot load " + LibraryName + ": " + LastDlError());
             Volatile.Write(ref _library, handle);

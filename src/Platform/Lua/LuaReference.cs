@@ -9,7 +9,7 @@ namespace Platform.Lua;
 public abstract class LuaReference : IDisposable
 {
     private LuaState? _state;
-    private readonly int _reference;
+    private int _reference;
 
     private protected LuaReference(LuaState state, int reference)
     {
@@ -39,6 +39,16 @@ public abstract class LuaReference : IDisposable
         if (state != null)
             state.ReleaseReference(_reference);
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Makes a released reference object stand for <paramref name="reference"/> (see <see cref="LuaTable.Recycle"/>).</summary>
+    private protected void RebindReference(LuaState state, int reference)
+    {
+        if (_state != null)
+            throw new InvalidOperationException("a live Lua reference cannot be rebound");
+        _reference = reference;
+        _state = state;
+        GC.ReRegisterForFinalize(this);
     }
 
     internal void PushOnto(LuaState state)

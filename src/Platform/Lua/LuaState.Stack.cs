@@ -96,7 +96,7 @@ public sealed unsafe partial class LuaState
         if (lua_type(_current, index) != (int)LuaType.Table)
             return null;
         lua_pushvalue(_current, index);
-        return new LuaTable(this, TakeReference());
+        return TableFor(TakeReference());
     }
 
     /// <summary>A new reference to the function at the index, or null.</summary>
@@ -158,6 +158,22 @@ public sealed unsafe partial class LuaState
         if (type != (int)LuaType.String && type != (int)LuaType.Number)
             throw ArgumentTypeError(index, "string");
         return ToText(index);
+    }
+
+    /// <summary>
+    /// The bytes of a string, or of a number's text (the number on the stack becomes that string), read in
+    /// place: valid while the value stays on the stack, so for the call it is an argument of. Nil gives none.
+    /// </summary>
+    public ReadOnlySpan<byte> CheckStringBytes(int index)
+    {
+        var type = lua_type(_current, index);
+        if (type <= (int)LuaType.Nil)
+            return default;
+        if (type != (int)LuaType.String && type != (int)LuaType.Number)
+            throw ArgumentTypeError(index, "string");
+        nuint length;
+        var bytes = lua_tolstring(_current, index, &length);
+        return new ReadOnlySpan<byte>(bytes, checked((int)length));
     }
 
     /// <summary>The bytes of a string; nil gives null.</summary>
@@ -398,7 +414,7 @@ public sealed unsafe partial class LuaState
     {
         if (lua_type(_current, -1) != (int)LuaType.Table)
             throw new InvalidOperationException("the value on top is not a table");
-        return new LuaTable(this, TakeReference());
+        return TableFor(TakeReference());
     }
 
     /// <summary>Takes the function on top off the stack and returns a reference to it.</summary>

@@ -13,13 +13,39 @@ public sealed unsafe partial class LuaTable : LuaReference
     internal LuaTable(LuaState state, int reference)
         : base(state, reference)
     {
-        state.PushReference(reference);
-        Address = (nint)lua_topointer(state.Current, -1);
-        lua_settop(state.Current, -2);
+        Address = AddressOf(state, reference);
     }
 
     /// <summary>The native table object; stable while this reference keeps the table alive.</summary>
-    public nint Address { get; }
+    public nint Address { get; private set; }
+
+    /// <summary>
+    /// Releases the table as <see cref="LuaReference.Dispose"/> does and gives this object back to its
+    /// state, which hands it out again for the next table it passes to C#, instead of a new one. Only for
+    /// the sole holder of this object (a tie it made for one argument): whoever else kept it would find
+    /// another table behind it.
+    /// </summary>
+    public void Recycle()
+    {
+        var state = IsAlive ? State : null;
+        Dispose();
+        state?.KeepSpareTable(this);
+    }
+
+    /// <summary>A released object takes <paramref name="reference"/>, a table of <paramref name="state"/>.</summary>
+    internal void Rebind(LuaState state, int reference)
+    {
+        RebindReference(state, reference);
+        Address = AddressOf(state, reference);
+    }
+
+    private static nint AddressOf(LuaState state, int reference)
+    {
+        state.PushReference(reference);
+        var address = (nint)lua_topointer(state.Current, -1);
+        lua_settop(state.Current, -2);
+        return address;
+    }
 
     /// <summary>The border of the array part, as the length operator gives it without metamethods.</summary>
     public int Length

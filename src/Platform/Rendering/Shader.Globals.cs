@@ -13,7 +13,9 @@ public sealed partial class Shader
     /// <summary>Bumped whenever a global keyword is switched, so materials refresh their variant keys.</summary>
     internal static int GlobalKeywordVersion { get; private set; }
 
-    internal static IReadOnlyCollection<string> GlobalKeywords => _globalKeywords;
+    // The set itself, not an interface: walking it with foreach then takes no boxed enumerator, and
+    // materials walk it whenever their keywords or the global ones changed (a pooled object reset on reuse).
+    internal static HashSet<string> GlobalKeywords => _globalKeywords;
 
     public static void SetGlobalFloat(int id, float value)
     {

@@ -22,7 +22,9 @@ public sealed class TextGenerator
     private readonly List<(int Codepoint, Color32 Color, FontStyle Style)> _chars = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
     private readonly List<Color32> _colorStack = new();
-    private string? _lastText;
+    // The last text laid out, copied (the caller's characters may be a reused buffer); invalid after Invalidate.
+    private char[] _lastText = new char[16];
+    private int _lastLength = -1;
     private TextGenerationSettings _lastSettings;
     private int _lastAtlasGeneration = -1;
     private int _lastAtlasHeight = -1;
@@ -44,14 +46,16 @@ public sealed class TextGenerator
     public Vector2 textSize { get; private set; }
 
     /// <summary>Makes the next <see cref="Populate"/> lay out even with the same string and settings.</summary>
-    public void Invalidate() => _lastText = null;
+    public void Invalidate() => _lastLength = -1;
 
     /// <summary>Lays <paramref name="text"/> out; false when there is no font to lay out with (nothing is produced).</summary>
-    public bool Populate(string? text, in TextGenerationSettings settings)
+    public bool Populate(string? text, in TextGenerationSettings settings) => Populate(text.AsSpan(), settings);
+
+    /// <summary>Lays <paramref name="text"/> out, as <see cref="Populate(string?, in TextGenerationSettings)"/> does; the characters are not kept.</summary>
+    public bool Populate(ReadOnlySpan<char> text, in TextGenerationSettings settings)
     {
-        text ??= string.Empty;
         var atlas = UiFonts.Atlas;
-        if (_lastText == text && SameSettings(settings) && _lastAtlasGeneration == atlas.Generation
+        if (_lastLength == text.Length && text.SequenceEqual(_lastText.AsSpan(0, _lastLength)) && SameSettings(settings) && _lastAtlasGeneration == atlas.Generation
             && _lastAtlasHeight == atlas.Height && _lastFontsVersion == UiFonts.Version)
             return settings.font != null;
         _verts.Clear();
@@ -78,9 +82,12 @@ public sealed class TextGenerator
         return true;
     }
 
-    private void Remember(string text, in TextGenerationSettings settings)
+    private void Remember(ReadOnlySpan<char> text, in TextGenerationSettings settings)
     {
-        _lastText = text;
+        if (_lastText.Length < text.Length)
+            _lastText = new char[Math.Max(text.Length, _lastText.Length * 2)];
+        text.CopyTo(_lastText);
+        _lastLength = text.Length;
         _lastSettings = settings;
         _lastAtlasGeneration = UiFonts.Atlas.Generation;
         _lastAtlasHeight = UiFonts.Atlas.Height;
@@ -96,7 +103,7 @@ public sealed class TextGenerator
         && s.horizontalOverflow == _lastSettings.horizontalOverflow && s.generationExtents == _lastSettings.generationExtents
         && s.pivot == _lastSettings.pivot;
 
-    private void ReadCharacters(string text, in TextGenerationSettings settings)
+    private void ReadCharacters(ReadOnlySpan<char> text, in TextGenerationSettings settings)
     {
         _chars.Clear();
         _colorStack.Clear();
@@ -110,20 +117,22 @@ public sealed class TextGenerator
                 i = end;
                 continue;
             }
-            var rune = System.Text.Rune.GetRuneAt(text, i);
+            // A lone surrogate reads as the replacement character, one unit long.
+            System.Text.Rune.DecodeFromUtf16(text[i..], out var rune, out var units);
             var style = settings.fontStyle | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
             if (rune.Value != '\r')
                 _chars.Add((rune.Value, color, style));
-            i += rune.Utf16SequenceLength;
+            i += Math.Max(1, units);
         }
     }
 
-    private bool TryTag(string text, int start, ref Color32 color, ref int bold, ref int italic, out int end)
+    private bool TryTag(ReadOnlySpan<char> text, int start, ref Color32 color, ref int bold, ref int italic, out int end)
     {
-        end = text.IndexOf('>', start);
+        end = text[start..].IndexOf('>');
         if (end < 0)
             return false;
-        var tag = text.AsSpan(start + 1, end - start - 1);
+        end += start;
+        var tag = text.Slice(start + 1, end - start - 1);
         end++;
         switch (tag)
         {

@@ -13,6 +13,9 @@ public sealed partial class Text
         | RenderDataChangeType.TweenEndPosition | RenderDataChangeType.TweenEndScale | RenderDataChangeType.TweenEndColor
         | RenderDataChangeType.TweenEndTime;
 
+    /// <summary>Glyph render data are taken this many at a time.</summary>
+    internal const int GlyphStep = 4;
+
     private static readonly UIVertex[] _tempVerts = new UIVertex[4];
 
     protected override void _OnPopulateMesh(VertexHelper data)
@@ -38,7 +41,7 @@ public sealed partial class Text
         _textGenSetting.resizeTextForBestFit = fontData.bestFit;
         _textGenSetting.horizontalOverflow = fontData.horizontalOverflow;
         _textGenSetting.verticalOverflow = fontData.verticalOverflow;
-        _cachedTextGenerator.Populate(_text, _textGenSetting);
+        _cachedTextGenerator.Populate(Characters, _textGenSetting);
 
         var verts = _cachedTextGenerator.verts;
         var count = _cachedTextGenerator.vertexCount / 4;
@@ -54,19 +57,31 @@ public sealed partial class Text
         {
             for (var k = 0; k < 4; k++)
                 _tempVerts[k] = verts[i * 4 + k];
-            RenderData glyph;
-            if (i < _renderDatas.Count)
-            {
-                glyph = _renderDatas[i];
-            }
-            else
-            {
-                glyph = _GetRenderData(RenderType.Text);
-                _renderDatas.Add(glyph);
-            }
-            FillGlyph(glyph, rotationVector, mesh);
+            if (i == _renderDatas.Count)
+                AddSpareGlyphs(i + 1);
+            FillGlyph(_renderDatas[i], rotationVector, mesh);
         }
         _characterCount = count;
+    }
+
+    /// <summary>
+    /// Takes glyph data up to the next multiple of <see cref="GlyphStep"/> past <paramref name="needed"/>,
+    /// the ones past it inactive: a text whose length wanders by a digit or two (hit points, damage, a
+    /// counter) grows once instead of taking a new render data each time it first reaches a new length.
+    /// </summary>
+    private void AddSpareGlyphs(int needed)
+    {
+        var target = (needed + GlyphStep - 1) / GlyphStep * GlyphStep;
+        while (_renderDatas!.Count < target)
+        {
+            var glyph = _GetRenderData(RenderType.Text);
+            if (_renderDatas.Count >= needed)
+            {
+                glyph.isActive = false;
+                glyph.Update();
+            }
+            _renderDatas.Add(glyph);
+        }
     }
 
     private void FillGlyph(RenderData glyph, Vector4 rotationVector, Mesh mesh)

@@ -24,7 +24,10 @@ public sealed partial class Text : GraphicBehaviour
     public FontData fontData = FontData.defaultFontData;
 
     private TextGenerator? _cachedTextGenerator;
-    private string _text = string.Empty;
+    // The characters laid out, in a buffer kept across changes; the string form is made when read.
+    private char[] _chars = [];
+    private int _length;
+    private string? _textString = string.Empty;
     private bool _isOutline;
     private Vector4 _outlineColor = Vector4.One;
     private int _characterCount;
@@ -61,14 +64,12 @@ public sealed partial class Text : GraphicBehaviour
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public string text
     {
-        get => _text;
+        get => _textString ??= new string(_chars, 0, _length);
         set
         {
             value ??= string.Empty;
-            if (value == _text)
-                return;
-            _text = value;
-            SetMeshDirty();
+            if (SetCharacters(value))
+                _textString = value;
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class BindingGeneratorDiagnosticsTests
     [InlineData("[ScriptFacing] private static void F() { }", "LUA001", "is private or protected")]
     [InlineData("[ScriptFacing] public static System.Action G() => null!;", "LUA001", "delegates are only taken as parameters")]
     [InlineData("[ScriptFacing] public static void F(int[,] grid) { }", "LUA001", "cannot cross into Lua")]
+    [InlineData("[ScriptFacing] public static System.ReadOnlySpan<byte> G() => default;", "LUA001", "only carries a string's bytes into a call")]
     public void Members_lua_cannot_carry_are_reported_by_name(string member, string id, string message)
     {
         var diagnostics = Run("public static class Sample { " + member + " }", out _);

@@ -64,6 +64,45 @@ public sealed class LuaFrameEventTests : IDisposable
     }
 
     [Fact]
+    public void TheRuntimeHasItsReachToItselfSoMachineCodeAreasKeepComingInABigProcess()
+    {
+        // A big heap first, as a running game has: the collector's and allocator's mappings grow.
+        var heap = new byte[32][];
+        for (var i = 0; i < heap.Length; i++)
+            heap[i] = new byte[8 << 20];
+        if (OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64)
+        {
+            var code = LuaRuntimePlacement.ReadMappings().First(m => m.Name.Contains("libluajit", StringComparison.Ordinal)).Start;
+            Assert.True(LuaRuntimePlacement.FreeWithinReach(code) > LuaRuntimePlacement.Reach,
+                "the JIT's reach is crowded: " + LuaRuntimePlacement.FreeWithinReach(code) / (1 << 20) + " MB free " + code.ToString("x") + "\n" + string.Join("\n", LuaRuntimePlacement.ReadMappings().Where(m => m.End > code - LuaRuntimePlacement.Reach && m.Start < code + LuaRuntimePlacement.Reach).Select(m => m.Start.ToString("x") + "-" + m.End.ToString("x") + " " + (m.End - m.Start) / 1024 + "K " + m.Name)));
+        }
+
+        // Traces of 1,500 chunks: machine code for many areas of the JIT's, each placed within its reach.
+        var counts = LuaScript.Run(_state, """
+            local util = require("jit.util")
+            local traces, bytes, flushed = 0, 0, 0
+            local function count(what, trace)
+              if what == "flush" then flushed = flushed + 1
+              elseif what == "stop" then traces = traces + 1 bytes = bytes + #util.tracemc(trace) end
+            end
+            jit.attach(count, "trace")
+            keep = {}
+            for n = 1, 1500 do
+              keep[n] = load("local x, y = 0, 0 for i = 1, 300 do x = x + i * " .. n .. " y = y + x % 7 end return x + y")
+              keep[n]()
+            end
+            jit.attach(count)
+            keep = nil
+            return traces .. " " .. bytes .. " " .. flushed
+            """).Split(' ');
+        GC.KeepAlive(heap);
+        Assert.True(int.Parse(counts[0]) >= 1500, "only " + counts[0] + " traces were compiled");
+        Assert.True(int.Parse(counts[1]) > 4 * 64 * 1024, "only " + counts[1] + " bytes of machine code");
+        Assert.Equal("0", counts[2]);
+        Assert.False(_state.JitStopped);
+    }
+
+    [Fact]
     public void FrameEventsReachListenersInOrderAndIsolateFailures()
     {
         var console = new StringWriter();

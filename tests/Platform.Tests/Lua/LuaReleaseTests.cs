@@ -126,6 +126,36 @@ public sealed class LuaReleaseTests : IDisposable
         Assert.False(_state.IsDisposed);
     }
 
+    [Fact]
+    public void ARecycledTableObjectStandsForTheNextTableHandedToCSharpAndNoLongerForItsOld()
+    {
+        LuaScript.Run(_state, "first = { name = 'first' } second = { name = 'second' }");
+        using var globals = _state.Globals;
+        var first = globals.GetTable("first")!;
+        var firstAddress = first.Address;
+        first.Recycle();
+        Assert.False(first.IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => first.Push());
+        first.Recycle();
+        Assert.Equal(1, _state.SpareTableCount);
+
+        var second = globals.GetTable("second")!;
+        Assert.Same(first, second);
+        Assert.Equal("second", second.GetString("name"));
+        Assert.NotEqual(firstAddress, second.Address);
+        second.Set("seen", true);
+        Assert.Equal("true|nil", LuaScript.Run(_state, "return tostring(second.seen) .. '|' .. tostring(first.seen)"));
+        Assert.Equal(0, _state.SpareTableCount);
+
+        // A plain dispose keeps nothing for reuse, and a table recycled after its state closed is not kept.
+        second.Dispose();
+        var third = globals.GetTable("first")!;
+        Assert.NotSame(second, third);
+        _state.Dispose();
+        third.Recycle();
+        Assert.Equal(0, _state.SpareTableCount);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void DropReference(LuaState state) => _ = state.GetFunction("answer");
 }

@@ -49,6 +49,37 @@ public sealed class MaterialVariantTests
     }
 
     [Fact]
+    public void Switching_keywords_between_compiled_variants_allocates_nothing()
+    {
+        using var session = new HeadlessSession();
+        var material = new Material(WorldFixture.MakeShader("Test/KeywordSwitch", "_FLASH", "_NIGHT"));
+        Shader.EnableKeyword("_NIGHT");
+        try
+        {
+            // Both variants compiled once; afterwards a pooled object reset to its plain look and flashed
+            // again only switches between them, and walks the global keywords each time.
+            material.EnableKeyword("_FLASH");
+            material.GetVariant(0);
+            material.DisableKeyword("_FLASH");
+            material.GetVariant(0);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+            {
+                material.EnableKeyword("_FLASH");
+                material.GetVariant(0);
+                material.DisableKeyword("_FLASH");
+                material.GetVariant(0);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal("_NIGHT", material.GetVariant(0).Keywords);
+        }
+        finally
+        {
+            Shader.DisableKeyword("_NIGHT");
+        }
+    }
+
+    [Fact]
     public void A_variant_that_does_not_compile_is_logged_once_and_its_draws_are_skipped()
     {
         using var session = new HeadlessSession();

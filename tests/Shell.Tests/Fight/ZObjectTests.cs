@@ -102,6 +102,26 @@ public sealed class ZObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_respawn_ties_its_table_through_the_table_object_its_freed_predecessor_let_go()
+    {
+        _battle.Run("""
+            grunt, runner = {}, {}
+            first = ZObjectKit.AllocObject2("hero", 3, grunt, nil)
+            """);
+        var tie = ZObjectKit.GetObject((int)_battle.Number("first"))!.LuaData!;
+        _battle.Run("""
+            ZObjectKit.FreeObject(first)
+            second = ZObjectKit.AllocObject2("hero", 3, 1, 0, 2, runner, nil)
+            """);
+        var respawned = ZObjectKit.GetObject((int)_battle.Number("second"))!;
+        Assert.Same(tie, respawned.LuaData);
+        // It stands for the new table: what the object writes back reaches the runner, not the grunt.
+        respawned.LuaData!.Set(2, 7.0);
+        _battle.Run("runnerValue, gruntValue = runner[2], grunt[2] or 0");
+        Assert.Equal((7.0, 0.0), (_battle.Number("runnerValue"), _battle.Number("gruntValue")));
+    }
+
+    [Fact]
     public void Bind_points_are_found_below_the_object_and_a_missing_one_is_searched_again()
     {
         ZObjectKit.SetIdValue(ZObjectDefine.IdMapBindData, 1, "Hand");

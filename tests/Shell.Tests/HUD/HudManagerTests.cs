@@ -174,6 +174,45 @@ public sealed class HudManagerTests
     }
 
     [Fact]
+    public void A_script_sets_a_texts_string_from_its_bytes_and_a_changing_number_makes_no_CSharp_string()
+    {
+        using var hud = new HudFixture();
+        using var lua = new LuaState();
+        lua.RegisterBindings();
+        lua.DoString("""
+            counter = HUDMgr.Instance:GetText("")
+            function count(first, last)
+                for i = first, last do LuaHelper.SetText(counter, "Kills " .. i) end
+            end
+            count(1, 20)
+            """);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        lua.DoString("count(21, 700)");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Text counter;
+        using (var globals = lua.Globals)
+            counter = globals.GetObject<Text>("counter")!;
+        Assert.Equal("Kills 700", counter.text);
+        hud.Frame();
+        Assert.Equal("Kills 700".Length, hud.HudElements().Count);
+
+        // A number sets its digits, nil empties the text, and other graphics are left alone.
+        lua.DoString("""
+            LuaHelper.SetText(counter, 42)
+            assert(counter.text == "42")
+            LuaHelper.SetText(counter, "点击 7")
+            assert(counter.text == "点击 7")
+            LuaHelper.SetText(counter, nil)
+            assert(counter.text == "")
+            LuaHelper.SetText(HUDMgr.Instance:GetImage(nil), "ignored")
+            LuaHelper.SetText(nil, "ignored")
+            """);
+        var refused = Assert.Throws<LuaException>(() => lua.DoString("LuaHelper.SetText(counter, {})"));
+        Assert.Contains("string expected", refused.Message);
+    }
+
+    [Fact]
     public void Scripts_drive_graphics_through_the_manager_and_the_helpers_and_nil_graphics_are_ignored()
     {
         using var hud = new HudFixture();

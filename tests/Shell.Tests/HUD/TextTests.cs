@@ -144,12 +144,14 @@ public sealed class TextTests
         var text = hud.Manager.GetText("abc");
         hud.Frame();
         var glyphs = text.glyphRenderDatas.ToList();
-        Assert.Equal(3, glyphs.Count);
+        // Glyph data come four at a time: the fourth waits inactive, in no batch.
+        Assert.Equal(4, glyphs.Count);
+        Assert.Equal([true, true, true, false], glyphs.Select(g => g.isActiveGData));
 
         text.text = "a";
         hud.Frame();
-        Assert.Equal(3, text.glyphRenderDatas.Count);
-        Assert.Equal([true, false, false], text.glyphRenderDatas.Select(g => g.isActiveGData));
+        Assert.Equal(4, text.glyphRenderDatas.Count);
+        Assert.Equal([true, false, false, false], text.glyphRenderDatas.Select(g => g.isActiveGData));
         var batch = glyphs[0].gpuRenderData!;
         Assert.Equal((1, 3), (batch.RenderCount, batch.Count));
         Assert.Single(hud.HudElements());
@@ -168,6 +170,29 @@ public sealed class TextTests
         Assert.Equal(0, text.characterCount);
         Assert.Empty(hud.HudDraws());
         Assert.True(records > 0);
+    }
+
+    [Fact]
+    public void A_number_that_changes_length_within_a_step_of_glyphs_takes_no_new_render_data()
+    {
+        using var hud = new HudFixture();
+        var text = hud.Manager.GetText("7");
+        hud.Frame();
+        var glyphs = text.glyphRenderDatas.ToList();
+        foreach (var value in new[] { "10", "180", "9999", "42", "100" })
+        {
+            text.text = value;
+            hud.Frame();
+            Assert.Equal(glyphs, text.glyphRenderDatas);
+            Assert.Equal(value.Length, hud.HudElements().Count);
+        }
+
+        // Past the step, the next four at once.
+        text.text = "12345";
+        hud.Frame();
+        Assert.Equal(8, text.glyphRenderDatas.Count);
+        Assert.Equal(glyphs, text.glyphRenderDatas.Take(4));
+        Assert.Equal(5, hud.HudElements().Count);
     }
 
     [Fact]

@@ -81,8 +81,7 @@ public sealed partial class ZObject
     public void SyncFromLuaOnce()
     {
         SyncFromLua();
-        LuaData?.Dispose();
-        LuaData = null;
+        UntieTable();
     }
 
     /// <summary>

@@ -105,9 +105,19 @@ public sealed partial class ZObject : LinkListNode<ZObject>
     /// <summary>The current id: generation in bits 16 to 30, <see cref="Index"/> in bits 0 to 15.</summary>
     public int Id => _id;
 
-    /// <summary>The script's table for this object (table sync), or null.</summary>
+    /// <summary>
+    /// The script's table for this object (table sync), or null. The object owns the table object it is
+    /// given: untied, it recycles it (<see cref="LuaTable.Recycle"/>), so the next tie reuses it.
+    /// </summary>
     [ScriptHidden]
     public LuaTable? LuaData { get; set; }
+
+    /// <summary>Lets go of the script's table.</summary>
+    internal void UntieTable()
+    {
+        LuaData?.Recycle();
+        LuaData = null;
+    }
 
     public static int GetIndexFromId(int id) => id & 0xFFFF;
 
@@ -162,16 +172,14 @@ public sealed partial class ZObject : LinkListNode<ZObject>
         }
         _d2Count = 0;
         _isSyncPosToShader = false;
-        LuaData?.Dispose();
-        LuaData = null;
+        UntieTable();
         ReleaseOwnMaterials();
     }
 
     /// <summary>Destroys the scene object if it was made from an asset; adopted scene objects are left alone.</summary>
     internal void Destroy()
     {
-        LuaData?.Dispose();
-        LuaData = null;
+        UntieTable();
         ReleaseOwnMaterials();
         if (Res != null)
             SceneObject.Destroy(Object);

@@ -214,7 +214,7 @@ public static partial class ZObjectKit
         if (made == null)
             return 0;
         if (!ReferenceEquals(made.LuaData, luaData))
-            made.LuaData?.Dispose();
+            made.UntieTable();
         made.LuaData = luaData;
         return made.Id;
     }
