@@ -11,30 +11,32 @@ using Platform.Lua;
 namespace Shell.Bench;
 
 /// <summary>
-/// "network [--seconds N] [--rounds N] [--tcp 0|1] [--ws 0|1] [--size BYTES]": messages per second from a flooding game server (the local
+/// "network [--seconds N] [--rounds N] [--tcp 0|1] [--ws 0|1] [--size BYTES] [--record 0|1]": messages per second from a flooding game server (the local
 /// servers' serve command, in its own process) to the scripts' fetch loop (<see cref="SocketManager.FetchMessage"/>,
 /// each frame through the shared message buffer), for 64-byte, 1 KiB and 64 KiB frames over TCP and
 /// WebSocket, against a raw loop over the same kind of stream from the same server that receives 64 KiB
 /// at a time and walks the headers without copying. Also bytes allocated per frame by this process
-/// while the fetch loop runs, after a warm-up.
+/// while the fetch loop runs, after a warm-up. With "--record 1" the fetch loop's connections run with
+/// the network recorder on (into a temporary file), so the ratio shows what recording costs the road.
 /// </summary>
 internal static class NetworkBenchmark
 {
     public const string Verb = "network";
 
-    private const string Usage = "usage: Shell.Bench network [--seconds N] [--rounds N] [--tcp 0|1] [--ws 0|1] [--size BYTES]";
+    private const string Usage = "usage: Shell.Bench network [--seconds N] [--rounds N] [--tcp 0|1] [--ws 0|1] [--size BYTES] [--record 0|1]";
     private const int ReadSize = 64 * 1024;
     private static readonly int[] FrameSizes = [64, 1024, 65536];
     private static readonly TimeSpan WarmUp = TimeSpan.FromMilliseconds(700);
 
     public static int Run(string[] args)
     {
-        var options = new Dictionary<string, int> { ["--seconds"] = 2, ["--rounds"] = 3, ["--tcp"] = 1, ["--ws"] = 1, ["--size"] = 0 };
+        var options = new Dictionary<string, int> { ["--seconds"] = 2, ["--rounds"] = 3, ["--tcp"] = 1, ["--ws"] = 1, ["--size"] = 0, ["--record"] = 0 };
         if (!BenchServers.TryParseOptions(args, options, Usage))
             return 2;
         var measure = TimeSpan.FromSeconds(Math.Max(1, options["--seconds"]));
         var rounds = Math.Max(1, options["--rounds"]);
         var sizes = options["--size"] > 0 ? [options["--size"]] : FrameSizes;
+        _record = options["--record"] != 0;
 
         var server = BenchServers.StartGameServer(out var tcp, out var ws);
         using var state = new LuaState();
@@ -91,6 +93,9 @@ internal static class NetworkBenchmark
         }
     }
 
+    // The fetch loop's connections record into a temporary file (the raw loop never does).
+    private static bool _record;
+
     private static double Median(double[] values)
     {
         var sorted = values.Order().ToArray();
@@ -106,6 +111,9 @@ internal static class NetworkBenchmark
         SocketManager.Dispose();
         const int version = 2;
         MessageManager.UseSharedBuffer(state.MessageBuffer(version), version);
+        var recording = _record ? Path.Combine(Path.GetTempPath(), "network-bench-" + Environment.ProcessId + ".rec") : null;
+        if (recording != null && !NetworkRecording.Start(recording))
+            throw new InvalidOperationException("cannot record into " + recording);
         var sockets = SocketManager.Instance;
         if (!sockets.CreateSocket(1, address))
             throw new InvalidOperationException("cannot connect to " + address);
@@ -131,6 +139,13 @@ internal static class NetworkBenchmark
         var worker = ((TSocket)sockets.GetSocket(1)!).Worker;
         SocketManager.Dispose();
         worker?.Join(TimeSpan.FromSeconds(15));
+        if (recording != null)
+        {
+            var recorder = NetworkRecording.Current!;
+            NetworkRecording.Stop();
+            Console.WriteLine("  (recorded " + recorder.WrittenRecords + " records, dropped " + recorder.DroppedRecords + ")");
+            File.Delete(recording);
+        }
         var total = after - before;
         return (frames / elapsed.TotalSeconds, new Allocation(frames == 0 ? double.NaN : total / (double)frames, total, afterHere - beforeHere));
     }

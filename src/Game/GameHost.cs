@@ -25,6 +25,7 @@ internal static class GameHost
         _input = options.Input;
         _overlay = options.Overlay;
         UiTransition.DesignedAnimations = options.DesignedAnimations;
+        Assets.Script.Network.NetworkRecording.Start(options.RecordNetwork);
         Assets.Script.Patch.PatchSpaceCheck.Enabled = options.DiskSpaceCheck;
         Assets.Script.Utils.ContentHostHealth.Enabled = options.HostHealth;
         Assets.Script.Patch.ResumeDownloads.Enabled = options.ResumeDownloads;

@@ -34,6 +34,10 @@ internal sealed class GameOptions
           --input FILE       play a scripted joystick and key path (see the README: "FRAME joystick X Y",
                              "FRAME key NAME [down|up]", "FRAME release", # comments)
           --overlay          show the diagnostics overlay from the first frame
+          --record-network FILE
+                             development option: record every frame and event of the game-server
+                             connections into FILE (written as FILE.tmp until the game ends); play it
+                             back with "LocalServers replay FILE" (default: no recording)
           --disk-space-check on|off
                              on: before a patch downloads, a device without room for it (plus a margin)
                              shows a box that asks to free space and retry (default off)
@@ -78,6 +82,9 @@ internal sealed class GameOptions
 
     /// <summary>The scripted joystick and key path of --input, read and checked at start; null without one.</summary>
     public InputScript? Input { get; private set; }
+
+    /// <summary>The file the game-server connections are recorded into; null records nothing.</summary>
+    public string? RecordNetwork { get; private set; }
 
     /// <summary>Patch files and bundles cut off mid-body are resumed by the next attempt.</summary>
     public bool ResumeDownloads { get; private set; }
@@ -133,6 +140,10 @@ internal sealed class GameOptions
                 case "--package": options.PackageDir = value; break;
                 case "--screenshot": options.Screenshot = value; break;
                 case "--log": options.LogFile = value; break;
+                case "--record-network":
+                    if (value.Length == 0) { error = "--record-network needs a file"; return null; }
+                    options.RecordNetwork = value;
+                    break;
                 case "--until":
                     if (value.Length == 0) { error = "--until needs a text"; return null; }
                     options.Until = value;

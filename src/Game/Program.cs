@@ -50,6 +50,7 @@ public static class Program
         }
         finally
         {
+            Assets.Script.Network.NetworkRecording.Stop();
             EngineLog.CloseCopy();
         }
     }

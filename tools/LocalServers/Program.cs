@@ -60,7 +60,9 @@ public static class Program
         + "the game server's web port: GET /game/records -> every battle's record as JSON, POST /game/fault?fault=NAME\n"
         + "switches every open game connection's fault. Each record the game server keeps is also one line on standard error.\n"
         + "\n"
-        + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n";
+        + "exit codes: 0 ok, 1 failure (for example a port is taken), 2 usage error\n"
+        + "\n"
+        + Replay.ReplayCommand.Help;
 
     public static async Task<int> Main(string[] args)
     {
@@ -74,6 +76,8 @@ public static class Program
             Console.Out.Write(Help);
             return Ok;
         }
+        if (args[0] == "replay")
+            return await ReplayAsync(args[1..]);
         if (args[0] != "serve")
             return Usage("unknown verb \"" + args[0] + "\"");
 
@@ -86,6 +90,15 @@ public static class Program
             return Ok;
         }
         return await Serve(options);
+    }
+
+    private static async Task<int> ReplayAsync(string[] args)
+    {
+        var stop = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => OnSignal(context, stop));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => OnSignal(context, stop));
+        WatchStandardInput(stop);
+        return await LocalServers.Replay.ReplayCommand.RunAsync(args, Console.Out, Console.Error, stop.Task).ConfigureAwait(false);
     }
 
     private static void ConfigureGame(GameServerModule game, ServeOptions options)

@@ -70,6 +70,9 @@ public abstract class FrameReceiver
 
     public int SeqNo { get; }
 
+    /// <summary>Where received frames are recorded while a network recording runs; null otherwise (the only check the cutting pays).</summary>
+    public RecordedConnection? Recording { get; set; }
+
     /// <summary>Why the stream broke; null while it is sound.</summary>
     public string? Error { get; private set; }
 
@@ -113,6 +116,7 @@ public abstract class FrameReceiver
             if (_currentSize == _needSize)
             {
                 var frame = _buffer;
+                Recording?.Received(frame.Buffer.AsSpan(0, _needSize));
                 _buffer = null;
                 _headerFirst = true;
                 _manager.OnMessage(frame);
@@ -198,6 +202,8 @@ public abstract class FrameReceiver
         var complete = at - _start;
         if (complete > 0)
         {
+            // Recorded before the run is queued: once queued its buffer may go back to its pool.
+            Recording?.Received(area.AsSpan(_start, complete));
             _headerFirst = false;
             if (!(complete >= HandOffBytes && _start == 0 ? HandOffRun(complete, frames) : CopyRun(complete, frames)))
                 return false;

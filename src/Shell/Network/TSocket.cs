@@ -18,6 +18,8 @@ public abstract class TSocket : BaseSocket
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _isStopped;
     private int _disconnectReported;
+    // Set at Connect while a network recording runs; the hot paths check only this field.
+    private RecordedConnection? _recording;
     protected Thread? _thread;
 
     protected TSocket(NetAddress address, int connectionId, int seqNo, MessageManager messages)
@@ -47,8 +49,16 @@ public abstract class TSocket : BaseSocket
     /// <summary>The worker thread, for tests that wait for it to end.</summary>
     internal Thread? Worker => _thread;
 
+    /// <summary>This connection's part of the running network recording; null when none ran at its connect.</summary>
+    public RecordedConnection? Recording => _recording;
+
     public override void Connect()
     {
+        if (NetworkRecording.Current is { } recorder && Address != null)
+        {
+            _recording = recorder.Open(ConnectionId, Address);
+            Receiver.Recording = _recording;
+        }
         _isStopped = false;
         State = StateConnecting;
         _thread = new Thread(Run)
@@ -68,6 +78,8 @@ public abstract class TSocket : BaseSocket
     {
         if (State == StateDisconnected)
             return;
+        if (!_isStopped)
+            _recording?.Event(NetworkRecordKind.Closed);
         _isStopped = true;
         SeqNo = -1;
         ConnectionId = -1;
@@ -128,6 +140,7 @@ public abstract class TSocket : BaseSocket
 
     protected void ReportConnected()
     {
+        _recording?.Event(NetworkRecordKind.Connected);
         State = StateConnected;
         var connectionId = ConnectionId;
         if (connectionId >= 0)
@@ -140,10 +153,14 @@ public abstract class TSocket : BaseSocket
         State = StateDisconnected;
         if (Interlocked.Exchange(ref _disconnectReported, 1) != 0)
             return;
+        _recording?.Event(NetworkRecordKind.Disconnected);
         var connectionId = ConnectionId;
         if (connectionId >= 0)
             Messages.PutSysMessage(MessageManager.SysMessageDisconnected, connectionId, SeqNo);
     }
+
+    /// <summary>Records a failure's text while a recording runs; callers test <see cref="Recording"/> first, so that no text is built without one.</summary>
+    protected void RecordError(string text) => _recording?.Error(text);
 
     private void Run()
     {
@@ -155,6 +172,8 @@ public abstract class TSocket : BaseSocket
                 if (IpAddress == null)
                 {
                     ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Can not resolve:", Address!.Address);
+                    if (Recording != null)
+                        RecordError("Can not resolve:" + Address.Address);
                     ReportDisconnected();
                     return;
                 }
@@ -166,6 +185,8 @@ public abstract class TSocket : BaseSocket
         catch (Exception e)
         {
             ConsoleLogger.LogException(e);
+            if (Recording != null)
+                RecordError(e.Message);
             ReportDisconnected();
         }
         finally

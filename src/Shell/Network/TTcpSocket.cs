@@ -43,12 +43,15 @@ public sealed class TTcpSocket : TSocket
         var area = Messages.GetMessage(size);
         if (area == null)
             return false;
+        Recording?.Sent(area.AsSpan(0, size));
         try
         {
             var error = NonBlockingSocket.SendAll(socket, area.AsSpan(0, size), Environment.TickCount64 + SendTimeoutMilliseconds, out var sent);
             if (error != SocketError.Success)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelException, "Send failed:", error, " sent:", sent);
+                if (Recording != null)
+                    RecordError("Send failed:" + error + " sent:" + sent);
                 EndAfterFailedSend(socket);
                 return false;
             }
@@ -57,6 +60,8 @@ public sealed class TTcpSocket : TSocket
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             ConsoleLogger.LogException(e);
+            if (Recording != null)
+                RecordError("Send failed:" + e.Message);
             EndAfterFailedSend(socket);
             return false;
         }
@@ -89,6 +94,8 @@ public sealed class TTcpSocket : TSocket
             else
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Can not connect:", ip, ":", port);
+                if (Recording != null)
+                    RecordError("Can not connect:" + ip + ":" + port);
                 _socket = null;
                 socket.Dispose();
                 ReportDisconnected();
@@ -97,6 +104,8 @@ public sealed class TTcpSocket : TSocket
         catch (Exception e)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", ip, " Exception:", e.Message);
+            if (Recording != null)
+                RecordError("Connect:" + ip + " Exception:" + e.Message);
             DoDisconnect();
             ReportDisconnected();
         }
@@ -129,13 +138,21 @@ public sealed class TTcpSocket : TSocket
             if (Receiver.OnDataReceived(count))
                 return true;
             if (!IsStopped)
+            {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Receive Find Package error:", Receiver.Error);
+                if (Recording != null)
+                    RecordError("Receive Find Package error:" + Receiver.Error);
+            }
             return false;
         }
         catch (Exception e)
         {
             if (!IsStopped)
+            {
                 ConsoleLogger.LogException(e);
+                if (Recording != null)
+                    RecordError(e.Message);
+            }
             return false;
         }
     }

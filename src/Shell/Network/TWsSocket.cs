@@ -59,6 +59,7 @@ public sealed class TWsSocket : TSocket
         var area = Messages.GetMessage(size);
         if (area == null)
             return false;
+        Recording?.Sent(area.AsSpan(0, size));
         try
         {
             var send = socket.SendAsync(area.AsMemory(0, size), WebSocketMessageType.Binary, true, CancellationToken.None);
@@ -78,6 +79,8 @@ public sealed class TWsSocket : TSocket
         {
             ConsoleLogger.LogException(e);
         }
+        if (Recording != null)
+            RecordError("Send failed:" + ConnectionId + " " + size);
         // The worker's receive fails on the aborted socket and reports the disconnect once.
         _sendFailed = true;
         socket.Abort();
@@ -102,6 +105,8 @@ public sealed class TWsSocket : TSocket
             if (socket == null)
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", Address.Address, " Timeout");
+                if (Recording != null)
+                    RecordError("Connect:" + Address.Address + " Timeout");
                 return;
             }
             if (socket.State == WebSocketState.Open)
@@ -113,17 +118,23 @@ public sealed class TWsSocket : TSocket
             else
             {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Can not connect:", "null", ":", Address.Port);
+                if (Recording != null)
+                    RecordError("Can not connect:null:" + Address.Port);
                 ReportDisconnected();
             }
         }
         catch (Exception e) when (Unwrap(e) is OperationCanceledException)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", Address.Address, " Cancelled", Unwrap(e).Message);
+            if (Recording != null)
+                RecordError("Connect:" + Address.Address + " Cancelled" + Unwrap(e).Message);
             ReportDisconnected();
         }
         catch (Exception e)
         {
             ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Connect:", "null", " Exception:", Unwrap(e).Message);
+            if (Recording != null)
+                RecordError("Connect:null Exception:" + Unwrap(e).Message);
             DoDisconnect();
             ReportDisconnected();
         }
@@ -284,13 +295,19 @@ public sealed class TWsSocket : TSocket
                     return false;
                 case WebSocketMessageType.Text:
                     ConsoleLogger.Log(LogLevelDefine.LogLevelInfo, "Receive Find TextType");
+                    if (Recording != null)
+                        RecordError("Receive Find TextType");
                     return false;
             }
             // A fragment (no end-of-message flag) is just more of the stream: frames span messages anyway.
             if (result.Count == 0 || Receiver.OnDataReceived(result.Count))
                 return true;
             if (!IsStopped)
+            {
                 ConsoleLogger.Log(LogLevelDefine.LogLevelFatal, "Receive Find Package error:", Receiver.Error);
+                if (Recording != null)
+                    RecordError("Receive Find Package error:" + Receiver.Error);
+            }
             return false;
         }
         catch (OperationCanceledException)
@@ -300,7 +317,11 @@ public sealed class TWsSocket : TSocket
         catch (Exception e)
         {
             if (!IsStopped && !_sendFailed)
+            {
                 ConsoleLogger.LogException(e);
+                if (Recording != null)
+                    RecordError(e.Message);
+            }
             return false;
         }
     }

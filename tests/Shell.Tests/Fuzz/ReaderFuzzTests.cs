@@ -32,7 +32,7 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
     [
         "patch list", "version file", "startup data", "configuration items", "manifest", "script archive", "config table",
         "data archive", "bundle", "scene", "ui package", "stored preferences", "package settings",
-        "tcp frames", "websocket frames", "sync-buffer records",
+        "tcp frames", "websocket frames", "sync-buffer records", "network recording",
     ];
 
     [Theory]
@@ -92,6 +92,9 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
                 break;
             case "sync-buffer records":
                 SyncBufferRecords(reader);
+                break;
+            case "network recording":
+                Run(reader, Seeds(NetworkRecordingSeed()), RecordingFile);
                 break;
             case "package settings":
                 Run(reader, Seeds(File.ReadAllBytes(Path.Combine(content.Folder, "package", AppSettings.FileName))),
@@ -303,6 +306,45 @@ public sealed class ReaderFuzzTests(BootContentFixture content, ITestOutputHelpe
     private byte[] Bundle(string name) => File.ReadAllBytes(Path.Combine(content.Folder, "package", "assets", "pack", "android", "bundle", name));
 
     private static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+
+    private static string? RecordingFile(byte[] bytes)
+    {
+        try
+        {
+            LocalServers.Replay.NetworkRecordingFile.Parse(bytes);
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+    }
+
+    // A recording of one connection with a frame each way, an error and the end, as the recorder writes it.
+    private static byte[] NetworkRecordingSeed()
+    {
+        var folder = Directory.CreateTempSubdirectory("fuzz-recording-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "seed.rec");
+            using (var recorder = new Assets.Script.Network.NetworkRecorder(path))
+            {
+                var address = new Assets.Script.Network.NetAddress();
+                Assert.True(address.Parse("tcp://127.0.0.1:47830"));
+                var connection = recorder.Open(3, address)!;
+                connection.Event(Assets.Script.Network.NetworkRecordKind.Connected);
+                connection.Sent(LocalServers.Game.GameProtocol.Frame(LocalServers.Game.GameProtocol.Login, 0, "{\"protocol\":2}"u8));
+                connection.Received(LocalServers.Game.GameProtocol.Frame(LocalServers.Game.GameProtocol.LoginReply, 1, "{\"ok\":true}"u8));
+                connection.Error("Receive Find Package error:bad marker");
+                connection.Event(Assets.Script.Network.NetworkRecordKind.Disconnected);
+            }
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 
     private static string? PatchList(byte[] bytes)
     {

@@ -2,12 +2,8 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Net.WebSockets;
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 
 namespace LocalServers.Game;
@@ -25,13 +21,10 @@ public sealed partial class GameServerModule : ILocalServerModule
     /// <summary>The simulated player's id: never a connection's number.</summary>
     public const int BotId = 9000;
 
-    private const string WebSocketGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
-
     private readonly int _requestedTcpPort;
     private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
     private readonly CancellationTokenSource _stopping = new();
-    private TcpListener? _listener;
-    private Task? _acceptLoop;
+    private LoopbackTcpListener? _listener;
     private int _nextSession;
     private int _nextBattle;
     private int _webSocketPort;
@@ -82,11 +75,8 @@ public sealed partial class GameServerModule : ILocalServerModule
     public Task StartAsync(LocalServerHost host, CancellationToken cancellationToken)
     {
         _webSocketPort = host.Port;
-        var listener = new TcpListener(IPAddress.Loopback, _requestedTcpPort);
-        listener.Start();
-        _listener = listener;
-        TcpPort = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _acceptLoop = Task.Run(AcceptTcpAsync, CancellationToken.None);
+        _listener = new LoopbackTcpListener(_requestedTcpPort, AcceptTcp);
+        TcpPort = _listener.Port;
         return Task.CompletedTask;
     }
 
@@ -94,9 +84,8 @@ public sealed partial class GameServerModule : ILocalServerModule
     {
         await _stopping.CancelAsync().ConfigureAwait(false);
         EndRooms();
-        _listener?.Stop();
-        if (_acceptLoop != null)
-            await _acceptLoop.ConfigureAwait(false);
+        if (_listener != null)
+            await _listener.StopAsync().ConfigureAwait(false);
         foreach (var session in _sessions.Values)
             await session.EndAsync().ConfigureAwait(false);
     }
@@ -105,42 +94,23 @@ public sealed partial class GameServerModule : ILocalServerModule
 
     internal void Forget(GameSession session) => _sessions.TryRemove(session.Id, out _);
 
-    private async Task AcceptTcpAsync()
+    private void AcceptTcp(Socket socket)
     {
-        while (!_stopping.IsCancellationRequested)
+        var id = Interlocked.Increment(ref _nextSession);
+        var fault = Faults.Take();
+        var transport = new TcpGameTransport(socket);
+        if (fault == GameFault.Refuse)
         {
-            Socket socket;
-            try
-            {
-                socket = await _listener!.AcceptSocketAsync(_stopping.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            var id = Interlocked.Increment(ref _nextSession);
-            var fault = Faults.Take();
-            var transport = new TcpGameTransport(socket);
-            if (fault == GameFault.Refuse)
-            {
-                transport.Abort();
-                continue;
-            }
-            Start(new GameSession(this, transport, id, fault, _stopping.Token));
+            transport.Abort();
+            return;
         }
+        Start(new GameSession(this, transport, id, fault, _stopping.Token));
     }
 
     private async Task AcceptWebSocketAsync(HttpContext context)
     {
-        var upgrade = context.Features.Get<IHttpUpgradeFeature>();
-        var key = context.Request.Headers["Sec-WebSocket-Key"].ToString();
-        if (upgrade == null || !upgrade.IsUpgradableRequest || key.Length == 0
-            || !string.Equals(context.Request.Headers.Upgrade.ToString(), "websocket", StringComparison.OrdinalIgnoreCase))
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await context.Response.WriteAsync("the game server speaks WebSocket here\n").ConfigureAwait(false);
+        if (!await WebSocketUpgrade.CheckAsync(context, "the game server speaks WebSocket here\n").ConfigureAwait(false))
             return;
-        }
         var id = Interlocked.Increment(ref _nextSession);
         var fault = Faults.Take();
         if (fault == GameFault.Refuse)
@@ -148,16 +118,7 @@ public sealed partial class GameServerModule : ILocalServerModule
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + WebSocketGuid)));
-        context.Response.Headers.Connection = "Upgrade";
-        context.Response.Headers.Upgrade = "websocket";
-        context.Response.Headers["Sec-WebSocket-Accept"] = accept;
-        var stream = await upgrade.UpgradeAsync().ConfigureAwait(false);
-        var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
-        {
-            IsServer = true,
-            KeepAliveInterval = TimeSpan.FromSeconds(30),
-        });
+        var socket = await WebSocketUpgrade.AcceptAsync(context).ConfigureAwait(false);
         var session = new GameSession(this, new WebSocketGameTransport(socket), id, fault, _stopping.Token);
         _sessions[id] = session;
         // The request lasts as long as the connection: the upgraded stream belongs to it.
