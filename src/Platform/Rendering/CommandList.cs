@@ -16,10 +16,6 @@ public sealed class CommandList
     private readonly List<Command> _commands = new();
     private readonly List<DrawRecord> _draws = new();
     private int _drawsUsed;
-    // One copy of the property block per per-element call of a recording, shared by that call's draws.
-    // Kept by call order, not by draw: which draw starts a call changes as the counts change.
-    private readonly List<PropertySheet> _elementBlocks = new();
-    private int _elementBlocksUsed;
 
     public CommandList(string? name = null) => Name = name ?? string.Empty;
 
@@ -38,7 +34,6 @@ public sealed class CommandList
     {
         _commands.Clear();
         _drawsUsed = 0;
-        _elementBlocksUsed = 0;
         ClearCount++;
     }
 
@@ -112,20 +107,12 @@ public sealed class CommandList
             // The instanced draw failed: one draw per element instead.
         }
         CheckDraw(mesh, material, pass);
-        PropertySheet? copy = null;
-        if (count > 0 && properties != null && !properties.IsEmpty)
-        {
-            copy = NextElementBlock();
-            copy.Clear();
-            copy.CopyFrom(properties.Sheet);
-        }
-        for (var i = 0; i < count; i++)
-        {
-            var matrix = i < matrices.Length ? matrices[i] : Matrix4x4.Identity;
-            var record = NextDraw();
-            copy = record.Set(mesh, material, pass, new ReadOnlySpan<Matrix4x4>(in matrix), 1, i, properties, instanced: false, 0, null, copy);
-            _commands.Add(new Command(CommandKind.Draw) { Draw = record });
-        }
+        if (count <= 0)
+            return false;
+        // One record keeps every element's row and draws them one call each at replay.
+        var record = NextDraw();
+        record.SetPerElement(mesh, material, pass, matrices, count, properties);
+        _commands.Add(new Command(CommandKind.Draw) { Draw = record });
         return false;
     }
 
@@ -135,13 +122,6 @@ public sealed class CommandList
         Clear();
         foreach (var draw in _draws)
             draw.Release();
-    }
-
-    private PropertySheet NextElementBlock()
-    {
-        if (_elementBlocksUsed == _elementBlocks.Count)
-            _elementBlocks.Add(new PropertySheet());
-        return _elementBlocks[_elementBlocksUsed++];
     }
 
     private DrawRecord NextDraw()

@@ -36,6 +36,13 @@ internal sealed class DrawRecord
 
     public bool Instanced { get; private set; }
 
+    /// <summary>
+    /// The per-element form of an instanced draw: the rows of all <see cref="InstanceCount"/> elements are kept
+    /// here, and a replay draws each with its own single call. One record serves the whole call, so a call
+    /// that grows by elements grows no list of records.
+    /// </summary>
+    public bool PerElement { get; private set; }
+
     public int Layer { get; private set; }
 
     /// <summary>Only this camera draws it (frame draws); null: every camera that sees <see cref="Layer"/>.</summary>
@@ -55,8 +62,17 @@ internal sealed class DrawRecord
     /// uses, for the next record of the same call.
     /// </summary>
     public PropertySheet? Set(Mesh mesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices, int count, int firstElement,
-        MaterialPropertyBlock? block, bool instanced, int layer, Camera? onlyCamera, PropertySheet? sharedCopy = null)
+        MaterialPropertyBlock? block, bool instanced, int layer, Camera? onlyCamera, PropertySheet? sharedCopy = null) =>
+        Set(mesh, material, pass, matrices, count, firstElement, block, instanced, perElement: false, layer, onlyCamera, sharedCopy);
+
+    /// <summary>Takes the per-element form of a draw of <paramref name="count"/> elements (see <see cref="PerElement"/>).</summary>
+    public void SetPerElement(Mesh mesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices, int count, MaterialPropertyBlock? block) =>
+        Set(mesh, material, pass, matrices, count, 0, block, instanced: false, perElement: true, 0, null, null);
+
+    private PropertySheet? Set(Mesh mesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices, int count, int firstElement,
+        MaterialPropertyBlock? block, bool instanced, bool perElement, int layer, Camera? onlyCamera, PropertySheet? sharedCopy)
     {
+        PerElement = perElement;
         Mesh = mesh;
         Material = material;
         Pass = pass;
@@ -77,6 +93,14 @@ internal sealed class DrawRecord
             _ownBlock.Clear();
             _ownBlock.CopyFrom(block.Sheet, Variant.Pass);
             _block = _ownBlock;
+        }
+        if (perElement)
+        {
+            // Tracked like an instanced draw's rows (only what changed is rewritten), but nothing is uploaded.
+            _rows.Refresh(Variant.Layout, matrices, count, firstElement, block?.Sheet, material);
+            // The GPU buffer (if any) no longer holds what the rows hold: an instanced recording uploads all again.
+            _uploadedRows = 0;
+            return _block;
         }
         if (!instanced)
         {

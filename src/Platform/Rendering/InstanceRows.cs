@@ -48,7 +48,9 @@ internal sealed class InstanceRows
             if (_sources.Length < inputs.Count)
                 _sources = new Source[inputs.Count];
         }
-        Reserve(layout, count);
+        // Tracked rows are those of a batch, whose count moves: room for a full batch at once, so a batch that
+        // fills up later (a new high in a long game) finds its storage already there.
+        Reserve(layout, Math.Max(count, Graphics.MaxInstances));
         _stride = layout.Stride;
         _tracked = layout;
         _firstElement = firstElement;

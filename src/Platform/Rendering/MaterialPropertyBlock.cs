@@ -41,6 +41,9 @@ public sealed class MaterialPropertyBlock
 
     public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => Sheet.SetVectorArray(Shader.PropertyToID(name), values);
 
+    /// <summary>Room for <paramref name="length"/> entries of the vector array <paramref name="id"/>, set later: those sets allocate nothing.</summary>
+    public void ReserveVectorArray(int id, int length) => Sheet.ReserveVectorArray(id, length);
+
     public void SetMatrixArray(int id, ReadOnlySpan<Matrix4x4> values) => Sheet.SetMatrixArray(id, values);
 
     public bool HasProperty(int id) => Sheet.Has(id);

@@ -108,6 +108,21 @@ internal sealed class PropertySheet
         Store(ref entry, PropertyKind.VectorArray, ref entry.Vectors, values);
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="length"/> entries in the vector array of <paramref name="id"/> without
+    /// setting it: later sets of up to that many entries allocate nothing, however the length moves.
+    /// </summary>
+    public void ReserveVectorArray(int id, int length)
+    {
+        ref var entry = ref Slot(id);
+        if (entry.Vectors != null && entry.Vectors.Length >= length)
+            return;
+        var grown = new Vector4[length];
+        if (entry.Kind == PropertyKind.VectorArray && entry.Vectors != null)
+            entry.Vectors.AsSpan(0, entry.Length).CopyTo(grown);
+        entry.Vectors = grown;
+    }
+
     public void SetMatrixArray(int id, ReadOnlySpan<Matrix4x4> values)
     {
         ref var entry = ref Slot(id);

@@ -279,6 +279,11 @@ internal static partial class WorldRenderer
         var variant = record.Variant;
         if (!variant.IsUsable || variant.Owner != backend)
             return;
+        if (record.PerElement)
+        {
+            ExecutePerElement(backend, record, source);
+            return;
+        }
         backend.DrawWorld(new WorldDraw
         {
             Mesh = record.Mesh, Material = record.Material, Variant = variant, Rows = record.Rows, InstanceCount = record.InstanceCount,
@@ -286,6 +291,23 @@ internal static partial class WorldRenderer
             Block = record.Block,
         });
         Graphics.CountWorldDraw(record.Instanced);
+    }
+
+    /// <summary>One single draw per element of a per-element record, each with that element's row.</summary>
+    private static void ExecutePerElement(IGraphicsBackend backend, DrawRecord record, string source)
+    {
+        var variant = record.Variant;
+        var stride = variant.Layout.Stride;
+        var rows = record.Rows;
+        for (var i = 0; i < record.InstanceCount; i++)
+        {
+            backend.DrawWorld(new WorldDraw
+            {
+                Mesh = record.Mesh, Material = record.Material, Variant = variant, Rows = rows.Slice(i * stride, stride), InstanceCount = 1,
+                Source = source, CameraName = _current?.Name ?? string.Empty, Block = record.Block,
+            });
+            Graphics.CountWorldDraw(false);
+        }
     }
 
     private static void BeginTarget(IGraphicsBackend backend, RenderTargetHandle target, int width, int height)

@@ -59,6 +59,16 @@ public abstract class GPUInstanceRenderDataBase : IReusableObject
     protected const int OutlineArray = 2048;
     protected const int AllArrays = 4095;
 
+    protected GPUInstanceRenderDataBase()
+    {
+        // The block holds a copy of each array: room for a full batch from the start, so a batch that reaches
+        // a new high of elements late in a game copies into storage it already has.
+        ReserveBlockArrays(ShaderProperty.ColorPropertyID, ShaderProperty.UVPropertyID, ShaderProperty.PivotAndSizeScaleAdjustPropertyID,
+            ShaderProperty.PositionPropertyID, ShaderProperty.RotationPropertyID, ShaderProperty.ScaleAndUVRotationPropertyID,
+            ShaderProperty.TweenEndPositionPropertyID, ShaderProperty.TweenEndScalePropertyID, ShaderProperty.TweenEndColorPropertyID,
+            ShaderProperty.TweenEndTimePropertyID);
+    }
+
     public int RenderCount => _renderCount;
 
     public int Count => _renderCount + _inactiveRenderCount;
@@ -269,6 +279,13 @@ public abstract class GPUInstanceRenderDataBase : IReusableObject
     {
         if ((arrays & bit) != 0)
             propertyBlock.SetVectorArray(propertyId, values.AsSpan(0, count));
+    }
+
+    /// <summary>Makes room for a full batch in the block's arrays <paramref name="propertyIds"/>.</summary>
+    protected void ReserveBlockArrays(params ReadOnlySpan<int> propertyIds)
+    {
+        foreach (var id in propertyIds)
+            propertyBlock.ReserveVectorArray(id, MAX_CAPACITY);
     }
 
     /// <summary>Marks arrays written outside the base setters.</summary>

@@ -8,6 +8,8 @@ public sealed class GPUInstanceRenderDataImage : GPUInstanceRenderDataBase
     public readonly Vector4[] vertexClips = new Vector4[MAX_CAPACITY];
     public readonly Vector4[] uvClips = new Vector4[MAX_CAPACITY];
 
+    public GPUInstanceRenderDataImage() => ReserveBlockArrays(ShaderProperty.VertexClipPropertyID, ShaderProperty.UVClipPropertyID);
+
     public void SetVertexAndUVClip(RenderData data)
     {
         vertexClips[data.gpuRenderDataIndex] = data.vertexClipGData;

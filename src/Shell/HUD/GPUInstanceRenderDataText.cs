@@ -7,6 +7,8 @@ public sealed class GPUInstanceRenderDataText : GPUInstanceRenderDataBase
 {
     public readonly Vector4[] outlineColor = new Vector4[MAX_CAPACITY];
 
+    public GPUInstanceRenderDataText() => ReserveBlockArrays(ShaderProperty.OutlineColorPropertyID);
+
     public void SetOutlineColor(RenderData data)
     {
         outlineColor[data.gpuRenderDataIndex] = data.outlineColorGData;

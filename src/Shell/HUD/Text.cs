@@ -23,6 +23,11 @@ public sealed partial class Text : GraphicBehaviour
     [ScriptHidden]
     public FontData fontData = FontData.defaultFontData;
 
+    // One generator lays out every HUD text (all on the main thread): a text reads its vertices into its glyph
+    // data at once, so the generator's storage serves them all and grows only for a text longer than any laid
+    // out before, not once in each text that reaches a new length of its own (names on reused plates).
+    private static readonly TextGenerator _sharedTextGenerator = new(64);
+
     private TextGenerator? _cachedTextGenerator;
     // The characters laid out, in a buffer kept across changes; the string form is made when read.
     private char[] _chars = [];
@@ -146,7 +151,7 @@ public sealed partial class Text : GraphicBehaviour
 
     protected override void OnAwake()
     {
-        _cachedTextGenerator = new TextGenerator(5);
+        _cachedTextGenerator = _sharedTextGenerator;
         _renderDatas = RenderDataListPool.Get(10);
     }
 

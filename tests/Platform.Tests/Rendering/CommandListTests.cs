@@ -165,4 +165,67 @@ public sealed class CommandListTests
         Assert.Equal("first", Assert.Single(session.Backend.Replays).CommandList);
         Assert.Single(session.Backend.WorldDraws);
     }
+
+    [Fact]
+    public void The_per_element_form_draws_what_the_instanced_form_draws_grows_without_allocating_and_hands_its_changes_back()
+    {
+        using var session = new HeadlessSession();
+        var camera = WorldFixture.AddCamera();
+        var material = new Material(WorldFixture.MakeShader(), "hud") { EnableInstancing = true };
+        var mesh = WorldFixture.Quad();
+        var matrices = WorldFixture.Row(400);
+        var colors = WorldFixture.Colors(400);
+        var block = new MaterialPropertyBlock();
+        // The caller's own block has room for every count, so what is measured is the list's storage.
+        block.ReserveVectorArray(Shader.PropertyToID("_Color"), 400);
+        var list = new CommandList("HUD");
+        void Record(int count)
+        {
+            block.SetVectorArray("_Color", colors.AsSpan(0, count));
+            list.Clear();
+            list.DrawMeshInstancedOrPerElement(mesh, 0, material, 0, matrices, count, block);
+        }
+        Record(10);
+        camera.AddCommandList(CameraEvent.AfterEverything, list);
+        session.Frames(1);
+        var instanced = session.Backend.WorldDraws.ToList();
+        try
+        {
+            Graphics.InstancingEnabled = false;
+            colors[4] = new Vector4(0.5f, 0, 0, 1);
+            Record(10);
+            session.Frames(1);
+            var perElement = session.Backend.WorldDraws.ToList();
+            Assert.Equal(Enumerable.Repeat((false, 1), 10), perElement.Select(d => (d.Instanced, d.InstanceCount)));
+            for (var i = 0; i < 10; i++)
+            {
+                var expected = instanced[0].Element(i);
+                Assert.Equal(expected.Transform, perElement[i].Element(0).Transform);
+                Assert.Equal(i == 4 ? colors[4] : expected.Values["_Color"], perElement[i].Element(0).Values["_Color"]);
+            }
+
+            // The call reaches a new high of elements after warm-up: its one record already has room.
+            session.Backend.Recording = false;
+            session.Frames(2);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var count = 11; count <= 400; count += 13)
+            {
+                Record(count);
+                session.Frames(1);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            Graphics.InstancingEnabled = true;
+            session.Backend.Recording = true;
+        }
+
+        // Back to instancing: the rows rewritten while drawing per element reach the GPU buffer again.
+        session.Backend.ClearUploads();
+        Record(10);
+        Assert.Equal((0, 10 * 20), (session.Backend.Uploads[0].FirstFloat, session.Backend.Uploads.Sum(u => u.FloatCount)));
+        session.Frames(1);
+        Assert.Equal(colors[4], Assert.Single(session.Backend.WorldDraws).Element(4).Values["_Color"]);
+    }
 }

@@ -189,6 +189,74 @@ public sealed class BatchTests
         Assert.Equal([(true, 4)], hud.HudDraws().Select(d => (d.Instanced, d.InstanceCount)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_batch_reaching_a_new_high_of_shown_elements_after_warm_up_allocates_nothing(bool instancing)
+    {
+        using var hud = new HudFixture();
+        var sprite = HudFixture.SpriteOf(hud.Atlas);
+        var images = new List<Image>();
+        for (var i = 0; i < 900; i++)
+        {
+            var image = hud.Manager.GetImage(sprite);
+            LuaHelper.SetPosition(image, i, 0, 0);
+            if (i >= 8)
+                LuaHelper.Hide(image);
+            images.Add(image);
+        }
+        try
+        {
+            Graphics.InstancingEnabled = instancing;
+            hud.Backend.Recording = false;
+            for (var i = 0; i < 5; i++)
+                hud.Frame();
+            // Units join one after another late in a game: the batch grows past every size it had.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var shown = 8; shown < images.Count; shown += 29)
+            {
+                for (var i = shown; i < Math.Min(shown + 29, images.Count); i++)
+                    LuaHelper.Show(images[i]);
+                hud.Frame();
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            hud.Backend.Recording = true;
+            hud.Frame();
+            Assert.Equal(instancing ? [(true, 900)] : Enumerable.Repeat((false, 1), 900), hud.HudDraws().Select(d => (d.Instanced, d.InstanceCount)));
+        }
+        finally
+        {
+            Graphics.InstancingEnabled = true;
+        }
+    }
+
+    [Fact]
+    public void Names_moving_to_reused_plates_lay_out_without_allocating_once_any_text_had_their_length()
+    {
+        using var hud = new HudFixture();
+        // Every name fits the glyph data its plate already has (taken four at a time): only the layout is new.
+        var names = new[] { "Grunt", "Brute", "Runner" };
+        var plates = new List<Text>();
+        for (var i = 0; i < 120; i++)
+            plates.Add(hud.Manager.GetText(names[i % 2]));
+        // One plate has shown the longest name already; every other plate first reaches it after warm-up.
+        plates[0].text = names[2];
+        hud.Backend.Recording = false;
+        for (var i = 0; i < 3; i++)
+            hud.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 1; i < plates.Count; i++)
+                plates[i].text = names[(i + round * 2) % 3];
+            hud.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        hud.Backend.Recording = true;
+        hud.Frame();
+        Assert.Equal((6, 5), (plates[1].characterCount, plates[2].characterCount));
+    }
+
     [Fact]
     public void Moving_elements_every_frame_allocates_nothing_after_warm_up()
     {
