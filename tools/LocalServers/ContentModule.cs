@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -41,22 +40,16 @@ public sealed class ContentModule : ILocalServerModule
     private async Task ServeAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";
-        var sent = new StrongBox<long>();
-        try
-        {
-            await ServeFileAsync(context, Root, path, sent).ConfigureAwait(false);
-        }
-        finally
-        {
-            _bytesSent.AddOrUpdate(path, sent.Value, (_, before) => before + sent.Value);
-        }
+        await ServeFileAsync(context, Root, path, bytes => _bytesSent.AddOrUpdate(path, bytes, (_, before) => before + bytes)).ConfigureAwait(false);
     }
 
     /// <summary>
     /// Sends the file that <paramref name="requestPath"/> names below <paramref name="root"/>, or the part
-    /// of it the request asks for, or 404; <paramref name="sent"/> gets the body bytes that went out.
+    /// of it the request asks for, or 404. <paramref name="countSent"/> is told the body bytes as they are
+    /// handed out, before the client can see them (so a client that has read a body finds it counted), and
+    /// corrected at the end when a write did not go out whole.
     /// </summary>
-    internal static async Task ServeFileAsync(HttpContext context, string root, string? requestPath, StrongBox<long>? sent = null)
+    internal static async Task ServeFileAsync(HttpContext context, string root, string? requestPath, Action<long>? countSent = null)
     {
         if (!ServedPath.TryResolve(root, requestPath, out var file) || !File.Exists(file))
         {
@@ -99,11 +92,14 @@ public sealed class ContentModule : ILocalServerModule
             response.ContentLength = left;
             var buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
             long written = 0;
+            long counted = 0;
             try
             {
                 int read;
                 while (left > 0 && (read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(BlockSize, left)), context.RequestAborted).ConfigureAwait(false)) > 0)
                 {
+                    countSent?.Invoke(read);
+                    counted += read;
                     await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted).ConfigureAwait(false);
                     written += read;
                     left -= read;
@@ -112,9 +108,10 @@ public sealed class ContentModule : ILocalServerModule
             finally
             {
                 ArrayPool<byte>.Shared.Return(buffer);
-                // A shaped body knows how much of a cut write still went out.
-                if (sent != null)
-                    sent.Value = response.Body is ShapedBodyStream shaped ? shaped.Position : written;
+                // A shaped body knows how much of a cut write still went out; an unshaped failed write counts as not sent.
+                var sent = response.Body is ShapedBodyStream shaped ? shaped.Position : written;
+                if (sent != counted)
+                    countSent?.Invoke(sent - counted);
             }
         }
     }
